@@ -1,0 +1,277 @@
+using Flipzon.Engine.Diagnostics;
+using Flipzon.Engine.Input;
+using Flipzon.Engine.Physics;
+using Flipzon.Engine.Routines;
+using Flipzon.Engine.Scenes;
+
+namespace Flipzon.Engine.Core;
+
+/// <summary>
+/// The frame loop. One <see cref="Tick"/> per rendered frame:
+/// input, main-thread queue, pending starts, fixed steps (0.02 s each, from accumulated frame time, capped),
+/// Update, routines, LateUpdate, frame systems (tweens...), end-of-frame destruction, scene load.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    [ThreadStatic] private static GameEngine? _current;
+
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _pendingStartBuffer = new();
+    private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(GameObject obj, float at)> _delayedDestroy = new();
+    private Component[] _iter = new Component[64];
+    private float _accumulator;
+
+    public GameEngine()
+    {
+        _current = this;
+        Clock = new GameClock();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Input = new InputState();
+        MainThread = new MainThreadQueue();
+    }
+
+    /// <summary>The engine of this thread (the game has one; tests create their own).</summary>
+    public static GameEngine? Current => _current;
+
+    public GameClock Clock { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public InputState Input { get; }
+    public MainThreadQueue MainThread { get; }
+    /// <summary>The physics world stepped after the components' fixed-step handlers.</summary>
+    public IPhysicsStep? Physics { get; set; }
+    /// <summary>Fixed steps run in the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Target frame rate asked by the game; the host honours it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public void MakeCurrent() => _current = this;
+
+    public void AddFrameSystem(IFrameSystem system)
+    {
+        if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
+    }
+
+    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
+
+    /// <summary>Advances one rendered frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public void Tick(float frameSeconds)
+    {
+        _current = this;
+        var clock = Clock;
+        float unscaled = Math.Clamp(frameSeconds, 0f, GameClock.MaximumDeltaTime);
+        float scaled = unscaled * clock.TimeScale;
+        clock.UnscaledDeltaTime = unscaled;
+        clock.UnscaledTime += unscaled;
+        clock.DeltaTime = scaled;
+        clock.Time += scaled;
+        clock.FrameCount++;
+
+        Input.BeginFrame();
+        MainThread.Drain();
+        RunPendingStarts();
+
+        _accumulator += scaled;
+        int steps = 0;
+        while (_accumulator >= GameClock.FixedDeltaTime - 1e-6f)
+        {
+            _accumulator -= GameClock.FixedDeltaTime;
+            clock.FixedTime += GameClock.FixedDeltaTime;
+            clock.BeginFixed();
+            try
+            {
+                RunPendingStarts();
+                Run(_fixedUpdaters, Phase.Fixed);
+                if (Physics != null)
+                {
+                    try { Physics.Step(GameClock.FixedDeltaTime); }
+                    catch (Exception e) { EngineErrors.Report(e); }
+                }
+            }
+            finally { clock.EndFixed(); }
+            steps++;
+        }
+        StepsLastFrame = steps;
+
+        RunPendingStarts();
+        Run(_updaters, Phase.Update);
+        Routines.StepAll();
+        Run(_lateUpdaters, Phase.Late);
+        for (int i = 0; i < _frameSystems.Count; i++)
+        {
+            try { _frameSystems[i].OnFrame(scaled, unscaled); }
+            catch (Exception e) { EngineErrors.Report(e); }
+        }
+
+        ProcessDelayedDestroy();
+        FlushDestroyQueue();
+        Scenes.ProcessPendingLoad();
+        Input.EndFrame();
+    }
+
+    private enum Phase { Fixed, Update, Late }
+
+    private void Run(List<Component> list, Phase phase)
+    {
+        int n = list.Count;
+        if (_iter.Length < n) _iter = new Component[Math.Max(n, _iter.Length * 2)];
+        list.CopyTo(_iter);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _iter[i];
+            _iter[i] = null!;
+            if (!c.StartCalled || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Fixed: c.FixedUpdate(); break;
+                    case Phase.Update: c.Update(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e) { EngineErrors.Report(e); }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _pendingStartBuffer.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _pendingStartBuffer)
+            {
+                if (c.StartCalled || !c.IsActiveAndEnabled) continue;
+                c.StartCalled = true;
+                try { c.Start(); }
+                catch (Exception e) { EngineErrors.Report(e); }
+            }
+            _pendingStartBuffer.Clear();
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        var kind = HandlerCache.Get(c.GetType());
+        if (kind.Fixed) _fixedUpdaters.Add(c);
+        if (kind.Update) _updaters.Add(c);
+        if (kind.Late) _lateUpdaters.Add(c);
+    }
+
+    internal void Activate(Component c)
+    {
+        if (c.Destroyed || !c.Enabled) return;
+        if (!c.AwakeCalled)
+        {
+            c.AwakeCalled = true;
+            try { c.Awake(); }
+            catch (Exception e) { EngineErrors.Report(e); }
+            if (!c.IsActiveAndEnabled) return;
+        }
+        if (!c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            try { c.OnEnable(); }
+            catch (Exception e) { EngineErrors.Report(e); }
+        }
+        if (!c.StartCalled) _pendingStart.Add(c);
+    }
+
+    internal void Deactivate(Component c)
+    {
+        c.StopAllRoutines();
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        try { c.OnDisable(); }
+        catch (Exception e) { EngineErrors.Report(e); }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        Deactivate(c);
+        c.Destroyed = true;
+        if (c.AwakeCalled)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { EngineErrors.Report(e); }
+        }
+        _componentDestroyQueue.Add(c);
+    }
+
+    internal void QueueDestroy(GameObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            _delayedDestroy.Add((obj, Clock.Time + delay));
+            return;
+        }
+        if (obj.MarkedForDestroy) return;
+        obj.MarkedForDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroy(Component c) => _componentDestroyQueue.Add(c);
+
+    private void ProcessDelayedDestroy()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (obj.IsDestroyed) { _delayedDestroy.RemoveAt(i); continue; }
+            if (Clock.Time >= at)
+            {
+                _delayedDestroy.RemoveAt(i);
+                QueueDestroy(obj, 0f);
+            }
+        }
+    }
+
+    private void FlushDestroyQueue()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+            _destroyQueue.Clear();
+        }
+        FlushDestroyedComponents();
+    }
+
+    /// <summary>Removes destroyed components from the handler lists (and runs single-component destroys).</summary>
+    internal void FlushDestroyedComponents()
+    {
+        if (_componentDestroyQueue.Count == 0) return;
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (!c.Destroyed)
+            {
+                DestroyComponent(c);
+                c.GameObject.RemoveComponent(c);
+            }
+            _fixedUpdaters.Remove(c);
+            _updaters.Remove(c);
+            _lateUpdaters.Remove(c);
+        }
+        _componentDestroyQueue.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in new List<GameObject>(Scenes.ActiveScene.RootObjects)) r.DestroyNow();
+        foreach (var r in new List<GameObject>(Scenes.PersistentScene.RootObjects)) r.DestroyNow();
+        FlushDestroyedComponents();
+        if (_current == this) _current = null;
+    }
+}

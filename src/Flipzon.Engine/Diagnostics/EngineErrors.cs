@@ -1,0 +1,20 @@
+namespace Flipzon.Engine.Diagnostics;
+
+/// <summary>
+/// Where the frame loop sends an exception thrown by one handler, so one faulty component cannot stop the
+/// frame (a game engine logs such errors and goes on). The host may subscribe to report them.
+/// </summary>
+public static class EngineErrors
+{
+    public static event Action<Exception>? Raised;
+
+    /// <summary>When true (tests), a handler's exception is rethrown instead of being reported.</summary>
+    public static bool Rethrow { get; set; }
+
+    public static void Report(Exception e)
+    {
+        if (Rethrow) throw e;
+        Raised?.Invoke(e);
+        Console.Error.WriteLine("Error in game handler: " + e);
+    }
+}
