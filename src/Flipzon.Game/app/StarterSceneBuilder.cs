@@ -21,7 +21,7 @@ public static class StarterSceneBuilder
         new GameObject("StarterSceneController").AddComponent<StarterSceneController>(c => c.LoadingUI = loading);
     }
 
-    private static LoadingUI CreateLoadingScreen()
+    internal static LoadingUI CreateLoadingScreen()
     {
         var root = new GameObject("LoadingCanvas");
         var canvas = root.AddComponent<Canvas>();

@@ -49,10 +49,14 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Launches the game (boot scene loaded, hub created) without running a frame.</summary>
-    public HeadlessGame Launch(params string[] args)
+    public HeadlessGame Launch(params string[] args) => Launch(_ => { }, args);
+
+    /// <param name="prepare">runs on the new engine before the launch (a screen size, for example)</param>
+    public HeadlessGame Launch(Action<GameEngine> prepare, params string[] args)
     {
         Engine = new GameEngine();
         Engine.AddFrameSystem(new TweenDriver());
+        prepare(Engine);
         _session = GameLauncher.Launch(Engine, LaunchOptions.Parse(new[] { "--data-dir", DataFolder, "--seed", "1" }.Concat(args).ToArray()));
         return this;
     }
