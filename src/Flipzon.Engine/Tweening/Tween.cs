@@ -59,6 +59,7 @@ public abstract class Tween
     private bool _started;
     private bool _killed;
     private bool _completed;
+    private bool _completing;
     // Bumped on every move, so a move that a callback started (Complete, a sequence jump) wins over
     // the one that was running when the callback fired.
     private int _version;
@@ -113,9 +114,18 @@ public abstract class Tween
     public void Complete()
     {
         RequireRoot();
-        if (!IsActive) return;
+        // The jump calls OnUpdate, which may ask to complete again.
+        if (!IsActive || _completing) return;
         if (Loops < 0) Loops = CurrentLoop() + 1;
-        Goto(TotalDuration);
+        _completing = true;
+        try
+        {
+            Goto(TotalDuration);
+        }
+        finally
+        {
+            _completing = false;
+        }
     }
 
     /// <summary>One frame of the runner: advance by the frame time unless paused by the link.</summary>

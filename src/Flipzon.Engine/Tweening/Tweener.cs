@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Engine.Tweening;
@@ -76,28 +77,33 @@ public sealed class Tweener
         RequireFrameTime(unscaledDt, nameof(unscaledDt));
         if (_updating) throw new InvalidOperationException("Tweener.Update called from inside a tween callback");
         _updating = true;
-        Tween? current = null;
+        ExceptionDispatchInfo? failure = null;
         try
         {
             int count = _tweens.Count; // tweens added by callbacks wait for the next update
             for (int i = 0; i < count; i++)
             {
-                current = _tweens[i];
-                if (current.Parent is null) current.Step(dt, unscaledDt);
+                Tween tween = _tweens[i];
+                if (tween.Parent is not null) continue;
+                try
+                {
+                    tween.Step(dt, unscaledDt);
+                }
+                catch (Exception e)
+                {
+                    // A tween whose callback throws is dropped, so the fault is reported once, not every
+                    // frame, and the other tweens still get their frame.
+                    tween.End(killed: true);
+                    failure ??= ExceptionDispatchInfo.Capture(e);
+                }
             }
-            current = null;
-        }
-        catch
-        {
-            // A tween whose callback throws is dropped, so the fault is reported once, not every frame.
-            current?.End(killed: true);
-            throw;
         }
         finally
         {
             _updating = false;
             Compact();
         }
+        failure?.Throw();
     }
 
     internal void Add(Tween tween) => _tweens.Add(tween);
