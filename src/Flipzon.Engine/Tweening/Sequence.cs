@@ -63,8 +63,8 @@ public sealed class Sequence : Tween
         if (tween.HasStarted) throw new ArgumentException("the tween is already running", nameof(tween));
         if (double.IsInfinity(tween.TotalDuration))
             throw new ArgumentException("an endlessly looping tween cannot be part of a sequence", nameof(tween));
-        for (Tween? t = this; t is not null; t = t.Parent)
-            if (t == tween) throw new ArgumentException("a sequence cannot contain itself", nameof(tween));
+        // Only the outermost sequence can still be built, so the only possible cycle is the sequence itself.
+        if (tween == this) throw new ArgumentException("a sequence cannot contain itself", nameof(tween));
 
         tween.Parent = this;
         _items.Add(new Item { At = at, Tween = tween });
