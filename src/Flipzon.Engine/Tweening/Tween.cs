@@ -71,7 +71,6 @@ public abstract class Tween
         Owner = owner;
         LoopDuration = duration;
         Ease = defaultEase;
-        owner.Add(this);
     }
 
     /// <summary>False once the tween has completed or been killed.</summary>
