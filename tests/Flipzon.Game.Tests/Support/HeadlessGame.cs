@@ -55,7 +55,6 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame Launch(Action<GameEngine> prepare, params string[] args)
     {
         Engine = new GameEngine();
-        Engine.AddFrameSystem(new TweenDriver());
         prepare(Engine);
         _session = GameLauncher.Launch(Engine, LaunchOptions.Parse(new[] { "--data-dir", DataFolder, "--seed", "1" }.Concat(args).ToArray()));
         return this;
