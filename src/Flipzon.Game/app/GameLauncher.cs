@@ -41,7 +41,6 @@ public static class GameLauncher
         }
         Prefs.Use(store);
 
-        engine.AddFrameSystem(TweenDriver.Instance);
         RegisterScenes(engine);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
         return new GameSession(dataFolder, store);

@@ -29,7 +29,8 @@ public class LoadingUI : Component
         _barAnimation = Tween.Sequence()
             .Append(Tween.Float(0f, 0.9f, 2f, UpdateLoadingBar))
             .Append(Tween.Float(0.9f, 0.95f, 2f, UpdateLoadingBar))
-            .Append(Tween.Float(0.95f, 0.99f, 4f, UpdateLoadingBar));
+            .Append(Tween.Float(0.95f, 0.99f, 4f, UpdateLoadingBar))
+            .SetLink(GameObject);
     }
 
     /// <summary>The splash covers the whole canvas and overflows on one axis, keeping its aspect.</summary>
@@ -63,6 +64,4 @@ public class LoadingUI : Component
         _barAnimation?.Kill();
         UpdateLoadingBar(1f);
     }
-
-    protected override void OnDestroy() => _barAnimation?.Kill();
 }

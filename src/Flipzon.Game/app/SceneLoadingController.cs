@@ -44,7 +44,9 @@ public class SceneLoadingController : Component
         DarkImage.Color = DarkColor;
         DarkImage.GameObject.SetActive(true);
         _fade?.Kill();
-        _fade = Tween.To(() => DarkImage.Alpha, a => DarkImage.Alpha = a, 1f, FadeInTime).OnComplete(LoadBehindOverlay);
+        _fade = Tween.To(() => DarkImage.Alpha, a => DarkImage.Alpha = a, 1f, FadeInTime)
+            .SetLink(DarkImage.GameObject)
+            .OnComplete(LoadBehindOverlay);
     }
 
     private void LoadBehindOverlay()
@@ -60,12 +62,9 @@ public class SceneLoadingController : Component
     {
         GameObject.Engine.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
         _fade = Tween.To(() => DarkImage.Alpha, a => DarkImage.Alpha = a, 0f, FadeOutTime)
+            .SetLink(DarkImage.GameObject)
             .OnComplete(() => DarkImage.GameObject.SetActive(false));
     }
 
-    protected override void OnDestroy()
-    {
-        _fade?.Kill();
-        GameObject.Engine.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
-    }
+    protected override void OnDestroy() => GameObject.Engine.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
 }
