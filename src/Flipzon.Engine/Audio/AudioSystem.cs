@@ -94,7 +94,7 @@ public sealed class AudioSystem : IFrameSystem
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
-            if (v.Started && !v.StopRequested && !v.Paused) Advance(v, unscaledDeltaTime);
+            if (v.Started && !v.StopRequested && !v.Paused && !v.SeekRequested) Advance(v, unscaledDeltaTime);
             if (v.StopRequested)
             {
                 if (v.Started) _backend.Stop(v.Id);
