@@ -1,5 +1,6 @@
 using Flipzon.Engine.Audio;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Tweening;
 using Flipzon.Game.Services.Audio;
 
 namespace Flipzon.Game.Services;
@@ -70,7 +71,7 @@ public class AudioController : Component
     }
 
     /// <summary>Fades the music to silence over <see cref="MusicFadeSeconds"/>; it keeps playing, unheard.</summary>
-    public void StopMusic() => _musicFade.Start(MusicAudioSource.Volume, 0f, MusicFadeSeconds, RampCurve.OutQuad);
+    public void StopMusic() => _musicFade.Start(MusicAudioSource.Volume, 0f, MusicFadeSeconds, Ease.OutQuad);
 
     protected override void Update()
     {

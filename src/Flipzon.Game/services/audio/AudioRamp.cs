@@ -1,25 +1,28 @@
+using Flipzon.Engine.Tweening;
+
 namespace Flipzon.Game.Services.Audio;
 
-internal enum RampCurve { OutQuad, OutCubic }
-
-/// <summary>A volume or pitch animation: from a start value to an end value over a duration, eased.</summary>
+/// <summary>
+/// A volume or pitch animation held by value: the engine sound fades on every press and release, and a
+/// struct keeps that free of allocations (a tween handle would be a new object each time).
+/// </summary>
 internal struct AudioRamp
 {
     private float _from;
     private float _to;
     private float _duration;
-    private RampCurve _curve;
+    private Ease _ease;
 
     public bool IsPlaying { get; private set; }
     /// <summary>Seconds since the ramp started.</summary>
     public float Elapsed { get; private set; }
 
-    public void Start(float from, float to, float duration, RampCurve curve)
+    public void Start(float from, float to, float duration, Ease ease)
     {
         _from = from;
         _to = to;
         _duration = duration;
-        _curve = curve;
+        _ease = ease;
         Elapsed = 0f;
         IsPlaying = true;
     }
@@ -37,9 +40,7 @@ internal struct AudioRamp
             IsPlaying = false;
             return true;
         }
-        float t = Elapsed / _duration, u = 1f - t;
-        float eased = _curve == RampCurve.OutQuad ? 1f - u * u : 1f - u * u * u;
-        value = _from + (_to - _from) * eased;
+        value = _from + (_to - _from) * Easing.Evaluate(_ease, Elapsed / _duration);
         return true;
     }
 }

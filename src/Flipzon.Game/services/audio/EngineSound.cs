@@ -1,5 +1,6 @@
 using Flipzon.Engine.Audio;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Tweening;
 
 namespace Flipzon.Game.Services.Audio;
 
@@ -38,7 +39,7 @@ public class EngineSound : Component
         _volume.Kill();
         _pitch.Kill();
         Source.Pitch = 1f;
-        _volume.Start(Source.Volume, 1f, AudioInTime, RampCurve.OutQuad);
+        _volume.Start(Source.Volume, 1f, AudioInTime, Ease.OutQuad);
         Source.Play();
         Source.Time = resumeAt;
     }
@@ -47,8 +48,8 @@ public class EngineSound : Component
     {
         _volume.Kill();
         _pitch.Kill();
-        _volume.Start(Source.Volume, 0f, AudioOutTime, RampCurve.OutCubic);
-        _pitch.Start(Source.Pitch, OutPitch, AudioOutTime, RampCurve.OutCubic);
+        _volume.Start(Source.Volume, 0f, AudioOutTime, Ease.OutCubic);
+        _pitch.Start(Source.Pitch, OutPitch, AudioOutTime, Ease.OutCubic);
     }
 
     protected override void Update()
