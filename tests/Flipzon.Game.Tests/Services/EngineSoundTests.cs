@@ -95,4 +95,23 @@ public class EngineSoundTests : IDisposable
         _f.Run(5f);
         Assert.Equal(0f, _f.Only(_engine.Source.Clip!).Volume);
     }
+
+    [Fact]
+    public void Pressing_and_releasing_allocates_nothing_once_warm()
+    {
+        void Drive(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (i % 50 == 0) _engine.SoundIn(i % 100 == 0 ? 5f : 0f);
+                if (i % 50 == 25) _engine.SoundOut();
+                _f.Engine.Tick(AudioFixture.Frame);
+            }
+        }
+        _f.Audio.Backend = Flipzon.Engine.Audio.NullAudioBackend.Instance;
+        Drive(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Drive(1000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
