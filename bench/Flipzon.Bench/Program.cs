@@ -1,1 +1,18 @@
-Flipzon.Bench.TweenBench.Run();
+// Benchmarks: dotnet run -c Release --project bench/Flipzon.Bench -- <name>
+var benches = new Dictionary<string, Action>
+{
+    ["tween"] = Flipzon.Bench.TweenBench.Run,
+    ["loop"] = Flipzon.Bench.FrameLoopBench.Run,
+};
+var pick = args.Length > 0 ? args : benches.Keys.ToArray();
+foreach (var name in pick)
+{
+    if (!benches.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
+        return 2;
+    }
+    Console.WriteLine($"== {name}");
+    run();
+}
+return 0;
