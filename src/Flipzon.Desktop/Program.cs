@@ -1,6 +1,9 @@
 using Flipzon.Desktop;
+using Flipzon.Desktop.Audio;
 using Flipzon.Desktop.Rendering;
+using Flipzon.Engine.Audio;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Platform;
 using Flipzon.Engine.UI;
 
 HostOptions options;
@@ -25,5 +28,11 @@ var engine = new GameEngine();
 Action<GameEngine> boot = DemoScene.Boot;
 
 if (options.Headless) return HeadlessRunner.Run(engine, options, boot);
+
+// Sound and rumble only with a window; headless runs stay silent.
+AudioSystem.Install(engine, DesktopAudio.Create());
+var haptics = new DesktopHaptics();
+Haptics.Device = haptics;
+engine.AddFrameSystem(haptics);
 using (var game = new FlipzonGame(engine, options, fonts, boot)) game.Run();
 return 0;
