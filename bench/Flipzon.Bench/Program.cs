@@ -3,8 +3,10 @@ var benches = new Dictionary<string, Action>
 {
     ["tween"] = Flipzon.Bench.TweenBench.Run,
     ["loop"] = Flipzon.Bench.FrameLoopBench.Run,
+    ["host"] = Flipzon.Bench.HostBench.Run,
 };
-var pick = args.Length > 0 ? args : benches.Keys.ToArray();
+// The host benchmark opens a window, so it runs only when named.
+var pick = args.Length > 0 ? args : benches.Keys.Where(k => k != "host").ToArray();
 foreach (var name in pick)
 {
     if (!benches.TryGetValue(name, out var run))
