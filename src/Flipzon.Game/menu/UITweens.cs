@@ -35,5 +35,9 @@ public static class UITweens
         Tween.To(() => rect.AnchoredPosition.X, v => rect.AnchoredPosition = new Vector2(v, rect.AnchoredPosition.Y), x, duration)
              .SetEase(ease).LinkTo(rect.GameObject);
 
+    public static Tween MoveAnchorY(this UIRect rect, float y, float duration, Ease ease = Ease.OutQuad) =>
+        Tween.To(() => rect.AnchoredPosition.Y, v => rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, v), y, duration)
+             .SetEase(ease).LinkTo(rect.GameObject);
+
     public static void SetScale(this Transform transform, float scale) => transform.LocalScale = new Vector3(scale, scale, 1f);
 }
