@@ -1,1 +1,1 @@
-Console.WriteLine("bench");
+Flipzon.Bench.TweenBench.Run();

@@ -82,6 +82,8 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    private protected override bool VisitsLoopEnds => true;
+
     private protected override void Apply(float eased)
     {
         double time = Math.Clamp(eased * (double)LoopDuration, 0.0, LoopDuration);

@@ -71,7 +71,6 @@ public abstract class Tween
         Owner = owner;
         LoopDuration = duration;
         Ease = defaultEase;
-        owner.Add(this);
     }
 
     /// <summary>False once the tween has completed or been killed.</summary>
@@ -170,9 +169,9 @@ public abstract class Tween
         }
 
         double played = position - Delay;
-        if (LoopDuration > 0f && played > old - Delay)
+        if (VisitsLoopEnds && LoopDuration > 0f && played > old - Delay)
         {
-            // A frame can span loop ends: visit each so a sequence's callbacks in between still fire.
+            // A frame can span loop ends: visit each so the callbacks in between still fire.
             int from = Math.Max(0, (int)((old - Delay) / LoopDuration));
             int to = LoopIndex(played);
             for (int k = from; k < to; k++)
@@ -198,6 +197,9 @@ public abstract class Tween
             CompleteAction?.Invoke();
         }
     }
+
+    /// <summary>Whether a frame that spans loop ends must visit each of them (a plain value need not).</summary>
+    private protected virtual bool VisitsLoopEnds => false;
 
     /// <summary>Called once when the delay has run out, before the first value is applied.</summary>
     private protected virtual void Begin() { }

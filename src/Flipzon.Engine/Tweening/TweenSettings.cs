@@ -28,7 +28,7 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>Plays the tween <paramref name="loops"/> times in all; -1 loops forever.</summary>
+    /// <summary>Plays the tween <paramref name="loops"/> times in all (0 counts as once); -1 loops forever.</summary>
     public static T SetLoops<T>(this T tween, int loops, LoopType loopType = LoopType.Restart) where T : Tween
     {
         if (loops < -1) throw new ArgumentOutOfRangeException(nameof(loops), loops, "loops must be -1 (forever) or more");

@@ -37,23 +37,23 @@ public sealed class Tweener
 
     /// <summary>Animates from the getter's value at the start to <paramref name="end"/>.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        new ValueTween<float>(this, Require(getter), setter, 0f, end, duration, LerpFloat);
+        Track(new ValueTween<float>(this, Require(getter), setter, 0f, end, duration, LerpFloat));
 
     public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        new ValueTween<Vector2>(this, Require(getter), setter, default, end, duration, LerpVector2);
+        Track(new ValueTween<Vector2>(this, Require(getter), setter, default, end, duration, LerpVector2));
 
     public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        new ValueTween<Vector3>(this, Require(getter), setter, default, end, duration, LerpVector3);
+        Track(new ValueTween<Vector3>(this, Require(getter), setter, default, end, duration, LerpVector3));
 
     /// <summary>Animates from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public Tween Float(float from, float to, float duration, Action<float> setter) =>
-        new ValueTween<float>(this, null, setter, from, to, duration, LerpFloat);
+        Track(new ValueTween<float>(this, null, setter, from, to, duration, LerpFloat));
 
     public Tween FromTo(Vector2 from, Vector2 to, float duration, Action<Vector2> setter) =>
-        new ValueTween<Vector2>(this, null, setter, from, to, duration, LerpVector2);
+        Track(new ValueTween<Vector2>(this, null, setter, from, to, duration, LerpVector2));
 
     public Tween FromTo(Vector3 from, Vector3 to, float duration, Action<Vector3> setter) =>
-        new ValueTween<Vector3>(this, null, setter, from, to, duration, LerpVector3);
+        Track(new ValueTween<Vector3>(this, null, setter, from, to, duration, LerpVector3));
 
     /// <summary>Shakes a scale around its value at the start and ends exactly on it.</summary>
     /// <param name="strength">Largest distance from the start.</param>
@@ -62,9 +62,9 @@ public sealed class Tweener
     /// <param name="fadeOut">Whether the swings shrink towards zero by the end.</param>
     public Tween ShakeScale(Func<Vector3> getter, Action<Vector3> setter, float duration, float strength,
         int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
-        new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, fadeOut);
+        Track(new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, fadeOut));
 
-    public Sequence Sequence() => new(this);
+    public Sequence Sequence() => Track(new Sequence(this));
 
     /// <summary>Advances every tween by one frame where scaled and unscaled time are the same.</summary>
     public void Update(float dt) => Update(dt, dt);
@@ -106,7 +106,12 @@ public sealed class Tweener
         failure?.Throw();
     }
 
-    internal void Add(Tween tween) => _tweens.Add(tween);
+    // Only a fully built tween joins the list: a constructor that throws leaves nothing behind.
+    private T Track<T>(T tween) where T : Tween
+    {
+        _tweens.Add(tween);
+        return tween;
+    }
 
     internal float NextRandom(float min, float max) => _random.Range(min, max);
 

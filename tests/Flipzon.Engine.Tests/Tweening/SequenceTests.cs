@@ -159,7 +159,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void Sequences_nest_and_respect_their_delays()
+    public void Sequences_nest_and_keep_their_delays()
     {
         var inner = _runner.Sequence().AppendCallback(() => _log.Add("inner")).Append(Linear(0f, 1f, 1f));
         _runner.Sequence().Append(inner.SetDelay(0.5f)).AppendCallback(() => _log.Add("outer")).SetDelay(0.5f);

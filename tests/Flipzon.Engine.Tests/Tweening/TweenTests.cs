@@ -260,6 +260,7 @@ public class TweenTests
         Assert.Throws<ArgumentOutOfRangeException>(() => _runner.Float(0f, 1f, float.NaN, _ => { }));
         Assert.Throws<ArgumentNullException>(() => _runner.Float(0f, 1f, 1f, null!));
         Assert.Throws<ArgumentNullException>(() => _runner.To(null!, _ => { }, 1f, 1f));
+        Assert.Equal(0, _runner.ActiveCount); // refused tweens left nothing behind
         var tween = Linear(0f, 1f, 1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => tween.SetDelay(-0.1f));
         Assert.Throws<ArgumentOutOfRangeException>(() => tween.SetLoops(-2));
