@@ -14,8 +14,11 @@ namespace Flipzon.Engine.Tweening;
 /// </remarks>
 public abstract class Tween
 {
-    /// <summary>The runner the frame loop drives; the static factories create their tweens here.</summary>
-    public static Tweener Runner { get; } = new();
+    [ThreadStatic] private static Tweener? _detached;
+
+    /// <summary>The running engine's tweener, which its frame loop drives; the static factories create their
+    /// tweens here. Without an engine (tools, some tests) a per-thread runner stands in.</summary>
+    public static Tweener Runner => Core.GameEngine.Current?.Tweens ?? (_detached ??= new());
 
     public static Tween To(Func<float> getter, Action<float> setter, float end, float duration) =>
         Runner.To(getter, setter, end, duration);
