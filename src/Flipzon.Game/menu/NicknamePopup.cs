@@ -34,9 +34,8 @@ public partial class NicknamePopup : Popup
         else if (NicknamePattern().IsMatch(nickname))
         {
             WarningText.GameObject.SetActive(false);
-            var hub = ControllerManager.Instance;
-            hub?.UserController.SetNickname(nickname);
-            hub?.AnalyticsController.NicknameEnteredEvent();
+            Manager.StoreNickname(nickname);
+            ControllerManager.Instance?.AnalyticsController.NicknameEnteredEvent();
             Close(_onClose);
         }
         else

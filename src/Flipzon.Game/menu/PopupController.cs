@@ -30,6 +30,9 @@ public class PopupController : Component
     /// <summary>The connectivity check of the backend client; the no-connection popup words its header by it.</summary>
     public Func<bool> IsDeviceConnected { get; set; } = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
 
+    /// <summary>Stores an accepted nickname in the profile (the profile's SetNickname, which the backend work brings).</summary>
+    public Action<string> StoreNickname { get; set; } = static _ => { };
+
     public Popup? ActivePopup => _activePopup;
 
     protected override void Awake()

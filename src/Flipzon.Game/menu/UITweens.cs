@@ -11,15 +11,7 @@ namespace Flipzon.Game.Menu;
 /// </summary>
 public static class UITweens
 {
-    private sealed class ObjectLink : ITweenLink
-    {
-        private readonly GameObject _obj;
-        public ObjectLink(GameObject obj) => _obj = obj;
-        public bool IsDestroyed => _obj.IsDestroyed;
-        public bool IsActiveInHierarchy => _obj.ActiveInHierarchy;
-    }
-
-    public static T LinkTo<T>(this T tween, GameObject obj) where T : Tween => tween.SetLink(new ObjectLink(obj));
+    public static T LinkTo<T>(this T tween, GameObject obj) where T : Tween => tween.SetLink(obj);
 
     public static Tween Fade(this CanvasGroup group, float alpha, float duration, Ease ease = Ease.OutQuad) =>
         Tween.To(() => group.Alpha, a => group.Alpha = a, alpha, duration).SetEase(ease).LinkTo(group.GameObject);

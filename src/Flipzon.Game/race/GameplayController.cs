@@ -30,6 +30,7 @@ public class GameplayController : Component
     private int _totalGoldPicked;
     private int _carRotateCount;
     private bool _levelSubscribed;
+    private float _levelStartedAt, _levelEndedAt;
 
     // Authoring references, set when the scene is built.
     public EndGamePage EndGamePage { get; set; } = null!;
@@ -59,6 +60,8 @@ public class GameplayController : Component
     public bool IsLevelStarted => _isLevelStarted;
     public int TotalGoldPicked => _totalGoldPicked;
     public int CarRotateCount => _carRotateCount;
+    /// <summary>Engine seconds from the tap to play to the finish or wreck (or to now while racing).</summary>
+    public float RaceSeconds => (_levelSubscribed ? GameObject.Engine.Clock.Time : _levelEndedAt) - _levelStartedAt;
 
     private bool IsDevelopment => GamePlaySceneController != null && GamePlaySceneController.IsGamePlayDevelopment;
 
@@ -72,7 +75,7 @@ public class GameplayController : Component
             UserController ??= hub.UserController;
             AudioController ??= hub.AudioController;
             AnalyticsController ??= hub.AnalyticsController;
-            GarageController ??= hub.GarageController;
+            GarageController ??= hub.GetComponent<GarageController>()!;
             PopupController ??= hub.PopupController;
             VibrationController ??= hub.VibrationController;
         }
@@ -147,6 +150,7 @@ public class GameplayController : Component
         _isLevelStarted = true;
         _totalGoldPicked = 0;
         _carRotateCount = 0;
+        _levelStartedAt = GameObject.Engine.Clock.Time;
         SubscribeLevelEvents(_car!);
         _car!.StartCar();
         int level = UserController.GetLevel();
@@ -209,6 +213,7 @@ public class GameplayController : Component
         // The development shortcut may fire outside a level; a level ends once.
         if (!_isLevelStarted || !_levelSubscribed) return;
         Log.Info("OnLevelFinished");
+        _levelEndedAt = GameObject.Engine.Clock.Time;
         _isWinLastLevel = true;
         UnsubscribeLevelEvents(_car);
         _isLevelPassed = true;
@@ -223,6 +228,7 @@ public class GameplayController : Component
     {
         if (!_levelSubscribed) return;
         Log.Info("OnLevelFailed");
+        _levelEndedAt = GameObject.Engine.Clock.Time;
         VibrationController?.TriggerHaptic();
         _isWinLastLevel = false;
         UnsubscribeLevelEvents(_car);
