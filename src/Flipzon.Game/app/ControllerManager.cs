@@ -3,6 +3,7 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Platform;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
+using Flipzon.Game.Progression;
 using Flipzon.Game.Services;
 
 namespace Flipzon.Game.App;
@@ -24,6 +25,7 @@ public class ControllerManager : Component
     public SettingsController SettingsController { get; private set; } = null!;
     public PopupController PopupController { get; private set; } = null!;
     public VibrationController VibrationController { get; private set; } = null!;
+    public GarageController GarageController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
     public RemoteSettings RemoteSettings { get; private set; } = null!;
 
@@ -75,6 +77,7 @@ public class ControllerManager : Component
         PopupController = GameObject.AddComponent<PopupController>();
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
+        GarageController = GameObject.AddComponent<GarageController>();
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>

@@ -75,7 +75,7 @@ public class GameplayController : Component
             UserController ??= hub.UserController;
             AudioController ??= hub.AudioController;
             AnalyticsController ??= hub.AnalyticsController;
-            GarageController ??= hub.GetComponent<GarageController>()!;
+            GarageController ??= hub.GarageController;
             PopupController ??= hub.PopupController;
             VibrationController ??= hub.VibrationController;
         }
