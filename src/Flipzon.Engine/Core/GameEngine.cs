@@ -3,13 +3,14 @@ using Flipzon.Engine.Input;
 using Flipzon.Engine.Physics;
 using Flipzon.Engine.Routines;
 using Flipzon.Engine.Scenes;
+using Flipzon.Engine.Tweening;
 
 namespace Flipzon.Engine.Core;
 
 /// <summary>
 /// The frame loop. One <see cref="Tick"/> per rendered frame:
 /// input, main-thread queue, pending starts, fixed steps (0.02 s each, from accumulated frame time, capped),
-/// Update, routines, LateUpdate, frame systems (tweens...), end-of-frame destruction, scene load.
+/// Update, routines, tweens, LateUpdate, frame systems, end-of-frame destruction, scene load.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -45,6 +46,8 @@ public sealed class GameEngine : IDisposable
     public RoutineRunner Routines { get; }
     public InputState Input { get; }
     public MainThreadQueue MainThread { get; }
+    /// <summary>Value animations, advanced once per frame after the routines.</summary>
+    public Tweener Tweens { get; } = new();
     /// <summary>The physics world stepped after the components' fixed-step handlers.</summary>
     public IPhysicsStep? Physics { get; set; }
     /// <summary>Fixed steps run in the last frame.</summary>
@@ -106,6 +109,8 @@ public sealed class GameEngine : IDisposable
         RunPendingStarts();
         Run(_updaters, Phase.Update);
         Routines.StepAll();
+        try { Tweens.Update(scaled, unscaled); }
+        catch (Exception e) { EngineErrors.Report(e); }
         Run(_lateUpdaters, Phase.Late);
         for (int i = 0; i < _frameSystems.Count; i++)
         {

@@ -1,4 +1,5 @@
 using Flipzon.Engine.Scenes;
+using Flipzon.Engine.Tweening;
 
 namespace Flipzon.Engine.Core;
 
@@ -6,7 +7,7 @@ namespace Flipzon.Engine.Core;
 /// A node of the scene graph: a transform, a tag and a list of components. Created in the engine's active
 /// scene (or under a parent); destroyed at the end of the frame it was marked in.
 /// </summary>
-public sealed class GameObject
+public sealed class GameObject : ITweenLink
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
@@ -37,6 +38,7 @@ public sealed class GameObject
     public Transform Transform { get; }
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
+    bool ITweenLink.IsActiveInHierarchy => _activeInHierarchy;
     public bool IsDestroyed { get; private set; }
     internal bool MarkedForDestroy { get; set; }
     public IReadOnlyList<Component> Components => _components;

@@ -8,8 +8,11 @@ public static class EngineErrors
 {
     public static event Action<Exception>? Raised;
 
-    /// <summary>When true (tests), a handler's exception is rethrown instead of being reported.</summary>
-    public static bool Rethrow { get; set; }
+    [ThreadStatic] private static bool _rethrow;
+
+    /// <summary>When true (tests), a handler's exception is rethrown instead of being reported.
+    /// Per thread, like the running engine, so parallel tests don't see each other's choice.</summary>
+    public static bool Rethrow { get => _rethrow; set => _rethrow = value; }
 
     public static void Report(Exception e)
     {

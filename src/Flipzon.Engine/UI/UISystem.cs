@@ -1,0 +1,322 @@
+using System.Runtime.CompilerServices;
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Input;
+using Microsoft.Xna.Framework;
+
+namespace Flipzon.Engine.UI;
+
+/// <summary>One graphic to draw, in draw order, with everything the host needs resolved.</summary>
+public struct UIDrawItem
+{
+    public Graphic Graphic;
+    public Canvas Canvas;
+    /// <summary>The graphic's local space (pivot origin, y up) to screen pixels (top-left origin).</summary>
+    public Matrix LocalToScreen;
+    /// <summary>The graphic's rectangle in its local space.</summary>
+    public Rect Rect;
+    /// <summary>Product of the canvas groups above it.</summary>
+    public float Alpha;
+    public bool HasClip;
+    /// <summary>Screen-pixel clip from the masks above it.</summary>
+    public Rect Clip;
+    /// <summary>False inside a canvas group that lets the pointer through.</summary>
+    public bool BlocksRaycasts;
+}
+
+/// <summary>
+/// The UI of one engine: its root canvases, the per-frame draw list, and the pointer events.
+/// Order within a frame: input is read at the start of the frame; <see cref="UIEvents.IsPointerOverUI"/> and
+/// <see cref="UIEvents.PointerCapturedByUI"/> may be asked from any Update and hit-test the UI as it is at that
+/// first question. Press, drag, release, click and typed text are delivered after LateUpdate, as a frame
+/// system, so UI handlers never run in the middle of other components' Update.
+/// </summary>
+public sealed class UISystem : IFrameSystem
+{
+    private static readonly ConditionalWeakTable<GameEngine, UISystem> Systems = new();
+
+    private readonly GameEngine _engine;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UIDrawItem> _draw = new();
+    private readonly PointerEventData _event = new();
+    private bool _orderDirty;
+    private int _creationCounter;
+
+    private int _pressEvalFrame = -1;
+    private Graphic? _pressHit;
+    private Component? _downHandler, _clickHandler, _dragHandler;
+    private bool _pressActive, _dragging, _captured;
+    private int _capturedReleaseFrame = -1;
+    private int _overFrame = -1;
+    private bool _over;
+    private Vector2 _lastPosition;
+
+    private UISystem(GameEngine engine)
+    {
+        _engine = engine;
+        engine.AddFrameSystem(this);
+    }
+
+    public static UISystem Of(GameEngine engine) => Systems.GetValue(engine, static e => new UISystem(e));
+
+    /// <summary>Pointer movement (screen pixels) that turns a press into a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+    public ISelectHandler? Selected { get; private set; }
+    /// <summary>Root canvases in draw order.</summary>
+    public IReadOnlyList<Canvas> Canvases { get { SortCanvases(); return _canvases; } }
+    /// <summary>What <see cref="BuildDrawList"/> produced last.</summary>
+    public IReadOnlyList<UIDrawItem> DrawList => _draw;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        if (c.CreationIndex == 0) c.CreationIndex = ++_creationCounter;
+        _canvases.Add(c);
+        _orderDirty = true;
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void CanvasOrderChanged() => _orderDirty = true;
+
+    /// <summary>Lays out every active canvas and lists its visible graphics, bottom first.</summary>
+    public IReadOnlyList<UIDrawItem> BuildDrawList()
+    {
+        _draw.Clear();
+        SortCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var toScreen = canvas.CanvasToScreen;
+            Visit(canvas.GameObject, canvas, Matrix.Identity, default, toScreen, 1f, false, default, true, true);
+        }
+        return _draw;
+    }
+
+    private void Visit(GameObject node, Canvas canvas, Matrix parentToCanvas, Rect parentRect, in Matrix toScreen,
+                       float alpha, bool hasClip, Rect clip, bool blocks, bool isRoot)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (!isRoot)
+        {
+            var nested = node.GetComponent<Canvas>();
+            if (nested != null && !nested.Enabled) return;
+        }
+        var rect = node.GetComponent<UIRect>();
+        Matrix m = parentToCanvas;
+        Rect r = parentRect;
+        if (rect != null)
+        {
+            LayoutNode(rect, canvas, isRoot, parentToCanvas, parentRect);
+            var group = node.GetComponent<LayoutGroup>();
+            if (group != null && group.IsActiveAndEnabled)
+            {
+                group.Arrange();
+                LayoutNode(rect, canvas, isRoot, parentToCanvas, parentRect);
+            }
+            m = rect.CachedLocalToCanvas;
+            r = rect.CachedRect;
+
+            var cg = node.GetComponent<CanvasGroup>();
+            if (cg != null && cg.IsActiveAndEnabled)
+            {
+                alpha *= cg.Alpha;
+                blocks &= cg.BlocksRaycasts;
+            }
+            var g = node.GetComponent<Graphic>();
+            if (g != null && g.IsActiveAndEnabled)
+            {
+                _draw.Add(new UIDrawItem
+                {
+                    Graphic = g, Canvas = canvas, LocalToScreen = m * toScreen, Rect = r, Alpha = alpha,
+                    HasClip = hasClip, Clip = clip, BlocksRaycasts = blocks,
+                });
+            }
+            var mask = node.GetComponent<RectMask>();
+            if (mask != null && mask.IsActiveAndEnabled)
+            {
+                var bounds = UIRect.Bounds(r, m * toScreen);
+                clip = hasClip ? clip.Intersect(bounds) : bounds;
+                hasClip = true;
+            }
+        }
+        var t = node.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i).GameObject, canvas, m, r, toScreen, alpha, hasClip, clip, blocks, false);
+    }
+
+    private static void LayoutNode(UIRect rect, Canvas canvas, bool isRoot, in Matrix parentToCanvas, Rect parentRect)
+    {
+        if (isRoot)
+        {
+            var size = canvas.Size;
+            rect.SetLayout(Matrix.Identity, new Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y));
+        }
+        else rect.Layout(parentToCanvas, parentRect);
+    }
+
+    /// <summary>The topmost graphic that catches the pointer at a screen pixel, or null.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        BuildDrawList();
+        for (int i = _draw.Count - 1; i >= 0; i--)
+        {
+            var item = _draw[i];
+            if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget) continue;
+            if (item.HasClip && !item.Clip.Contains(screen)) continue;
+            if (UIRect.ContainsScreenPoint(screen, item.Rect, item.LocalToScreen)) return item.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest component on the object or above it that handles events of kind T.</summary>
+    public static T? FindHandler<T>(GameObject? obj) where T : class
+    {
+        for (var t = obj?.Transform; t != null; t = t.Parent)
+        {
+            var h = t.GameObject.GetComponent<T>();
+            if (h is Component c && c.IsActiveAndEnabled) return h;
+        }
+        return null;
+    }
+
+    public bool IsPointerOverUI
+    {
+        get
+        {
+            int frame = _engine.Clock.FrameCount;
+            if (_overFrame != frame)
+            {
+                _overFrame = frame;
+                _over = Raycast(_engine.Input.PointerPosition) != null;
+            }
+            return _over;
+        }
+    }
+
+    /// <summary>True from the frame a press lands on UI through the frame it is released.</summary>
+    public bool PointerCapturedByUI
+    {
+        get
+        {
+            EvaluatePress();
+            return _captured || _capturedReleaseFrame == _engine.Clock.FrameCount;
+        }
+    }
+
+    public void Select(ISelectHandler? handler)
+    {
+        if (ReferenceEquals(handler, Selected)) return;
+        Deselect();
+        Selected = handler;
+        handler?.OnSelect();
+    }
+
+    public void Deselect()
+    {
+        var old = Selected;
+        Selected = null;
+        old?.OnDeselect();
+    }
+
+    private void EvaluatePress()
+    {
+        var input = _engine.Input;
+        int frame = _engine.Clock.FrameCount;
+        if (!input.PointerPressedThisFrame || _pressEvalFrame == frame) return;
+        _pressEvalFrame = frame;
+        _pressHit = Raycast(input.PointerPosition);
+        _captured = _pressHit != null;
+        _downHandler = FindHandler<IPointerDownHandler>(_pressHit?.GameObject) as Component;
+        _clickHandler = FindHandler<IPointerClickHandler>(_pressHit?.GameObject) as Component;
+        _dragHandler = FindHandler<IDragHandler>(_pressHit?.GameObject) as Component;
+    }
+
+    void IFrameSystem.OnFrame(float deltaTime, float unscaledDeltaTime)
+    {
+        var input = _engine.Input;
+        var pos = input.PointerPosition;
+        _event.Delta = pos - _lastPosition;
+        _event.Position = pos;
+        _lastPosition = pos;
+
+        if (input.PointerPressedThisFrame) Press(pos);
+        else if (_pressActive && input.PointerDown) Hold(pos);
+        else if (_pressActive && input.PointerReleasedThisFrame) Release(pos);
+
+        DeliverText(input);
+    }
+
+    private void Press(Vector2 pos)
+    {
+        EvaluatePress();
+        _pressActive = true;
+        _dragging = false;
+        _event.PressPosition = pos;
+        _event.Dragging = false;
+        var select = FindHandler<ISelectHandler>(_pressHit?.GameObject);
+        if (!ReferenceEquals(select, Selected)) Deselect();
+        if (Alive(_downHandler)) ((IPointerDownHandler)_downHandler!).OnPointerDown(_event);
+    }
+
+    private void Hold(Vector2 pos)
+    {
+        if (!_dragging && Alive(_dragHandler) && Vector2.Distance(pos, _event.PressPosition) >= DragThreshold)
+        {
+            // A drag cancels the press: the pressed button lets go and will not click.
+            if (Alive(_downHandler) && _downHandler is IPointerUpHandler up) up.OnPointerUp(_event);
+            _downHandler = null;
+            _clickHandler = null;
+            _dragging = true;
+            _event.Dragging = true;
+            ((IDragHandler)_dragHandler!).OnBeginDrag(_event);
+        }
+        if (_dragging && _event.Delta != Vector2.Zero && Alive(_dragHandler)) ((IDragHandler)_dragHandler!).OnDrag(_event);
+    }
+
+    private void Release(Vector2 pos)
+    {
+        if (_dragging)
+        {
+            if (Alive(_dragHandler)) ((IDragHandler)_dragHandler!).OnEndDrag(_event);
+        }
+        else
+        {
+            if (Alive(_downHandler) && _downHandler is IPointerUpHandler up) up.OnPointerUp(_event);
+            if (Alive(_clickHandler))
+            {
+                var hit = Raycast(pos);
+                if (ReferenceEquals(FindHandler<IPointerClickHandler>(hit?.GameObject), _clickHandler))
+                    ((IPointerClickHandler)_clickHandler!).OnPointerClick(_event);
+            }
+        }
+        if (_captured) _capturedReleaseFrame = _engine.Clock.FrameCount;
+        _pressActive = _dragging = _captured = false;
+        _event.Dragging = false;
+        _pressHit = null;
+        _downHandler = _clickHandler = _dragHandler = null;
+    }
+
+    private void DeliverText(InputState input)
+    {
+        if (Selected is Component c && !c.IsActiveAndEnabled) { Deselect(); return; }
+        if (Selected == null) return;
+        if (input.GetKeyDown(Key.Escape) && Selected is InputField field) { field.Revert(); Deselect(); return; }
+        Selected.OnTextInput(input.TextThisFrame);
+        if (input.GetKeyDown(Key.Enter)) Deselect();
+    }
+
+    private static bool Alive(Component? c) => c != null && c.IsActiveAndEnabled;
+
+    private void SortCanvases()
+    {
+        if (!_orderDirty) return;
+        _orderDirty = false;
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortKey > c.SortKey) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+    }
+}
