@@ -7,7 +7,7 @@ namespace Flipzon.Engine.Physics;
 
 public enum RigidbodyType2D { Dynamic, Kinematic, Static }
 
-public enum RigidbodyConstraints2D { None, FreezeRotation, FreezeAll }
+public enum RigidbodyConstraints2D { None, FreezeRotation, FreezePosition, FreezeAll }
 
 public enum ForceMode2D { Force, Impulse }
 
@@ -101,7 +101,8 @@ public sealed class Rigidbody2D : Component
             _frozenPosition = _body.Position;
             _frozenRotation = _body.Rotation;
             if (value == RigidbodyConstraints2D.FreezeAll) { _body.LinearVelocity = Vector2.Zero; _body.AngularVelocity = 0f; }
-            if (value != RigidbodyConstraints2D.None) _body.AngularVelocity = 0f;
+            if (value == RigidbodyConstraints2D.FreezeRotation) _body.AngularVelocity = 0f;
+            if (value == RigidbodyConstraints2D.FreezePosition) _body.LinearVelocity = Vector2.Zero;
         }
     }
 
@@ -266,6 +267,7 @@ public sealed class Rigidbody2D : Component
                 }
                 if (GravityScale != 0f) b.ApplyForce(gravity * (b.Mass * GravityScale), b.WorldCenter);
                 if (_constraints == RigidbodyConstraints2D.FreezeRotation) b.AngularVelocity = 0f;
+                if (_constraints == RigidbodyConstraints2D.FreezePosition) b.LinearVelocity = Vector2.Zero;
                 break;
             case RigidbodyType2D.Kinematic:
                 if (_hasMoveTarget) b.LinearVelocity = (_moveTarget - b.Position) / dt;
@@ -290,6 +292,11 @@ public sealed class Rigidbody2D : Component
         else if (_type == RigidbodyType2D.Dynamic && _constraints == RigidbodyConstraints2D.FreezeAll)
         {
             b.SetTransformIgnoreContacts(ref _frozenPosition, _frozenRotation);
+        }
+        else if (_type == RigidbodyType2D.Dynamic && _constraints == RigidbodyConstraints2D.FreezePosition)
+        {
+            b.LinearVelocity = Vector2.Zero;
+            b.SetTransformIgnoreContacts(ref _frozenPosition, b.Rotation);
         }
         var pos = b.Position;
         var t = Transform;
