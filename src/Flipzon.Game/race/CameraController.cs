@@ -48,7 +48,7 @@ public class CameraController : Component
         var shown = ViewportToWorldPoint(CarViewportPoint, depth);
         var target = camPos + (car - shown);
 
-        float zoom = SmoothDamp.Float(camPos.Z, BaseDistance + _target.Speed, ref _zoomVelocity, ZoomSmoothTime, dt);
+        float zoom = SmoothDamp.Float(camPos.Z, BaseDistance + _target.Body.Velocity.Length(), ref _zoomVelocity, ZoomSmoothTime, dt);
         var pos = SmoothDamp.Vector(camPos, target, ref _velocity, MoveSmoothTime, dt);
         Transform.Position = new Vector3(pos.X, pos.Y, zoom);
 

@@ -109,8 +109,8 @@ public class GameplayController : Component
         _car.OnCarDestroyed.Subscribe(OnCarDestroyed);
         _car.OnCarRotated.Subscribe(OnCarRotated);
         _car.OnCarAccelerated.Subscribe(OnCarAccelerated);
-        _car.SetStartPosition(start.X, start.Y);
-        _car.SetAsMyCar(GamePlaySceneController);
+        _car.SetStartPosition(new Microsoft.Xna.Framework.Vector2(start.X, start.Y));
+        _car.SetAsMyCar();
         _car.FreezeCar(true);
         InputController.SetTarget(_car);
         CameraController.FollowCar(true);

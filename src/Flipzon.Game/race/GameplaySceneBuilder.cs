@@ -34,7 +34,12 @@ public static class GameplaySceneBuilder
         var start = new GameObject("CarStartPosition");
         start.Transform.Position = CarStartPoint;
 
-        var levelController = new GameObject("LevelController").AddComponent<LevelController>();
+        var levelController = new GameObject("LevelController").AddComponent<LevelController>(l =>
+        {
+            l.ColorController = new GameObject("ColorController").AddComponent<ColorController>();
+            l.GetPlayerLevel = () => ControllerManager.Instance!.UserController.GetLevel();
+            l.SetPlayerLevel = level => ControllerManager.Instance!.UserController.SetLevel(level);
+        });
         var input = new GameObject("InputController").AddComponent<InputController>();
         new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>();
 

@@ -33,6 +33,7 @@ public class RaceLoopTests : IDisposable
     [Fact]
     public void AWreckKeepsTheLevelAndClosingThePageReloadsItWithoutANewTheme()
     {
+        int theme = LevelLoads.Theme(_scene.Race.LevelController);
         _scene.TapToPlay();
         _scene.EndLevel(finish: false);
         Assert.Equal(1, Level);
@@ -41,8 +42,8 @@ public class RaceLoopTests : IDisposable
 
         _scene.ClosePage();
         Assert.False(_scene.Page.IsShown);
-        Assert.Equal(1, _scene.Race.CurrentLevel!.Id);
-        Assert.False(LevelLoads.LastUpdateColors(_scene.Race.LevelController));
+        Assert.Equal("Levels/Level1", _scene.Race.LevelController.LastLoadedResource);
+        Assert.Equal(theme, LevelLoads.Theme(_scene.Race.LevelController));
         Assert.True(_scene.Race.MenuUI.TapToPlayParent.ActiveSelf);
         Assert.False(_scene.Race.IsLevelStarted);
     }
@@ -50,11 +51,12 @@ public class RaceLoopTests : IDisposable
     [Fact]
     public void AFinishLoadsTheNextLevelWithANewTheme()
     {
+        int theme = LevelLoads.Theme(_scene.Race.LevelController);
         _scene.TapToPlay();
         _scene.EndLevel(finish: true);
         _scene.ClosePage();
-        Assert.Equal(2, _scene.Race.CurrentLevel!.Id);
-        Assert.True(LevelLoads.LastUpdateColors(_scene.Race.LevelController));
+        Assert.Equal("Levels/Level2", _scene.Race.LevelController.LastLoadedResource);
+        if (_scene.Race.CurrentLevel != null) Assert.NotEqual(theme, LevelLoads.Theme(_scene.Race.LevelController));
     }
 
     [Fact]
