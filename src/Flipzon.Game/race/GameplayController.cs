@@ -106,6 +106,7 @@ public class GameplayController : Component
         var template = GarageController.GetCarFromId(carId);
         var start = CarStartPosition.Position;
         _car = template.Instantiate(start);
+        _car.FlipScoreTexts ??= RotateCountTextPool.Current;
         _car.OnCarDestroyed.Subscribe(OnCarDestroyed);
         _car.OnCarRotated.Subscribe(OnCarRotated);
         _car.OnCarAccelerated.Subscribe(OnCarAccelerated);

@@ -9,7 +9,7 @@ namespace Flipzon.Game.Race;
 /// The scene's pool of flip-score texts, so scoring a flip creates nothing. The car takes a text from
 /// <see cref="Current"/> and calls <see cref="RotateCountText.Init"/> on it; the text returns itself.
 /// </summary>
-public class RotateCountTextPool : Component
+public class RotateCountTextPool : Component, IFlipScoreTexts
 {
     /// <summary>Metres per canvas unit of a flip text.</summary>
     public const float WorldScale = 0.012f;
@@ -33,6 +33,10 @@ public class RotateCountTextPool : Component
     public RotateCountText Get() => _pool.Get();
 
     public void Release(RotateCountText text) => _pool.Release(text);
+
+    public void Warm() => Release(Get());
+
+    public void Show(int value, Vector2 position) => Get().Init(value, position);
 
     private RotateCountText Create()
     {
