@@ -6,4 +6,10 @@ namespace Flipzon.Game.Services;
 public class AnalyticsController : Component
 {
     public void SendSegment(int segment) { }
+
+    /// <summary>After each answer (or failure) of the register, login and main-page requests; responseTime in ms.</summary>
+    public void SendNetworkEvent(string requestName, bool success, float responseTime, string failReason) { }
+
+    /// <summary>After the backend confirms a car bought with gold.</summary>
+    public void BuyCarEvent(int carId) { }
 }

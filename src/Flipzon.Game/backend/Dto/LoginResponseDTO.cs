@@ -1,3 +1,5 @@
+using Flipzon.Game.Player;
+
 namespace Flipzon.Game.Backend;
 
 public class LoginResponseDTO

@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class ArenaConfigDTO
-{
-    public int[] rewardGolds = new int[0];
-    public int baseTrophy;
-}
