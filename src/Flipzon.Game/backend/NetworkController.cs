@@ -5,7 +5,6 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Serialization;
 using Flipzon.Game.App;
 using Flipzon.Game.Player;
-using Flipzon.Game.Services;
 
 namespace Flipzon.Game.Backend;
 
@@ -26,7 +25,6 @@ public partial class NetworkController : Component
     private readonly float[] _sentAt = new float[Enum.GetValues<BackendEndpoint>().Length];
 
     private UserController? _userController;
-    private AnalyticsController? _analyticsController;
     private ConfigController? _configController;
     private IConnectivity _connectivity = new SystemConnectivity();
     private bool _monitoring;
@@ -47,6 +45,9 @@ public partial class NetworkController : Component
 
     public BackendHttp Http { get; set; } = BackendHttp.Shared;
 
+    /// <summary>Receives the network events of the reported endpoints: the analytics controller's, unless replaced.</summary>
+    public Action<string, bool, float, string>? NetworkEvents { get; set; }
+
     /// <summary>Seconds since the app started, on a real-time clock (response times are real time).</summary>
     private static float Now => (float)SinceStart.Elapsed.TotalSeconds;
 
@@ -54,8 +55,8 @@ public partial class NetworkController : Component
     {
         var hub = ControllerManager.Instance;
         _userController = hub?.UserController;
-        _analyticsController = hub?.AnalyticsController;
         _configController = hub?.ConfigController;
+        if (NetworkEvents == null && hub?.AnalyticsController is { } analytics) NetworkEvents = analytics.SendNetworkEvent;
         var settings = BuildSettings.Current;
         Addresses = new BackendAddresses(settings.GameBackendUrl, settings.LeaderboardUrl, settings.GeoIpUrl);
 
@@ -159,7 +160,7 @@ public partial class NetworkController : Component
         finally
         {
             bool ok = reason.Length == 0;
-            _analyticsController?.SendNetworkEvent(analyticsName, ok, responseTime, reason);
+            NetworkEvents?.Invoke(analyticsName, ok, responseTime, reason);
         }
     }
 
