@@ -12,15 +12,14 @@ public sealed class BackendGame : IDisposable
 {
     private readonly HeadlessGame _game = new();
 
-    public BackendGame(string backendUrl, int timeoutSeconds = 5, int connectTimeoutSeconds = 2)
+    public BackendGame(string backendUrl, int timeoutSeconds = 5, int connectTimeoutSeconds = 2, params string[] args)
     {
         File.WriteAllText(Path.Combine(_game.DataFolder, FileRemoteSettingsSource.FileName),
             $"{{\"Timeout\":{timeoutSeconds},\"ConnectionTimeout\":{connectTimeoutSeconds}}}");
-        _game.Launch();
+        _game.Launch(new[] { "--backend", backendUrl }.Concat(args).ToArray());
         _game.Hub.NetworkController.Connectivity = Connectivity;
         _game.Hub.NetworkController.NetworkEvents = (name, ok, ms, reason) => NetworkEvents.Add((name, ok, ms, reason));
         _game.Frames(1);
-        Network.Addresses = new BackendAddresses(backendUrl, backendUrl, backendUrl);
     }
 
     public HeadlessGame Game => _game;
