@@ -10,9 +10,9 @@ public static class CarShape
 {
     public const float Mass = 1f;
     public const float WheelRadius = 0.2f;
-    public const float WheelFriction = 0.5f;
+    public const float WheelFriction = 0.08f;
     public const float BodyFriction = 0.3f;
-    public const float AngularDrag = 1.2f;
+    public const float AngularDrag = 2f;
     public static readonly Vector2 RearWheel = new(-0.45f, -0.16f);
     public static readonly Vector2 FrontWheel = new(0.45f, -0.16f);
 

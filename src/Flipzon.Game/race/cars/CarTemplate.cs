@@ -1,0 +1,32 @@
+using Flipzon.Engine.Rendering;
+
+namespace Flipzon.Game.Race.Cars;
+
+/// <summary>One car of the garage: its id, name and look, and its pictures (drawn on first use).</summary>
+public sealed class CarTemplate
+{
+    private Sprite? _storeSprite;
+    private Sprite? _bodySprite;
+
+    public CarTemplate(int carId, CarLook look)
+    {
+        CarId = carId;
+        Look = look;
+    }
+
+    public int CarId { get; }
+    public CarLook Look { get; }
+    public string CarName => Look.Name;
+    /// <summary>The large picture of the car info popup.</summary>
+    public Sprite StoreSprite => _storeSprite ??= CarPicture.Draw(Look, 320, 200);
+    /// <summary>The body's picture: the car's small image elsewhere.</summary>
+    public Sprite BodySprite => _bodySprite ??= CarPicture.Draw(Look);
+
+    /// <summary>The 28 cars, ids 0 to 27, in id order.</summary>
+    public static List<CarTemplate> CreateCatalogue()
+    {
+        var list = new List<CarTemplate>(CarLooks.Count);
+        for (int id = 0; id < CarLooks.Count; id++) list.Add(new CarTemplate(id, CarLooks.Get(id)));
+        return list;
+    }
+}
