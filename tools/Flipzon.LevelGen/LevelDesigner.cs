@@ -206,13 +206,14 @@ internal sealed class LevelDesigner
     {
         float nearX = _w.X, nearY = _w.Y;
         const float width = 10f, plank = 6f;
-        float topY = nearY - 1f;
-        Pit(nearX, nearX + width, nearY - 2f, PitHazards);
+        float topY = nearY - 0.4f;
+        Pit(nearX, nearX + width, topY - 0.6f, PitHazards);
         _w.Add(TrackObjectKinds.Mover, new Vector2(nearX + plank * 0.5f, topY - 0.2f), new Vector2(plank, 0.4f),
             set: o => { o.Target = TrackWriter.R(new Vector2(nearX + width - plank * 0.5f, topY - 0.2f)); o.Time = _rng.Range(1.4f, 2.2f); });
         GoldRow(nearX + 2f, 3);
-        _w.StartPiece(nearX + width, nearY - 2f);
-        _w.Landing(4f, 12f, 4f);
+        // The far side falls away, so a car rolling off the platform lands on a slope rather than an edge.
+        _w.StartPiece(nearX + width, topY - 0.6f);
+        _w.Landing(5f, 14f, 5f);
         _w.Flat(10f);
     }
 

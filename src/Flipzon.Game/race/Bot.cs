@@ -16,7 +16,7 @@ public sealed class Bot : Component
     private const float AirGravity = 9.81f * Car.AirGravityScale;
     private const float StepSeconds = GameClock.FixedDeltaTime;
     /// <summary>The car's lowest point below its centre when level (wheel bottoms).</summary>
-    private const float Clearance = 0.36f;
+    private const float Clearance = 0.36f - Cars.CarShape.Lift;
     /// <summary>How far from the road's angle a landing may be and still be fine.</summary>
     private const float LandingTolerance = 28f;
 

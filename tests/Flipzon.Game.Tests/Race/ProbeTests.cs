@@ -10,7 +10,7 @@ public class ProbeTests
     public ProbeTests(ITestOutputHelper o) => _out = o;
 
     [Theory]
-    [InlineData(2)]
+    [InlineData(28)]
     public void Trace(int level)
     {
         using var race = new RaceHarness(LevelLoader.LevelResource(level));

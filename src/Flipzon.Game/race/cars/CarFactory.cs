@@ -16,13 +16,15 @@ public static class CarFactory
         var root = new GameObject("Car " + template.CarName) { Tag = Tags.Car };
         root.Transform.Position = new Vector3(position, 0f);
         root.AddComponent(new Rigidbody2D { Mass = CarShape.Mass, AngularDrag = CarShape.AngularDrag, Drag = Car.RespawnDrag });
-        root.AddComponent(new PolygonCollider2D { Points = CarShape.Body, Friction = CarShape.BodyFriction });
-        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.RearWheel, Friction = CarShape.WheelFriction });
-        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.FrontWheel, Friction = CarShape.WheelFriction });
+        var lift = new Vector2(0f, CarShape.Lift);
+        root.AddComponent(new PolygonCollider2D { Points = CarShape.Body, Offset = lift, Friction = CarShape.BodyFriction });
+        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.RearWheel + lift, Friction = CarShape.WheelFriction });
+        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.FrontWheel + lift, Friction = CarShape.WheelFriction });
         root.AddComponent<CarStuckDetector>();
         if (withSound) root.AddComponent<EngineSound>();
 
         var body = new GameObject("Body", root.Transform);
+        body.Transform.LocalPosition = new Vector3(lift, 0f);
         var bodyMesh = body.AddComponent(new MeshRenderer { Mesh = CarMeshes.Body(look) });
         var paint = body.AddComponent(new CarPaint { Sprite = template.BodySprite, SortingOrder = 10 });
         paint.Renderers.Add(bodyMesh);
@@ -72,7 +74,7 @@ public static class CarFactory
         spinner.Car = car;
 
         var roof = new GameObject("Roof", root.Transform);
-        roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre, IsTrigger = true });
+        roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true });
         roof.AddComponent(new CarTopPart { Car = car });
         return car;
     }
