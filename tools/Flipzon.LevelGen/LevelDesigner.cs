@@ -220,14 +220,17 @@ internal sealed class LevelDesigner
     private void Seesaw()
     {
         float nearX = _w.X, nearY = _w.Y;
-        const float plank = 8f, gapEach = 0.6f;
-        var pivot = new Vector2(nearX + gapEach + plank * 0.5f, nearY - 1.3f);
+        const float plank = 10f, gapEach = 0.5f, tilt = 6f;
+        // The plank's near end never rises above the near road, its far end never sinks below the far road.
+        var pivot = new Vector2(nearX + gapEach + plank * 0.5f, nearY - 0.75f);
         float farX = nearX + gapEach * 2 + plank;
-        Pit(nearX, farX, nearY - 2.6f, PitHazards);
-        _w.Add(TrackObjectKinds.Rotater, pivot, new Vector2(plank, 0.3f), rot: -10f, set: o => { o.Speed = _rng.Range(10f, 16f); o.Limit = 20; });
+        float farY = nearY - 1.4f;
+        Pit(nearX, farX, farY, PitHazards);
+        _w.Add(TrackObjectKinds.Rotater, pivot, new Vector2(plank, 0.3f), rot: -tilt,
+            set: o => { o.Speed = _rng.Range(8f, 12f); o.Limit = (int)(tilt * 2); });
         _w.Gold(pivot + new Vector2(0, 0.9f));
-        _w.StartPiece(farX, nearY - 2.6f);
-        _w.Landing(4f, 12f, 4f);
+        _w.StartPiece(farX, farY);
+        _w.Landing(5f, 14f, 5f);
         _w.Flat(10f);
     }
 

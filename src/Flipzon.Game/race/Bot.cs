@@ -82,9 +82,9 @@ public sealed class Bot : Component
             float k = GoForFlips ? MathF.Max(k0, kMax) : k0;
             _targetAngle = slope + 360f * k;
         }
-        float need = _targetAngle.Value - coast;
-        // Stop early enough: the spin already built up keeps turning the car after release.
-        return need > 6f && need <= maxExtra + 20f;
+        // Stop early enough: the spin already built up keeps turning the car after release. Short of the
+        // target, spinning always brings the landing closer to the wheels.
+        return _targetAngle.Value - coast > 6f;
     }
 
     private void Learn(Car car, float omega)

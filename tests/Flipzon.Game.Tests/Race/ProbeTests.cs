@@ -10,7 +10,7 @@ public class ProbeTests
     public ProbeTests(ITestOutputHelper o) => _out = o;
 
     [Theory]
-    [InlineData(28)]
+    [InlineData(52)]
     public void Trace(int level)
     {
         using var race = new RaceHarness(LevelLoader.LevelResource(level));
@@ -19,7 +19,7 @@ public class ProbeTests
         {
             race.Ticks(1);
             var b = race.Car.Body;
-            if (b.Position.X > 20 && i % 3 == 0)
+            if (b.Position.X > 330 && i % 2 == 0)
                 _out.WriteLine($"x={b.Position.X:0.0} y={b.Position.Y:0.00} v=({b.Velocity.X:0.0},{b.Velocity.Y:0.0}) rot={b.Rotation:0} w={b.AngularVelocity:0} g={race.Car.TouchGroundCount} press={race.Bot!.IsPressing} car={race.Car.IsPressing} h={race.Level.Track.SurfaceBelow(b.Position.X, b.Position.Y):0.00}");
         }
     }
