@@ -4,6 +4,8 @@ var benches = new Dictionary<string, Action>
     ["tween"] = Flipzon.Bench.TweenBench.Run,
     ["loop"] = Flipzon.Bench.FrameLoopBench.Run,
     ["host"] = Flipzon.Bench.HostBench.Run,
+    ["store"] = Flipzon.Bench.StoreFlushBench.Run,
+    ["json"] = Flipzon.Bench.JsonRecordBench.Run,
 };
 // The host benchmark opens a window, so it runs only when named.
 var pick = args.Length > 0 ? args : benches.Keys.Where(k => k != "host").ToArray();

@@ -6,4 +6,7 @@ namespace Flipzon.Game.Services;
 public class AnalyticsController : Component
 {
     public void SendSegment(int segment) { }
+    public void SendLevelEndEvent(int level, int levelVersion, bool success) { }
+    public void SendClickEvent(string clickableName) { }
+    public void NicknameEnteredEvent() { }
 }
