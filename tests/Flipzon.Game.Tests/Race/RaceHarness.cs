@@ -2,6 +2,7 @@ using Flipzon.Engine.Core;
 using Flipzon.Engine.Input;
 using Flipzon.Engine.Physics;
 using Flipzon.Game.Race;
+using Flipzon.Game.Progression;
 using Flipzon.Game.Race.Cars;
 using Microsoft.Xna.Framework;
 
@@ -22,6 +23,22 @@ internal sealed class TouchToCar : Component
     }
 }
 
+/// <summary>Holds the pointer when the reference driver says so, as the autoplay host does.</summary>
+internal sealed class BotHand : Component
+{
+    public Bot Bot { get; } = new();
+    public Car? Car { get; set; }
+    public Level? Level { get; set; }
+    public bool IsPressing { get; private set; }
+
+    protected override void Update()
+    {
+        if (Car == null) return;
+        IsPressing = Bot.ShouldPress(Car, Level);
+        GameObject.Engine.Input.SetPointer(IsPressing, new Vector2(270, 600));
+    }
+}
+
 /// <summary>
 /// A headless race: a fresh engine with a level and a car, stepped through the real frame loop at 60 frames
 /// a second. Each harness owns its engine; build it on the thread that runs it.
@@ -38,11 +55,12 @@ internal sealed class RaceHarness : IDisposable
         Colors = scene.AddComponent<ColorController>();
         Levels = scene.AddComponent(new LevelController { ColorController = Colors });
         Level = Levels.LoadResource(levelResource, true) ?? throw new InvalidOperationException(Levels.LastLoadError);
-        Car = CarFactory.Spawn(CarTemplate.CreateCatalogue()[carId], Level.StartPoint, withSound: withSound);
+        var garage = scene.AddComponent<GarageController>();
+        Car = CarFactory.Spawn(garage.GetCarFromId(carId), Level.StartPoint, garage, withSound);
         Car.SetStartPosition(Level.StartPoint);
         Car.SetAsMyCar();
         scene.AddComponent(new TouchToCar { Car = Car });
-        if (withBot) Bot = scene.AddComponent(new Bot { Car = Car, Level = Level });
+        if (withBot) Bot = scene.AddComponent(new BotHand { Car = Car, Level = Level });
         Engine.Tick(Frame);
         Car.Respawn();
     }
@@ -53,7 +71,7 @@ internal sealed class RaceHarness : IDisposable
     public LevelController Levels { get; }
     public Level Level { get; }
     public Car Car { get; }
-    public Bot? Bot { get; }
+    public BotHand? Bot { get; }
     public int Flips { get; private set; }
     public int Gold { get; private set; }
 

@@ -1,4 +1,5 @@
 using Flipzon.Engine.Rendering;
+using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race.Cars;
 
@@ -21,6 +22,12 @@ public sealed class CarTemplate
     public Sprite StoreSprite => _storeSprite ??= CarPicture.Draw(Look, 320, 200);
     /// <summary>The body's picture: the car's small image elsewhere.</summary>
     public Sprite BodySprite => _bodySprite ??= CarPicture.Draw(Look);
+
+    /// <summary>Where the cars made from this template look up their speed and acceleration (the garage).</summary>
+    public ICarTuningSource? TuningSource { get; set; }
+
+    /// <summary>Copies the car into the scene at <paramref name="position"/>.</summary>
+    public Car Instantiate(Vector3 position) => CarFactory.Spawn(this, new Vector2(position.X, position.Y), TuningSource);
 
     /// <summary>The 28 cars, ids 0 to 27, in id order.</summary>
     public static List<CarTemplate> CreateCatalogue()
