@@ -33,6 +33,9 @@ start_server() {
 cleanup() {
   [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true
   [ -n "${client_pid:-}" ] && kill "$client_pid" 2>/dev/null || true
+  if [ -n "${schema:-}" ]; then
+    PGPASSWORD=flipzon psql -q -h 127.0.0.1 -p 55432 -U flipzon -d flipzon -c "DROP SCHEMA $schema CASCADE" >/dev/null 2>&1 || true
+  fi
 }
 trap cleanup EXIT
 
