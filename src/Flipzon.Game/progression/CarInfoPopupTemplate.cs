@@ -93,6 +93,9 @@ public static class CarInfoPopupTemplate
         var back = UIFactory.Panel("LoadingIndicator", card, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(200f, 56f),
                                    UIPalette.PanelLight, 20f, new Vector2(0.5f, 0f));
         back.RaycastTarget = true;
+        // Deep enough a lip to cover the buy button's under it.
+        back.ShadowColor = new Color(36, 32, 70);
+        back.ShadowOffset = new Vector2(0f, -6f);
         var ring = UIFactory.Rect("Ring", back.Transform, Centre, Vector2.Zero, new Vector2(40f, 40f));
         for (int i = 0; i < 8; i++)
         {
