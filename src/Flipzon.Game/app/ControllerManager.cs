@@ -1,0 +1,87 @@
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Diagnostics;
+using Flipzon.Engine.Platform;
+using Flipzon.Game.Menu;
+using Flipzon.Game.Player;
+using Flipzon.Game.Services;
+
+namespace Flipzon.Game.App;
+
+/// <summary>
+/// The hub: one object, kept across scene loads, that owns every long-lived controller. Components copy
+/// the references they need from <see cref="Instance"/> when they are created or started.
+/// </summary>
+public class ControllerManager : Component
+{
+    /// <summary>The hub; null before the first one is created and during a restart.</summary>
+    public static ControllerManager? Instance { get; private set; }
+
+    public AnalyticsController AnalyticsController { get; private set; } = null!;
+    public UserController UserController { get; private set; } = null!;
+    public ConfigController ConfigController { get; private set; } = null!;
+    public SceneLoadingController SceneLoadingController { get; private set; } = null!;
+    public AudioController AudioController { get; private set; } = null!;
+    public SettingsController SettingsController { get; private set; } = null!;
+    /// <summary>The remote values the configuration listens to.</summary>
+    public RemoteSettings RemoteSettings { get; private set; } = null!;
+
+    protected override void Awake()
+    {
+        Log.Enabled = GameLauncher.Options.Log;
+        Screen.RunInBackground = false;
+        GameObject.Engine.TargetFrameRate = 60;
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        GameRandom.InitState(GameLauncher.Options.Seed ?? DateTime.Now.Millisecond);
+        ApplyResolutionRule();
+
+        if (Instance != null)
+        {
+            // A second hub would run a second set of controllers on the same store: keep the first only.
+            Log.Error("ControllerManager already exist!");
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+
+        CreateControllers();
+        ConfigController.Init();
+    }
+
+    private static void ApplyResolutionRule()
+    {
+        int width = Screen.Width, height = Screen.Height;
+        Log.Info($"Original Resolution width: {width}, height {height}");
+        var scaled = ResolutionRule.ScaledSize(width, height);
+        if (scaled == null) return;
+        Log.Info($"New Resolution width: {scaled.Value.Width}, height {scaled.Value.Height}");
+        var (newWidth, newHeight) = ResolutionRule.Apply(width, height);
+        Screen.SetResolution(newWidth, newHeight, true);
+    }
+
+    private void CreateControllers()
+    {
+        RemoteSettings = GameObject.AddComponent<RemoteSettings>();
+        if (GameLauncher.DataFolder != null) RemoteSettings.Source = new FileRemoteSettingsSource(GameLauncher.DataFolder);
+        AnalyticsController = GameObject.AddComponent<AnalyticsController>();
+        AudioController = GameObject.AddComponent<AudioController>();
+        UserController = GameObject.AddComponent<UserController>();
+        ConfigController = GameObject.AddComponent<ConfigController>();
+        ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform).GameObject;
+        SettingsController = GameObject.AddComponent<SettingsController>();
+        SceneLoadingController = GameObject.AddComponent<SceneLoadingController>();
+    }
+
+    /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>
+    public void RestartGame()
+    {
+        Instance = null;
+        GameObject.Engine.Scenes.LoadScene(SceneNames.StarterScene);
+        GameObject.Destroy(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+
+namespace Flipzon.Game.App;
+
+/// <summary>How the reference driver answers the rewarded-advert offers in autoplay.</summary>
+public enum AutoplayAdsMode
+{
+    Watch,
+    Skip,
+    Decline,
+}
+
+/// <summary>The advert stand-in's behaviour from <c>--ads fill=..,load=..,length=..</c>; unset parts keep their settings.</summary>
+public sealed record AdsOptions(double? Fill, double? LoadSeconds, double? LengthSeconds);
+
+/// <summary>One <c>--screenshot PATH@SECONDS</c>: save the rendered frame once engine time passes <see cref="AtSeconds"/>.</summary>
+public sealed record ScreenshotRequest(string Path, double AtSeconds);
+
+/// <summary>A command line that cannot be used; the message says which flag and why.</summary>
+public sealed class LaunchOptionsException : Exception
+{
+    public LaunchOptionsException(string message) : base(message) { }
+}
+
+/// <summary>The command-line flags of the game and its host, parsed once at start.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage =
+        "Usage: flipzon [--data-dir DIR] [--seed N] [--log] [--headless] [--font PATH]\n" +
+        "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
+        "               [--dev-level N] [--dev-car ID] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
+        "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]";
+
+    public string? DataDir { get; private set; }
+    /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
+    public int? Seed { get; private set; }
+    public bool Log { get; private set; }
+    public bool Headless { get; private set; }
+    public string? FontPath { get; private set; }
+    public IReadOnlyList<ScreenshotRequest> Screenshots => _screenshots;
+    public double? QuitAfterSeconds { get; private set; }
+    public int? DevLevel { get; private set; }
+    public int? DevCarId { get; private set; }
+    public int? AutoplayLevels { get; private set; }
+    public AutoplayAdsMode? AutoplayAds { get; private set; }
+    public Uri? BackendUrl { get; private set; }
+    public AdsOptions? Ads { get; private set; }
+
+    private readonly List<ScreenshotRequest> _screenshots = new();
+
+    /// <summary>Options of a plain start (no flags).</summary>
+    public static LaunchOptions Default => new();
+
+    /// <exception cref="LaunchOptionsException">an unknown flag, a missing value or a value out of range</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new LaunchOptionsException($"{flag} needs a value.");
+                return args[++i];
+            }
+
+            switch (flag)
+            {
+                case "--data-dir": o.DataDir = NonEmpty(flag, Value()); break;
+                case "--seed": o.Seed = Integer(flag, Value(), int.MinValue); break;
+                case "--log": o.Log = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--font": o.FontPath = NonEmpty(flag, Value()); break;
+                case "--screenshot": o._screenshots.Add(Screenshot(flag, Value())); break;
+                case "--quit-after": o.QuitAfterSeconds = Seconds(flag, Value()); break;
+                case "--dev-level": o.DevLevel = Integer(flag, Value(), 0); break;
+                case "--dev-car": o.DevCarId = Integer(flag, Value(), 0); break;
+                case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
+                case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
+                case "--backend": o.BackendUrl = Url(flag, Value()); break;
+                case "--ads": o.Ads = ParseAds(flag, Value()); break;
+                default: throw new LaunchOptionsException($"Unknown option '{flag}'.\n{Usage}");
+            }
+        }
+        return o;
+    }
+
+    private static string NonEmpty(string flag, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new LaunchOptionsException($"{flag} needs a non-empty value.") : value;
+
+    private static int Integer(string flag, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new LaunchOptionsException($"{flag} expects a whole number, got '{value}'.");
+        if (n < min) throw new LaunchOptionsException($"{flag} must be at least {min}, got {n}.");
+        return n;
+    }
+
+    private static double Seconds(string flag, string value) => NonNegative(flag, value, "seconds");
+
+    private static double NonNegative(string flag, string value, string what)
+    {
+        if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
+            throw new LaunchOptionsException($"{flag} expects a number of {what}, got '{value}'.");
+        if (d < 0) throw new LaunchOptionsException($"{flag} must not be negative, got {value}.");
+        return d;
+    }
+
+    private static ScreenshotRequest Screenshot(string flag, string value)
+    {
+        int at = value.LastIndexOf('@');
+        if (at <= 0 || at == value.Length - 1)
+            throw new LaunchOptionsException($"{flag} expects PATH@SECONDS, got '{value}'.");
+        return new ScreenshotRequest(value[..at], NonNegative(flag, value[(at + 1)..], "seconds"));
+    }
+
+    private static AutoplayAdsMode AdsMode(string flag, string value) => value switch
+    {
+        "watch" => AutoplayAdsMode.Watch,
+        "skip" => AutoplayAdsMode.Skip,
+        "decline" => AutoplayAdsMode.Decline,
+        _ => throw new LaunchOptionsException($"{flag} expects watch, skip or decline, got '{value}'."),
+    };
+
+    private static Uri Url(string flag, string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new LaunchOptionsException($"{flag} expects an http or https address, got '{value}'.");
+        return uri;
+    }
+
+    private static AdsOptions ParseAds(string flag, string value)
+    {
+        double? fill = null, load = null, length = null;
+        foreach (var part in value.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = part.IndexOf('=');
+            if (eq <= 0) throw new LaunchOptionsException($"{flag} expects key=value pairs, got '{part}'.");
+            string key = part[..eq], v = part[(eq + 1)..];
+            switch (key)
+            {
+                case "fill":
+                    double f = NonNegative($"{flag} fill", v, "a rate");
+                    if (f > 1) throw new LaunchOptionsException($"{flag} fill must be between 0 and 1, got {v}.");
+                    fill = f;
+                    break;
+                case "load": load = NonNegative($"{flag} load", v, "seconds"); break;
+                case "length": length = NonNegative($"{flag} length", v, "seconds"); break;
+                default: throw new LaunchOptionsException($"{flag} knows fill, load and length, not '{key}'.");
+            }
+        }
+        if (fill == null && load == null && length == null)
+            throw new LaunchOptionsException($"{flag} needs at least one of fill, load, length.");
+        return new AdsOptions(fill, load, length);
+    }
+}

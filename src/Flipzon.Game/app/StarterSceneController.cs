@@ -1,0 +1,27 @@
+using Flipzon.Engine.Core;
+using Flipzon.Game.Player;
+
+namespace Flipzon.Game.App;
+
+/// <summary>The boot scene's start-up: load the profile, finish the loading bar, fade into "GameplayScene", count the launch.</summary>
+public class StarterSceneController : Component
+{
+    private UserController _userController = null!;
+
+    public LoadingUI LoadingUI { get; set; } = null!;
+
+    protected override void Start()
+    {
+        var hub = ControllerManager.Instance!;
+        _userController = hub.UserController;
+        // The profile is ready before InitUser returns, so the fade has begun when this line is passed.
+        _userController.InitUser(OnUserReady);
+    }
+
+    public void OnUserReady(bool ready)
+    {
+        LoadingUI.LoadingCompleted();
+        ControllerManager.Instance!.SceneLoadingController.OpenScene(SceneNames.GameplayScene);
+        _userController.IncreaseSessionCount();
+    }
+}
