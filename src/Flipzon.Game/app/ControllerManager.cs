@@ -17,6 +17,7 @@ public class ControllerManager : Component
     public static ControllerManager? Instance { get; private set; }
 
     public AnalyticsController AnalyticsController { get; private set; } = null!;
+    public FacebookController FacebookController { get; private set; } = null!;
     public UserController UserController { get; private set; } = null!;
     public ConfigController ConfigController { get; private set; } = null!;
     public SceneLoadingController SceneLoadingController { get; private set; } = null!;
@@ -63,6 +64,7 @@ public class ControllerManager : Component
     {
         RemoteSettings = GameObject.AddComponent<RemoteSettings>();
         if (GameLauncher.DataFolder != null) RemoteSettings.Source = new FileRemoteSettingsSource(GameLauncher.DataFolder);
+        FacebookController = GameObject.AddComponent<FacebookController>();
         AnalyticsController = GameObject.AddComponent<AnalyticsController>();
         AudioController = GameObject.AddComponent<AudioController>();
         UserController = GameObject.AddComponent<UserController>();
