@@ -1,1 +1,22 @@
-Flipzon.Bench.TweenBench.Run();
+// Benchmarks: dotnet run -c Release --project bench/Flipzon.Bench -- <name>
+var benches = new Dictionary<string, Action>
+{
+    ["tween"] = Flipzon.Bench.TweenBench.Run,
+    ["loop"] = Flipzon.Bench.FrameLoopBench.Run,
+    ["host"] = Flipzon.Bench.HostBench.Run,
+    ["store"] = Flipzon.Bench.StoreFlushBench.Run,
+    ["json"] = Flipzon.Bench.JsonRecordBench.Run,
+};
+// The host benchmark opens a window, so it runs only when named.
+var pick = args.Length > 0 ? args : benches.Keys.Where(k => k != "host").ToArray();
+foreach (var name in pick)
+{
+    if (!benches.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
+        return 2;
+    }
+    Console.WriteLine($"== {name}");
+    run();
+}
+return 0;

@@ -56,7 +56,7 @@ public static class DataFolder
         if (OperatingSystem.IsMacOS())
             return Path.Combine(home, "Library", "Application Support", "Flipzon");
 
-        // The base directory spec ignores a relative XDG_DATA_HOME.
+        // XDG rules say a relative XDG_DATA_HOME is to be ignored.
         string? xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, AppName);

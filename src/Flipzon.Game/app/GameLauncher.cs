@@ -23,7 +23,7 @@ public static class GameLauncher
 
         string dataFolder;
         try { dataFolder = global::Flipzon.Engine.Platform.DataFolder.Resolve(options.DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (DataFolderException e)
         {
             throw new LaunchException(e.Message, LaunchException.DataFolderUnusable, e);
         }

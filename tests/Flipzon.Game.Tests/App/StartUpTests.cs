@@ -163,4 +163,15 @@ public class StartUpTests : IDisposable
         Assert.Equal(LaunchException.StoreUnreadable, e.ExitCode);
         Assert.Contains("prefs.db", e.Message);
     }
+
+    [Fact]
+    public void AnUnusableDataFolderStopsTheLaunchWithAClearMessage()
+    {
+        string notAFolder = Path.Combine(_game.DataFolder, "file");
+        File.WriteAllText(notAFolder, "x");
+        using var engine = new GameEngine();
+        var e = Assert.Throws<LaunchException>(() => GameLauncher.Launch(engine, LaunchOptions.Parse(new[] { "--data-dir", Path.Combine(notAFolder, "sub") })));
+        Assert.Equal(LaunchException.DataFolderUnusable, e.ExitCode);
+        Assert.Contains("sub", e.Message);
+    }
 }

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Flipzon.Desktop;
+using Flipzon.Desktop.Rendering;
+using Flipzon.Engine.Core;
+using Flipzon.Engine.UI;
+
+namespace Flipzon.Bench;
+
+/// <summary>
+/// The host's frame figures: time per windowed frame (update, draw submission, present) and bytes allocated
+/// per frame, windowed and headless. Run the windowed part under xvfb-run.
+/// </summary>
+public static class HostBench
+{
+    private const int Warmup = 300;
+    private const int Frames = 1000;
+
+    public static void Run()
+    {
+        var fonts = new UIFonts(FontLocator.Locate(null));
+        TextMeasurer.Current = fonts;
+        Headless();
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null) Console.WriteLine("host window: skipped (no DISPLAY; run under xvfb-run)");
+        else Windowed(fonts);
+    }
+
+    private static void Headless()
+    {
+        using var engine = new GameEngine();
+        DemoScene.Boot(engine);
+        for (int i = 0; i < Warmup; i++) engine.Tick(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++) engine.Tick(1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (demo scene)");
+    }
+
+    private static void Windowed(UIFonts fonts)
+    {
+        var engine = new GameEngine();
+        using var game = new FlipzonGame(engine, HostOptions.Parse([]), fonts, DemoScene.Boot);
+        game.IsFixedTimeStep = false;
+        game.RunOneFrame();
+        for (int i = 0; i < Warmup; i++) game.RunOneFrame();
+        var times = new double[Frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < Frames; i++)
+        {
+            sw.Restart();
+            game.RunOneFrame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"host window 540x960: frame median {times[Frames / 2]:F2} ms, p99 {times[Frames * 99 / 100]:F2} ms, " +
+                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (demo scene)");
+    }
+}

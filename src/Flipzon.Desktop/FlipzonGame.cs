@@ -1,0 +1,160 @@
+using Flipzon.Desktop.Rendering;
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Platform;
+using Flipzon.Engine.Rendering;
+using Flipzon.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Flipzon.Desktop;
+
+/// <summary>
+/// The window. Update reads input and advances the engine one frame; Draw only renders what the engine holds:
+/// into a render target of the game's render resolution (which screenshots save), then scaled to the window.
+/// </summary>
+public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly GameEngine _engine;
+    private readonly ScreenState _screen;
+    private readonly HostOptions _options;
+    private readonly UIFonts _fonts;
+    private readonly Action<GameEngine> _boot;
+    private readonly ScreenshotSchedule _screenshots;
+    private readonly StartupTimer _startup;
+    private readonly List<string> _due = new();
+    private DesktopInput _input = null!;
+    private GpuCache _cache = null!;
+    private WorldRenderer _world = null!;
+    private UIRenderer _ui = null!;
+    private RenderTarget2D? _target;
+    private bool _quitting, _everActive;
+    private int _targetFps;
+
+    public FlipzonGame(GameEngine engine, HostOptions options, UIFonts fonts, Action<GameEngine> boot)
+    {
+        _engine = engine;
+        _options = options;
+        _fonts = fonts;
+        _boot = boot;
+        _screen = Screen.Of(engine);
+        _screenshots = new ScreenshotSchedule(options.Screenshots);
+        _startup = new StartupTimer(options.Log);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 540,
+            PreferredBackBufferHeight = 960,
+            SynchronizeWithVerticalRetrace = false,
+        };
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Flipzon";
+        SetFrameRate(engine.TargetFrameRate);
+        Window.ClientSizeChanged += OnResized;
+    }
+
+    private void OnResized(object? sender, EventArgs e)
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height) return;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>Frame time of each Update (fixed step at the engine's target rate).</summary>
+    public double FrameSeconds => TargetElapsedTime.TotalSeconds;
+
+    protected override void LoadContent()
+    {
+        _cache = new GpuCache(GraphicsDevice);
+        _world = new WorldRenderer(GraphicsDevice, _cache);
+        _ui = new UIRenderer(GraphicsDevice, _cache, _fonts);
+        _input = new DesktopInput(Window, _engine.Input, _screen);
+        ReportWindowSize();
+        _boot(_engine);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_quitting) { Exit(); return; }
+        ReportWindowSize();
+        _everActive |= IsActive;
+        bool paused = _everActive && !IsActive && !_screen.RunInBackground;
+        _input.Read(IsActive || !_everActive, UISystem.Of(_engine).Selected != null);
+        SyncCamera();
+        if (!paused) _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
+        SyncCamera();
+        if (_engine.TargetFrameRate != _targetFps) SetFrameRate(_engine.TargetFrameRate);
+
+        _screenshots.TakeDue(_engine.Clock.Time, _due);
+        if (_engine.QuitRequested || (_options.QuitAfterSeconds is { } q && _engine.Clock.Time >= q)) _quitting = true;
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        EnsureTarget();
+        device.SetRenderTarget(_target);
+        device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
+        var size = new Vector2(_target!.Width, _target.Height);
+        _world.Draw(_engine, size);
+        _ui.Draw(UISystem.Of(_engine));
+        device.SetRenderTarget(null);
+
+        device.Clear(Color.Black);
+        var batch = _ui.Batch;
+        batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+        batch.Draw(_target, device.PresentationParameters.Bounds, Color.White);
+        batch.End();
+
+        foreach (var path in _due) Save(path);
+        _due.Clear();
+        _startup.FrameDone(_engine);
+        base.Draw(gameTime);
+    }
+
+    private void Save(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            using var file = File.Create(path);
+            _target!.SaveAsPng(file, _target.Width, _target.Height);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"flipzon: could not save screenshot '{path}': {e.Message}");
+        }
+    }
+
+    private void EnsureTarget()
+    {
+        int w = _screen.Width, h = _screen.Height;
+        if (_target != null && _target.Width == w && _target.Height == h) return;
+        _target?.Dispose();
+        _target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24);
+    }
+
+    private void ReportWindowSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _screen.SetWindowSize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private void SyncCamera()
+    {
+        var cam = Camera.Main;
+        if (cam != null) cam.ViewportSize = new Vector2(_screen.Width, _screen.Height);
+    }
+
+    private void SetFrameRate(int fps)
+    {
+        _targetFps = fps;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Clamp(fps, 10, 240));
+    }
+}

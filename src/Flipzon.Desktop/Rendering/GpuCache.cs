@@ -1,0 +1,65 @@
+using System.Runtime.CompilerServices;
+using Flipzon.Engine.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Flipzon.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of the engine's sprites and meshes, made once and redone only when their Version changes.
+/// Keyed weakly, so a sprite or mesh the game drops takes its GPU copy with it.
+/// </summary>
+public sealed class GpuCache
+{
+    private sealed class SpriteEntry { public Texture2D Texture = null!; public int Version; }
+    private sealed class MeshEntry { public VertexBuffer Vertices = null!; public IndexBuffer Indices = null!; public int Version; public int Triangles; }
+
+    private readonly GraphicsDevice _device;
+    private readonly ConditionalWeakTable<Sprite, SpriteEntry> _sprites = new();
+    private readonly ConditionalWeakTable<Mesh, MeshEntry> _meshes = new();
+
+    public GpuCache(GraphicsDevice device)
+    {
+        _device = device;
+        White = new Texture2D(device, 1, 1);
+        White.SetData(new[] { Color.White });
+    }
+
+    public Texture2D White { get; }
+
+    /// <summary>The sprite's texture, premultiplied for the premultiplied blend every pass uses.</summary>
+    public Texture2D Texture(Sprite sprite)
+    {
+        if (_sprites.TryGetValue(sprite, out var e) && e.Version == sprite.Version) return e.Texture;
+        if (e == null) { e = new SpriteEntry(); _sprites.Add(sprite, e); }
+        e.Texture?.Dispose();
+        var px = new Color[sprite.Pixels.Length];
+        for (int i = 0; i < px.Length; i++)
+        {
+            var c = sprite.Pixels[i];
+            px[i] = Color.FromNonPremultiplied(c.R, c.G, c.B, c.A);
+        }
+        e.Texture = new Texture2D(_device, sprite.Width, sprite.Height);
+        e.Texture.SetData(px);
+        e.Version = sprite.Version;
+        return e.Texture;
+    }
+
+    public (VertexBuffer vertices, IndexBuffer indices, int triangles) Buffers(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version && e.Vertices.VertexCount == mesh.Positions.Length)
+            return (e.Vertices, e.Indices, e.Triangles);
+        if (e == null) { e = new MeshEntry(); _meshes.Add(mesh, e); }
+        e.Vertices?.Dispose();
+        e.Indices?.Dispose();
+        var v = new VertexPositionColor[mesh.Positions.Length];
+        for (int i = 0; i < v.Length; i++) v[i] = new VertexPositionColor(mesh.Positions[i], mesh.Colors[i]);
+        e.Vertices = new VertexBuffer(_device, VertexPositionColor.VertexDeclaration, Math.Max(1, v.Length), BufferUsage.WriteOnly);
+        if (v.Length > 0) e.Vertices.SetData(v);
+        e.Indices = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, Math.Max(3, mesh.Indices.Length), BufferUsage.WriteOnly);
+        if (mesh.Indices.Length > 0) e.Indices.SetData(mesh.Indices);
+        e.Triangles = mesh.Indices.Length / 3;
+        e.Version = mesh.Version;
+        return (e.Vertices, e.Indices, e.Triangles);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Text;
+using Flipzon.Engine.UI;
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+
+namespace Flipzon.Desktop.Rendering;
+
+/// <summary>
+/// The regular and bold faces. Sizes are rounded to whole pixels so the glyph caches stay few; the small
+/// difference is made up by scaling. Also measures text for the engine's layout (it needs no graphics device).
+/// </summary>
+public sealed class UIFonts : ITextMeasurer
+{
+    private readonly FontSystem _regular = new();
+    private readonly FontSystem _bold;
+    private readonly StringBuilder _scratch = new();
+
+    public UIFonts(FontFiles files)
+    {
+        _regular.AddFont(File.ReadAllBytes(files.Regular));
+        if (files.Bold == files.Regular) _bold = _regular;
+        else
+        {
+            _bold = new FontSystem();
+            _bold.AddFont(File.ReadAllBytes(files.Bold));
+        }
+    }
+
+    /// <summary>The font to draw at <paramref name="pixelSize"/> and the scale that corrects the rounding.</summary>
+    public DynamicSpriteFont Get(float pixelSize, bool bold, out float scale)
+    {
+        int px = Math.Clamp((int)MathF.Round(pixelSize), 4, 400);
+        scale = pixelSize / px;
+        return (bold ? _bold : _regular).GetFont(px);
+    }
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        if (text.IsEmpty) return Vector2.Zero;
+        var font = Get(fontSize, bold, out float scale);
+        _scratch.Clear();
+        _scratch.Append(text);
+        return font.MeasureString(_scratch) * scale;
+    }
+
+    public float LineHeight(float fontSize) => Get(fontSize, false, out float scale).LineHeight * scale;
+}

@@ -1,0 +1,110 @@
+using System.Text.Json;
+
+namespace Flipzon.Game.App;
+
+/// <summary>
+/// Values fixed per build and shared with the backend or with earlier versions: hosts, keys, hash prefix and salts.
+/// Loaded once at start from, lowest to highest: the built-in defaults, build-settings.json in the data folder,
+/// and FLIPZON_* environment variables. A bad file or value is reported on stderr and the lower layer stays;
+/// the game goes on.
+/// </summary>
+public sealed class BuildSettings
+{
+    public const string FileName = "build-settings.json";
+
+    /// <summary>Leads every integrity hash; the backend uses the same.</summary>
+    public string HashPrefix { get; set; } = "Fz7q2Kp";
+
+    /// <summary>The salt of the hashes stored beside local records; changing it discards every stored profile.</summary>
+    public string SaveSalt { get; set; } = "sV9x4Lm2Q";
+
+    /// <summary>The earlier version's cipher password and salt, needed to read stores it wrote.</summary>
+    public string LegacyPassword { get; set; } = "Lp8cR3vT6w";
+
+    public byte[] LegacySalt { get; set; } = Convert.FromHexString("4a1f9c2e7b3d5a8f0c6e1b2d47");
+
+    /// <summary>The settings in use; start-up sets it from <see cref="Load"/>, tests set their own.</summary>
+    public static BuildSettings Current { get; set; } = new();
+
+    private sealed record Setting(string Key, string EnvironmentVariable, Action<BuildSettings, string> Apply);
+
+    // One line per setting. Apply throws FormatException on a value it cannot take.
+    private static readonly Setting[] Settings =
+    [
+        new(nameof(HashPrefix), "FLIPZON_HASH_PREFIX", (s, v) => s.HashPrefix = NonEmpty(v)),
+        new(nameof(SaveSalt), "FLIPZON_SAVE_SALT", (s, v) => s.SaveSalt = NonEmpty(v)),
+        new(nameof(LegacyPassword), "FLIPZON_LEGACY_PASSWORD", (s, v) => s.LegacyPassword = NonEmpty(v)),
+        new(nameof(LegacySalt), "FLIPZON_LEGACY_SALT", (s, v) => s.LegacySalt = Hex(v)),
+    ];
+
+    public static BuildSettings Load(string dataDir, Func<string, string?>? environment = null, TextWriter? warnings = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        warnings ??= Console.Error;
+        var settings = new BuildSettings();
+
+        string path = Path.Combine(dataDir, FileName);
+        if (File.Exists(path))
+            ApplyFile(settings, path, warnings);
+
+        foreach (var setting in Settings)
+        {
+            string? value = environment(setting.EnvironmentVariable);
+            if (value != null)
+                TryApply(settings, setting, value, $"environment variable {setting.EnvironmentVariable}", warnings);
+        }
+        return settings;
+    }
+
+    private static void ApplyFile(BuildSettings settings, string path, TextWriter warnings)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            warnings.WriteLine($"warning: build settings file '{path}' cannot be read ({e.Message}); using the built-in settings");
+            return;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                warnings.WriteLine($"warning: build settings file '{path}' is not a JSON object; using the built-in settings");
+                return;
+            }
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                var setting = Array.Find(Settings, s => s.Key.Equals(property.Name, StringComparison.OrdinalIgnoreCase));
+                if (setting == null)
+                    continue; // settings of other builds or later versions
+                string value = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString()! : property.Value.GetRawText();
+                TryApply(settings, setting, value, $"'{property.Name}' in '{path}'", warnings);
+            }
+        }
+    }
+
+    // The value itself is never echoed: several of these are secrets.
+    private static void TryApply(BuildSettings settings, Setting setting, string value, string source, TextWriter warnings)
+    {
+        try
+        {
+            setting.Apply(settings, value);
+        }
+        catch (FormatException e)
+        {
+            warnings.WriteLine($"warning: {source} is not a valid {setting.Key} ({e.Message}); keeping the previous value");
+        }
+    }
+
+    private static string NonEmpty(string value)
+        => value.Length > 0 ? value : throw new FormatException("it is empty");
+
+    private static byte[] Hex(string value)
+    {
+        byte[] bytes = Convert.FromHexString(value.Trim());
+        return bytes.Length > 0 ? bytes : throw new FormatException("it is empty");
+    }
+}
