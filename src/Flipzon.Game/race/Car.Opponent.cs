@@ -1,0 +1,31 @@
+namespace Flipzon.Game.Race;
+
+public sealed partial class Car
+{
+    /// <summary>What an empty or missing record stands for: no input, no samples.</summary>
+    public const string EmptyRecord = "{\"uf\":[],\"df\":[],\"posX\":[],\"posY\":[],\"velX\":[],\"velY\":[],\"rot\":[]}";
+
+    /// <summary>
+    /// Turns this car into a replayed opponent. <paramref name="record"/> is the opponent entry's record text;
+    /// without a replay controller, or with an empty record, the opponent stands at its start point.
+    /// </summary>
+    public void InitOpponent(string? record, int order, Car myCarReferance)
+    {
+        _myCarReferance = myCarReferance;
+        if (BodySprite != null) BodySprite.SortingOrder = order * 2 + 6;
+        _isReplayPlaying = true;
+        var text = string.IsNullOrWhiteSpace(record) ? EmptyRecord : record;
+        Sound?.MuteEngine();
+        ReplayController?.PlayRecord(text, this);
+    }
+
+    /// <summary>Opponents close to the player's car fade so the player's car stays readable.</summary>
+    public void UpdateOpponentCarColor()
+    {
+        if (_myCarReferance == null) return;
+        float d = (_myCarReferance.Body.Position - _rb.Position).Length();
+        int alpha = d > 2.5f ? 255 : d < 0.5f ? 100 : (int)(100 + (d - 0.5f) * 0.5f * 155);
+        _carColor.A = (byte)alpha;
+        if (BodySprite != null) BodySprite.Color = _carColor;
+    }
+}

@@ -1,0 +1,35 @@
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Rendering;
+
+namespace Flipzon.Game.Race;
+
+/// <summary>Rotates the colour theme of the road and background: each call applies the current theme and moves on.</summary>
+public sealed class ColorController : Component
+{
+    public List<ColorGroup> ColorGroups { get; set; } = Themes.CreateGroups();
+    public SpriteRenderer? GradientSpriteRenderer { get; set; }
+    public RoadMaterial RoadMaterial { get; set; } = new();
+    /// <summary>The camera whose background shows the theme's sky (the main camera when unset).</summary>
+    public Camera? Camera { get; set; }
+    public int CurrentIndex { get; private set; }
+    /// <summary>The theme applied last, or -1 before the first.</summary>
+    public int AppliedIndex { get; private set; } = -1;
+
+    public void UpdateColors()
+    {
+        if (ColorGroups.Count == 0) return;
+        int i = CurrentIndex;
+        var g = ColorGroups[i];
+        if (GradientSpriteRenderer != null) GradientSpriteRenderer.Sprite = g.gradientSprite;
+        var cam = Camera ?? Engine.Rendering.Camera.Main;
+        if (cam != null)
+        {
+            cam.BackgroundTop = g.skyTop;
+            cam.BackgroundBottom = g.skyBottom;
+        }
+        RoadMaterial.SetColor(RoadMaterial.ColorProperty, g.roadColor);
+        RoadMaterial.SetVector(RoadMaterial.EmissionProperty, g.roadColor * RoadMaterial.LinearToGamma(g.emissionIntensity));
+        AppliedIndex = i;
+        CurrentIndex = i + 1 >= ColorGroups.Count ? 0 : i + 1;
+    }
+}
