@@ -18,6 +18,7 @@ public class ControllerManager : Component
 
     public AnalyticsController AnalyticsController { get; private set; } = null!;
     public FacebookController FacebookController { get; private set; } = null!;
+    public AdvertisementController AdvertisementController { get; private set; } = null!;
     public UserController UserController { get; private set; } = null!;
     public ConfigController ConfigController { get; private set; } = null!;
     public SceneLoadingController SceneLoadingController { get; private set; } = null!;
@@ -66,6 +67,7 @@ public class ControllerManager : Component
         if (GameLauncher.DataFolder != null) RemoteSettings.Source = new FileRemoteSettingsSource(GameLauncher.DataFolder);
         FacebookController = GameObject.AddComponent<FacebookController>();
         AnalyticsController = GameObject.AddComponent<AnalyticsController>();
+        AdvertisementController = GameObject.AddComponent<AdvertisementController>();
         AudioController = GameObject.AddComponent<AudioController>();
         UserController = GameObject.AddComponent<UserController>();
         ConfigController = GameObject.AddComponent<ConfigController>();
