@@ -3,6 +3,7 @@ using Flipzon.Desktop;
 using Flipzon.Desktop.Rendering;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.UI;
+using Flipzon.Game.App;
 
 namespace Flipzon.Bench;
 
@@ -27,18 +28,23 @@ public static class HostBench
     private static void Headless()
     {
         using var engine = new GameEngine();
-        DemoScene.Boot(engine);
+        using var session = GameLauncher.Launch(engine, BenchOptions());
         for (int i = 0; i < Warmup; i++) engine.Tick(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) engine.Tick(1f / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (demo scene)");
+        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (gameplay scene)");
     }
+
+    private static LaunchOptions BenchOptions() =>
+        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName]);
 
     private static void Windowed(UIFonts fonts)
     {
         var engine = new GameEngine();
-        using var game = new FlipzonGame(engine, HostOptions.Parse([]), fonts, DemoScene.Boot);
+        GameSession? session = null;
+        var options = BenchOptions();
+        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
@@ -54,6 +60,6 @@ public static class HostBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         Console.WriteLine($"host window 540x960: frame median {times[Frames / 2]:F2} ms, p99 {times[Frames * 99 / 100]:F2} ms, " +
-                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (demo scene)");
+                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (gameplay scene)");
     }
 }

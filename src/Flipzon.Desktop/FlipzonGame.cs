@@ -17,7 +17,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly GameEngine _engine;
     private readonly ScreenState _screen;
-    private readonly HostOptions _options;
+    private readonly Flipzon.Game.App.LaunchOptions _options;
     private readonly UIFonts _fonts;
     private readonly Action<GameEngine> _boot;
     private readonly ScreenshotSchedule _screenshots;
@@ -31,14 +31,14 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private bool _quitting, _everActive;
     private int _targetFps;
 
-    public FlipzonGame(GameEngine engine, HostOptions options, UIFonts fonts, Action<GameEngine> boot)
+    public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Action<GameEngine> boot)
     {
         _engine = engine;
         _options = options;
         _fonts = fonts;
         _boot = boot;
         _screen = Screen.Of(engine);
-        _screenshots = new ScreenshotSchedule(options.Screenshots);
+        _screenshots = new ScreenshotSchedule(options.Screenshots.Select(r => (r.Path, r.AtSeconds)));
         _startup = new StartupTimer(options.Log);
         _graphics = new GraphicsDeviceManager(this)
         {

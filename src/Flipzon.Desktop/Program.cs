@@ -3,14 +3,17 @@ using Flipzon.Desktop.Audio;
 using Flipzon.Desktop.Rendering;
 using Flipzon.Engine.Audio;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Platform;
 using Flipzon.Engine.UI;
+using Flipzon.Game.App;
 
-HostOptions options;
-try { options = HostOptions.Parse(args); }
-catch (ArgumentException e)
+LaunchOptions options;
+try { options = LaunchOptions.Parse(args); }
+catch (LaunchOptionsException e)
 {
     Console.Error.WriteLine("flipzon: " + e.Message);
+    Console.Error.WriteLine(LaunchOptions.Usage);
     return 2;
 }
 
@@ -24,15 +27,33 @@ catch (FontNotFoundException e)
 
 var fonts = new UIFonts(fontFiles);
 TextMeasurer.Current = fonts;
+ExternalLinks.Opener = LinkOpener.Open;
 var engine = new GameEngine();
-Action<GameEngine> boot = DemoScene.Boot;
+Log.Clock = () => engine.Clock.Time;
 
-if (options.Headless) return HeadlessRunner.Run(engine, options, boot);
+GameSession? session = null;
+void Boot(GameEngine e) => session = GameLauncher.Launch(e, options);
 
-// Sound and rumble only with a window; headless runs stay silent.
-AudioSystem.Install(engine, DesktopAudio.Create());
-var haptics = new DesktopHaptics();
-Haptics.Device = haptics;
-engine.AddFrameSystem(haptics);
-using (var game = new FlipzonGame(engine, options, fonts, boot)) game.Run();
-return 0;
+try
+{
+    if (options.Headless) return HeadlessRunner.Run(engine, options, Boot);
+
+    // Sound and rumble only with a window; headless runs stay silent.
+    AudioSystem.Install(engine, DesktopAudio.Create());
+    var haptics = new DesktopHaptics();
+    Haptics.Device = haptics;
+    engine.AddFrameSystem(haptics);
+    using (var game = new FlipzonGame(engine, options, fonts, Boot)) game.Run();
+    (AudioSystem.For(engine).Backend as IDisposable)?.Dispose();
+    return 0;
+}
+catch (LaunchException e)
+{
+    Console.Error.WriteLine("flipzon: " + e.Message);
+    return e.ExitCode;
+}
+finally
+{
+    // Quitting flushes the store, like the platform's save on exit.
+    session?.Dispose();
+}

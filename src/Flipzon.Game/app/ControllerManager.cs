@@ -3,6 +3,7 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Platform;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
+using Flipzon.Game.Progression;
 using Flipzon.Game.Services;
 
 namespace Flipzon.Game.App;
@@ -24,6 +25,9 @@ public class ControllerManager : Component
     public SceneLoadingController SceneLoadingController { get; private set; } = null!;
     public AudioController AudioController { get; private set; } = null!;
     public SettingsController SettingsController { get; private set; } = null!;
+    public PopupController PopupController { get; private set; } = null!;
+    public VibrationController VibrationController { get; private set; } = null!;
+    public GarageController GarageController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
     public RemoteSettings RemoteSettings { get; private set; } = null!;
 
@@ -74,6 +78,10 @@ public class ControllerManager : Component
         ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform).GameObject;
         SettingsController = GameObject.AddComponent<SettingsController>();
         SceneLoadingController = GameObject.AddComponent<SceneLoadingController>();
+        PopupController = GameObject.AddComponent<PopupController>();
+        VibrationController = GameObject.AddComponent<VibrationController>();
+        VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
+        GarageController = GameObject.AddComponent<GarageController>();
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>

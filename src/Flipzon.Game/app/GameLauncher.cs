@@ -43,12 +43,13 @@ public static class GameLauncher
 
         RegisterScenes(engine);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
+        if (options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels);
         return new GameSession(dataFolder, store);
     }
 
     public static void RegisterScenes(GameEngine engine)
     {
         engine.Scenes.Register(SceneNames.StarterScene, StarterSceneBuilder.Build);
-        engine.Scenes.Register(SceneNames.GameplayScene, GameplaySceneBuilder.Build);
+        Race.GameplaySceneBuilder.Register(engine);
     }
 }

@@ -1,0 +1,145 @@
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Events;
+using Flipzon.Engine.Tweening;
+using Flipzon.Engine.UI;
+using Flipzon.Game.App;
+using Flipzon.Game.Player;
+
+namespace Flipzon.Game.Menu;
+
+/// <summary>
+/// The level-mode menu over the track: level, gold, garage, sound and vibration, and the tap-to-play area.
+/// A tap slides the side controls off screen and starts the level; after the level the race controller brings it back.
+/// </summary>
+public class MenuUI : Component
+{
+    public const float SlideDuration = 0.2f;
+    // Anchored x of each control when shown and when slid away.
+    public const float GarageShownX = -6.6f, GarageHiddenX = -91f;
+    public const float GoldShownX = 14.1f, GoldHiddenX = -105f;
+    public const float LevelShownX = 12f, LevelHiddenX = -152.4f;
+    public const float SideButtonShownX = 0f, SideButtonHiddenX = 56.4f;
+
+    /// <summary>Raised by a tap to play that the menu accepts; the race controller starts the level on it.</summary>
+    public static GameEvent TapToPlayClicked { get; } = new();
+
+    private UserController? _userController;
+    private SettingsController? _settingsController;
+
+    public Canvas MenuUICanvas { get; set; } = null!;
+    public Canvas GaragePageCanvas { get; set; } = null!;
+    public CanvasGroup GaragePageCanvasGroup { get; set; } = null!;
+    public GameObject TapToPlayParent { get; set; } = null!;
+    public UIRect GarageButtonTransform { get; set; } = null!;
+    public UIRect GoldParentTransform { get; set; } = null!;
+    public Button GarageButton { get; set; } = null!;
+    public Text GoldText { get; set; } = null!;
+    public Text LevelText { get; set; } = null!;
+    public Button VibrationButton { get; set; } = null!;
+    public Button SoundButton { get; set; } = null!;
+    /// <summary>Marks drawn over the sound and vibration buttons while they are off.</summary>
+    public GameObject? SoundOffMark { get; set; }
+    public GameObject? VibrationOffMark { get; set; }
+
+    public UserController? UserController { get; set; }
+    public SettingsController? SettingsController { get; set; }
+
+    protected override void Start()
+    {
+        _userController = UserController ?? ControllerManager.Instance?.UserController;
+        _settingsController = SettingsController ?? ControllerManager.Instance?.SettingsController;
+        if (_userController != null)
+        {
+            _userController.OnGoldUpdated.Subscribe(OnGoldUpdated);
+            _userController.OnLevelUpdated.Subscribe(OnLevelUpdated);
+            _userController.OnSelectedCarUpdated.Subscribe(OnSelectedCarUpdated);
+        }
+        OnGoldUpdated();
+        OnLevelUpdated();
+        RefreshSettingMarks();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_userController == null) return;
+        _userController.OnGoldUpdated.Unsubscribe(OnGoldUpdated);
+        _userController.OnLevelUpdated.Unsubscribe(OnLevelUpdated);
+        _userController.OnSelectedCarUpdated.Unsubscribe(OnSelectedCarUpdated);
+    }
+
+    private void OnGoldUpdated()
+    {
+        if (_userController != null) GoldText.Value = _userController.GetGold().ToString();
+    }
+
+    private void OnLevelUpdated()
+    {
+        if (_userController != null) LevelText.Value = "LEVEL " + _userController.GetLevel();
+    }
+
+    // The garage page refreshes its elements here once it exists.
+    private void OnSelectedCarUpdated() { }
+
+    public bool IsGaragePageOpen => GaragePageCanvas.Enabled;
+
+    public void OnTapToPlayClicked()
+    {
+        if (IsGaragePageOpen) return;
+        TapToPlayParent.SetActive(false);
+        MenuUICanvas.Enabled = true;
+        var garage = GarageButtonTransform.MoveAnchorX(GarageHiddenX, SlideDuration, Ease.OutQuad);
+        GoldParentTransform.MoveAnchorX(GoldHiddenX, SlideDuration, Ease.OutQuad);
+        LevelText.RectTransform.MoveAnchorX(LevelHiddenX, SlideDuration, Ease.OutQuad);
+        VibrationButton.GetComponent<UIRect>()!.MoveAnchorX(SideButtonHiddenX, SlideDuration, Ease.OutQuad);
+        SoundButton.GetComponent<UIRect>()!.MoveAnchorX(SideButtonHiddenX, SlideDuration, Ease.OutQuad);
+        garage.OnComplete(() =>
+        {
+            MenuUICanvas.Enabled = false;
+            TapToPlayParent.SetActive(false);
+        });
+        TapToPlayClicked.Invoke();
+    }
+
+    public void EnableMenu()
+    {
+        MenuUICanvas.Enabled = true;
+        TapToPlayParent.SetActive(true);
+        GarageButtonTransform.MoveAnchorX(GarageShownX, SlideDuration, Ease.OutQuad);
+        GoldParentTransform.MoveAnchorX(GoldShownX, SlideDuration, Ease.OutQuad);
+        LevelText.RectTransform.MoveAnchorX(LevelShownX, SlideDuration, Ease.OutQuad);
+        VibrationButton.GetComponent<UIRect>()!.MoveAnchorX(SideButtonShownX, SlideDuration, Ease.OutQuad);
+        SoundButton.GetComponent<UIRect>()!.MoveAnchorX(SideButtonShownX, SlideDuration, Ease.OutQuad);
+    }
+
+    public void OnGarageButtonClicked()
+    {
+        GaragePageCanvas.Enabled = true;
+        GaragePageCanvasGroup.Interactable = true;
+        GaragePageCanvasGroup.Fade(1f, SlideDuration, Ease.OutQuad);
+    }
+
+    public void CloseGaragePage()
+    {
+        GaragePageCanvasGroup.Interactable = false;
+        GaragePageCanvasGroup.Fade(0f, SlideDuration, Ease.OutQuad).OnComplete(() => GaragePageCanvas.Enabled = false);
+    }
+
+    public void OnMuteVibrateClicked()
+    {
+        _settingsController?.MuteVibrate();
+        RefreshSettingMarks();
+    }
+
+    public void OnMuteAudioClicked()
+    {
+        _settingsController?.MuteAudio();
+        RefreshSettingMarks();
+    }
+
+    private void RefreshSettingMarks()
+    {
+        if (_settingsController == null) return;
+        SoundOffMark?.SetActive(_settingsController.IsAudioMuted());
+        VibrationOffMark?.SetActive(_settingsController.IsVibrateMuted());
+    }
+}

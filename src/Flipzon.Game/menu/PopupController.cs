@@ -1,0 +1,103 @@
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Diagnostics;
+using Flipzon.Engine.UI;
+using Flipzon.Game.Services;
+
+namespace Flipzon.Game.Menu;
+
+/// <summary>
+/// Shows every dialog of the game, one at a time: opening a popup first closes the active one with its
+/// closing animation and only then builds the new one from its template. A dark backdrop sits behind the
+/// popups; the rate-us popup opens without it.
+/// </summary>
+public class PopupController : Component
+{
+    public const int PopupSortingOrder = 5000;
+
+    private enum BackdropRule { Show, Hide, Keep }
+
+    private Popup? _activePopup;
+
+    /// <summary>Parent of every popup; a root canvas above the game's screens.</summary>
+    public Canvas PopupCanvas { get; private set; } = null!;
+    public Image DarkImage { get; private set; } = null!;
+
+    public Func<Transform, RateUsPopup> RateUsPopupTemplate { get; set; } = PopupTemplates.RateUs;
+    public Func<Transform, NicknamePopup> NicknamePopupTemplate { get; set; } = PopupTemplates.Nickname;
+    public Func<Transform, NoConnectionPopup> NoConnectionPopupTemplate { get; set; } = PopupTemplates.NoConnection;
+    public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
+
+    /// <summary>The connectivity check of the backend client; the no-connection popup words its header by it.</summary>
+    public Func<bool> IsDeviceConnected { get; set; } = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+
+    /// <summary>Stores an accepted nickname in the profile (the profile's SetNickname, which the backend work brings).</summary>
+    public Action<string> StoreNickname { get; set; } = static _ => { };
+
+    public Popup? ActivePopup => _activePopup;
+
+    protected override void Awake()
+    {
+        PopupCanvas = UIFactory.Canvas("PopupCanvas", PopupSortingOrder, Transform);
+        var dark = new GameObject("DarkImage", PopupCanvas.Transform);
+        DarkImage = dark.AddComponent<Image>();
+        DarkImage.RectTransform.Stretch();
+        DarkImage.Color = UIPalette.Backdrop;
+        dark.SetActive(false);
+    }
+
+    public bool IsPopupActive() => _activePopup != null;
+
+    public bool IsBackdropShown => DarkImage.GameObject.ActiveSelf;
+
+    public void CloseActivePopup(bool closeDark, Action? onComplete)
+    {
+        Breadcrumbs.Leave("CloseActivePopup");
+        var popup = _activePopup;
+        if (popup == null)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+        popup.Hide(() =>
+        {
+            if (_activePopup == popup) _activePopup = null;
+            if (closeDark) DarkImage.GameObject.SetActive(false);
+            onComplete?.Invoke();
+        });
+    }
+
+    public void ShowRateUsPopup(Action onComplete) =>
+        Open("ShowRateUsPopup", RateUsPopupTemplate, BackdropRule.Hide, p => p.Init(onComplete));
+
+    public void ShowNicknamePopup(Action? onClose) =>
+        Open("ShowNicknamePopup", NicknamePopupTemplate, BackdropRule.Show, p => p.Init(onClose));
+
+    public void ShowNoConnectionPopup() =>
+        Open("ShowNoConnectionPopup", NoConnectionPopupTemplate, BackdropRule.Show, null);
+
+    public void ShowNoGoldWarningPopup() =>
+        Open("ShowNoGoldWarningPopup", NoGoldWarningPopupTemplate, BackdropRule.Show, null);
+
+    private void Open<T>(string name, Func<Transform, T> template, BackdropRule backdrop, Action<T>? init) where T : Popup
+    {
+        Breadcrumbs.Leave(name);
+        void OpenNow()
+        {
+            // Another open slipped in while the previous popup was closing: close that one first, so popups never stack.
+            if (_activePopup != null)
+            {
+                CloseActivePopup(false, OpenNow);
+                return;
+            }
+            if (backdrop == BackdropRule.Show) DarkImage.GameObject.SetActive(true);
+            else if (backdrop == BackdropRule.Hide) DarkImage.GameObject.SetActive(false);
+            var popup = template(PopupCanvas.Transform);
+            popup.Manager = this;
+            popup.Transform.SetScale(0f);
+            init?.Invoke(popup);
+            _activePopup = popup;
+            popup.Show(true);
+        }
+        CloseActivePopup(false, OpenNow);
+    }
+}

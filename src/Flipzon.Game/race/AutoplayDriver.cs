@@ -1,0 +1,156 @@
+using System.Globalization;
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Platform;
+using Flipzon.Engine.UI;
+using Flipzon.Game.App;
+using Flipzon.Game.Menu;
+using Flipzon.Game.Services;
+using Microsoft.Xna.Framework;
+
+namespace Flipzon.Game.Race;
+
+/// <summary>
+/// --autoplay N: the reference driver plays N levels through the real screens, pressing the pointer the way a
+/// player's finger would: it looks at the menu, taps to play, drives, waits for the end page and closes it,
+/// declines any popup, and prints one line per level. Then the game quits.
+/// </summary>
+public class AutoplayDriver : Component
+{
+    public const float FirstLookSeconds = 3f;
+    public const float NextLookSeconds = 0.8f;
+    public const float PageLookSeconds = 0.6f;
+    /// <summary>Frames a tap is held: long enough for a host that polls once per frame.</summary>
+    public const int TapFrames = 4;
+
+    private enum Phase { WaitMenu, Racing, Ending }
+
+    private Phase _phase = Phase.WaitMenu;
+    private float _waitUntil = -1f;
+    private int _tapFramesLeft;
+    private Vector2 _tapPoint;
+    private int _played;
+    private int _levelAtTap;
+    private readonly Bot _bot = new();
+
+    public int Levels { get; set; }
+    /// <summary>Where the lines go; stdout unless a test listens.</summary>
+    public Action<string> Output { get; set; } = Console.WriteLine;
+
+    public static AutoplayDriver Install(GameEngine engine, int levels)
+    {
+        var go = new GameObject("AutoplayDriver");
+        GameObject.DontDestroyOnLoad(go);
+        return go.AddComponent<AutoplayDriver>(d => d.Levels = levels);
+    }
+
+    private GameEngine Engine => GameObject.Engine;
+
+    protected override void Update()
+    {
+        if (_tapFramesLeft > 0)
+        {
+            if (--_tapFramesLeft == 0) Engine.Input.SetPointer(false, _tapPoint);
+            return;
+        }
+        var race = FindRace();
+        if (race == null) return;
+        switch (_phase)
+        {
+            case Phase.WaitMenu: WaitMenu(race); break;
+            case Phase.Racing: Drive(race); break;
+            case Phase.Ending: Finish(race); break;
+        }
+    }
+
+    private GameplayController? FindRace()
+    {
+        var obj = Engine.Scenes.ActiveScene.Find("GameplayController");
+        var race = obj?.GetComponent<GameplayController>();
+        return race != null && race.Car != null ? race : null;
+    }
+
+    private void WaitMenu(GameplayController race)
+    {
+        var menu = race.MenuUI;
+        bool menuUp = !race.IsLevelStarted && menu.MenuUICanvas.Enabled && menu.TapToPlayParent.ActiveInHierarchy
+                      && !race.EndGamePage.IsShown && !(ControllerManager.Instance?.PopupController.IsPopupActive() ?? false);
+        if (!menuUp) { _waitUntil = -1f; return; }
+        if (_waitUntil < 0f) _waitUntil = Engine.Clock.Time + (_played == 0 ? FirstLookSeconds : NextLookSeconds);
+        if (Engine.Clock.Time < _waitUntil) return;
+        _waitUntil = -1f;
+        _levelAtTap = race.UserController.GetLevel();
+        var screen = Screen.Of(Engine);
+        Tap(new Vector2(screen.Width * 0.5f, screen.Height * 0.62f));
+        _phase = Phase.Racing;
+    }
+
+    private void Drive(GameplayController race)
+    {
+        var car = race.Car!;
+        if (!race.IsLevelStarted) return;
+        var screen = Screen.Of(Engine);
+        var point = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
+        if (race.EndGamePage.IsShown || IsPopupUp())
+        {
+            Engine.Input.SetPointer(false, point);
+            _phase = Phase.Ending;
+            return;
+        }
+        Engine.Input.SetPointer(_bot.ShouldPress(car, race.CurrentLevel), point);
+    }
+
+    private static bool IsPopupUp() => ControllerManager.Instance?.PopupController.IsPopupActive() ?? false;
+
+    private void Finish(GameplayController race)
+    {
+        var popups = ControllerManager.Instance?.PopupController;
+        if (popups?.ActivePopup is RateUsPopup rateUs)
+        {
+            if (rateUs.NoThanksButton.GameObject.ActiveInHierarchy && !rateUs.IsHiding) TapAfterLook(rateUs.NoThanksButton);
+            return;
+        }
+        if (popups?.ActivePopup is { } other)
+        {
+            var close = other.GameObject.GetComponentInChildren<Button>();
+            if (close != null && !other.IsHiding) TapAfterLook(close);
+            return;
+        }
+        var page = race.EndGamePage;
+        if (!page.IsShown || !page.NoThanksButton.GameObject.ActiveInHierarchy || page.NoThanksGroup.Alpha < 0.99f) return;
+        if (!Look()) return;
+        Report(race, page);
+        Tap(page.NoThanksButton.GetComponent<UIRect>()!.ScreenRect.Center);
+        _played++;
+        _phase = Phase.WaitMenu;
+        if (_played >= Levels) Engine.RequestQuit();
+    }
+
+    private void TapAfterLook(Button button)
+    {
+        if (Look()) Tap(button.GetComponent<UIRect>()!.ScreenRect.Center);
+    }
+
+    /// <summary>True once a short look at the current screen is over; the next look starts afresh.</summary>
+    private bool Look()
+    {
+        if (_waitUntil < 0f) _waitUntil = Engine.Clock.Time + PageLookSeconds;
+        if (Engine.Clock.Time < _waitUntil) return false;
+        _waitUntil = -1f;
+        return true;
+    }
+
+    private void Report(GameplayController race, EndGamePage page)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Output(string.Format(inv, "level={0} result={1} gold={2} flips={3} reward={4} seconds={5:F2}",
+            _levelAtTap, page.IsLevelPassed ? "passed" : "failed", race.TotalGoldPicked, race.CarRotateCount,
+            page.IsLevelPassed ? page.RewardGold : 0, race.RaceSeconds));
+    }
+
+    private void Tap(Vector2 point)
+    {
+        _tapPoint = point;
+        Engine.Input.SetPointer(true, point);
+        _tapFramesLeft = TapFrames;
+    }
+}

@@ -1,0 +1,67 @@
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Rendering;
+using Flipzon.Engine.Scenes;
+using Flipzon.Game.App;
+using Flipzon.Game.Menu;
+using Microsoft.Xna.Framework;
+
+namespace Flipzon.Game.Race;
+
+/// <summary>
+/// Builds "GameplayScene": the development switches, the camera, the car's start point, the level controller,
+/// input, the flip-text pool, HUD, menu and end page, and last the race controller, so everything it reaches
+/// has started before it does.
+/// </summary>
+public static class GameplaySceneBuilder
+{
+    public static readonly Vector3 CarStartPoint = new(0f, 1f, 0f);
+
+    public static GameplayController Build(Scene scene)
+    {
+        var options = GameLauncher.Options;
+        var development = new GameObject("GamePlaySceneController").AddComponent<GamePlaySceneController>(c =>
+        {
+            c.IsGamePlayDevelopment = options.DevLevel != null || options.DevCarId != null;
+            c.DevelopmentCarId = options.DevCarId ?? 0;
+            c.DevelopmentLevel = options.DevLevel;
+        });
+
+        var cameraObject = new GameObject("Main Camera");
+        cameraObject.Transform.Position = CarStartPoint + new Vector3(0f, 0f, CameraController.BaseDistance);
+        cameraObject.AddComponent<Camera>();
+        var camera = cameraObject.AddComponent<CameraController>(c => c.AudioListener = new GameObject("AudioListener").Transform);
+
+        var start = new GameObject("CarStartPosition");
+        start.Transform.Position = CarStartPoint;
+
+        var levelController = new GameObject("LevelController").AddComponent<LevelController>(l =>
+        {
+            l.ColorController = new GameObject("ColorController").AddComponent<ColorController>();
+            l.GetPlayerLevel = () => ControllerManager.Instance!.UserController.GetLevel();
+            l.SetPlayerLevel = level => ControllerManager.Instance!.UserController.SetLevel(level);
+        });
+        var input = new GameObject("InputController").AddComponent<InputController>();
+        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>();
+
+        var raceObject = new GameObject("GameplayController", active: false);
+        var controller = raceObject.AddComponent<GameplayController>();
+        var hud = GameplayUIBuilder.Build(controller);
+        var menu = MenuUIBuilder.Build();
+        var endPage = EndGamePageBuilder.Build();
+
+        controller.EndGamePage = endPage;
+        controller.GameplayUI = hud;
+        controller.MenuUI = menu;
+        controller.GamePlaySceneController = development;
+        controller.CarStartPosition = start.Transform;
+        controller.CameraController = camera;
+        controller.InputController = input;
+        controller.LevelController = levelController;
+        raceObject.SetActive(true);
+        return controller;
+    }
+
+    /// <summary>The scene builder the launcher registers.</summary>
+    public static void Register(GameEngine engine) =>
+        engine.Scenes.Register(SceneNames.GameplayScene, scene => Build(scene));
+}

@@ -1,0 +1,60 @@
+using Flipzon.Engine.Core;
+using Flipzon.Engine.UI;
+using Flipzon.Game.Menu;
+using Microsoft.Xna.Framework;
+
+namespace Flipzon.Game.Race;
+
+/// <summary>
+/// The scene's pool of flip-score texts, so scoring a flip creates nothing. The car takes a text from
+/// <see cref="Current"/> and calls <see cref="RotateCountText.Init"/> on it; the text returns itself.
+/// </summary>
+public class RotateCountTextPool : Component, IFlipScoreTexts
+{
+    /// <summary>Metres per canvas unit of a flip text.</summary>
+    public const float WorldScale = 0.012f;
+    public const int Prewarm = 6;
+
+    private ObjectPool<RotateCountText> _pool = null!;
+
+    public static RotateCountTextPool? Current { get; private set; }
+
+    protected override void Awake()
+    {
+        Current = this;
+        _pool = new ObjectPool<RotateCountText>(Create, t => t.GameObject.SetActive(true), t => t.GameObject.SetActive(false), Prewarm);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    public RotateCountText Get() => _pool.Get();
+
+    public void Release(RotateCountText text) => _pool.Release(text);
+
+    public void Warm() => Release(Get());
+
+    public void Show(int value, Vector2 position) => Get().Init(value, position);
+
+    private RotateCountText Create()
+    {
+        var go = new GameObject("RotateCountText", Transform);
+        var canvas = go.AddComponent<Canvas>(c =>
+        {
+            c.RenderMode = CanvasRenderMode.WorldSpace;
+            c.ReferenceResolution = new Vector2(160f, 70f);
+        });
+        var label = UIFactory.Label("Text", canvas.Transform, "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 70f),
+                                    UIPalette.Gold);
+        label.OutlineWidth = 5f;
+        var text = go.AddComponent<RotateCountText>(t =>
+        {
+            t.Text = label;
+            t.Pool = this;
+        });
+        go.SetActive(false);
+        return text;
+    }
+}

@@ -1,0 +1,30 @@
+using Flipzon.Engine.Events;
+
+namespace Flipzon.Game.Services;
+
+/// <summary>
+/// What the screens need of the advert network: whether an advert is ready, showing it, and the rewarded
+/// advert's outcome ("rewarded" comes before "closed" when the player watched to the end).
+/// </summary>
+public interface IAdvertisements
+{
+    bool IsRewardedVideoLoaded();
+    bool IsInterstitialLoaded();
+    void ShowRewardedVideo();
+    void ShowInterstitial();
+    GameEvent OnRewardedAdRewarded { get; }
+    GameEvent OnRewardedAdClosed { get; }
+}
+
+/// <summary>No advert network: nothing is ever loaded, so no screen offers an advert.</summary>
+public sealed class NoAdvertisements : IAdvertisements
+{
+    public static readonly NoAdvertisements Instance = new();
+
+    public bool IsRewardedVideoLoaded() => false;
+    public bool IsInterstitialLoaded() => false;
+    public void ShowRewardedVideo() { }
+    public void ShowInterstitial() { }
+    public GameEvent OnRewardedAdRewarded { get; } = new();
+    public GameEvent OnRewardedAdClosed { get; } = new();
+}
