@@ -14,7 +14,7 @@ namespace Flipzon.Game.Services;
 /// advert loaded, shows the banner, and shows adverts when a screen asks. Screens learn the outcome only through
 /// the five callbacks here.
 /// </summary>
-public class AdvertisementController : Component
+public class AdvertisementController : Component, IAdvertisements
 {
     public const float RetryDelay = 3f;
 
