@@ -1,6 +1,7 @@
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Platform;
+using Flipzon.Game.Backend;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
@@ -21,6 +22,7 @@ public class ControllerManager : Component
     public FacebookController FacebookController { get; private set; } = null!;
     public AdvertisementController AdvertisementController { get; private set; } = null!;
     public UserController UserController { get; private set; } = null!;
+    public NetworkController NetworkController { get; private set; } = null!;
     public ConfigController ConfigController { get; private set; } = null!;
     public SceneLoadingController SceneLoadingController { get; private set; } = null!;
     public AudioController AudioController { get; private set; } = null!;
@@ -74,6 +76,7 @@ public class ControllerManager : Component
         AdvertisementController = GameObject.AddComponent<AdvertisementController>();
         AudioController = GameObject.AddComponent<AudioController>();
         UserController = GameObject.AddComponent<UserController>();
+        NetworkController = GameObject.AddComponent<NetworkController>();
         ConfigController = GameObject.AddComponent<ConfigController>();
         ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform).GameObject;
         SettingsController = GameObject.AddComponent<SettingsController>();
