@@ -27,7 +27,7 @@ public sealed partial class Car
                 {
                     OnCarAccelerated.Invoke();
                     _rb.AddForce(_rb.Right * AcceleratorForce, ForceMode2D.Impulse);
-                    Sound?.PlaySpeedUp(_rb.Position);
+                    PlayClip(SpeedUpAudioClip, _rb.Position);
                 }
                 _touchAcceleratorCount++;
                 break;

@@ -15,7 +15,7 @@ public sealed partial class Car
         if (BodySprite != null) BodySprite.SortingOrder = order * 2 + 6;
         _isReplayPlaying = true;
         var text = string.IsNullOrWhiteSpace(record) ? EmptyRecord : record;
-        Sound?.MuteEngine();
+        if (AccelerateAudioSource != null) AccelerateAudioSource.Source.Mute = true;
         ReplayController?.PlayRecord(text, this);
     }
 

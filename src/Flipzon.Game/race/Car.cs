@@ -1,8 +1,10 @@
+using Flipzon.Engine.Audio;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Events;
 using Flipzon.Engine.Physics;
 using Flipzon.Engine.Rendering;
 using Flipzon.Game.Race.Effects;
+using Flipzon.Game.Services.Audio;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race;
@@ -34,7 +36,10 @@ public sealed partial class Car : Component, ITriggerStay2D
     public GameObject? ExplodeParticle { get; set; }
     public GameObject? ExhaustParticle { get; set; }
     public GameObject? ConfettiParticle { get; set; }
-    public ICarSound? Sound { get; set; }
+    /// <summary>The looping engine sound (found on the car's object when not set).</summary>
+    public EngineSound? AccelerateAudioSource { get; set; }
+    public AudioClip? SpeedUpAudioClip { get; set; }
+    public AudioClip? ExplodeAudioClip { get; set; }
     public IFlipScoreTexts? FlipScoreTexts { get; set; }
     public IReplayController? ReplayController { get; set; }
     /// <summary>Where the car finds its speed and acceleration when it starts (the garage); defaults without one.</summary>
@@ -109,6 +114,7 @@ public sealed partial class Car : Component, ITriggerStay2D
     {
         _rb = GetComponent<Rigidbody2D>() ?? throw new InvalidOperationException($"Car '{GameObject.Name}' needs a Rigidbody2D.");
         _stuckDetector = GetComponent<CarStuckDetector>();
+        AccelerateAudioSource ??= GetComponent<EngineSound>();
         _stuckDetector?.OnStuckDetected.Subscribe(ExplodeCar);
         FlipScoreTexts?.Warm();
         _rb.CenterOfMass = Vector2.Zero;
@@ -200,7 +206,7 @@ public sealed partial class Car : Component, ITriggerStay2D
             ExplodeParticle.Transform.Position = new Vector3(pos.X, pos.Y + 1f, 0f);
             EffectParticles.PlayAll(ExplodeParticle);
         }
-        Sound?.PlayExplode(pos);
+        PlayClip(ExplodeAudioClip, pos);
         _inputBlocked = true;
         _isWrecked = true;
         _rb.Constraints = RigidbodyConstraints2D.FreezeAll;
@@ -225,12 +231,17 @@ public sealed partial class Car : Component, ITriggerStay2D
     private void EngineSoundIn()
     {
         if (_isAccelerating) return;
-        Sound?.EngineSoundIn(_rb.Velocity.Length());
+        AccelerateAudioSource?.SoundIn(_rb.Velocity.Length());
     }
 
     private void EngineSoundOut()
     {
         if (!_isAccelerating) return;
-        Sound?.EngineSoundOut();
+        AccelerateAudioSource?.SoundOut();
+    }
+
+    private void PlayClip(AudioClip? clip, Vector2 at)
+    {
+        if (clip != null) AudioSystem.For(GameObject.Engine).PlayClipAtPoint(clip, new Vector3(at, 0f), 1f);
     }
 }

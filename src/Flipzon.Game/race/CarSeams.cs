@@ -3,17 +3,6 @@ using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race;
 
-/// <summary>The car's sounds: the looping engine sound with its fades, and the one-shot clips.</summary>
-public interface ICarSound
-{
-    /// <summary>Fades the engine loop in; <paramref name="bodySpeed"/> decides whether a fade-out in progress resumes where it was.</summary>
-    void EngineSoundIn(float bodySpeed);
-    void EngineSoundOut();
-    void MuteEngine();
-    void PlaySpeedUp(Vector2 position);
-    void PlayExplode(Vector2 position);
-}
-
 /// <summary>Re-drives a car from a recorded run (the online race supplies it).</summary>
 public interface IReplayController
 {

@@ -10,9 +10,14 @@ public static class CarShape
 {
     public const float Mass = 1f;
     public const float WheelRadius = 0.2f;
-    public const float WheelFriction = 0.5f;
-    public const float BodyFriction = 0.3f;
-    public const float AngularDrag = 1.2f;
+    public const float WheelFriction = 0.08f;
+    public const float BodyFriction = 0.05f;
+    /// <summary>
+    /// The collider and the visible car sit this much above the body's origin, which is the centre of mass:
+    /// a low centre keeps the car on its wheels over bumps.
+    /// </summary>
+    public const float Lift = 0.1f;
+    public const float AngularDrag = 2f;
     public static readonly Vector2 RearWheel = new(-0.45f, -0.16f);
     public static readonly Vector2 FrontWheel = new(0.45f, -0.16f);
 

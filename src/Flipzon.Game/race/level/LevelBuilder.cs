@@ -11,7 +11,7 @@ namespace Flipzon.Game.Race;
 /// <summary>Turns a checked <see cref="LevelFile"/> into a level object with its road and track objects.</summary>
 public static class LevelBuilder
 {
-    public const float RoadFriction = 0.8f;
+    public const float RoadFriction = 0.3f;
     public const float GoldSize = 0.6f;
 
     private static readonly Color PlatformColor = new(235, 235, 240);

@@ -1,0 +1,89 @@
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Physics;
+using Flipzon.Engine.Rendering;
+using Flipzon.Game.Race.Effects;
+using Flipzon.Game.Services.Audio;
+using Microsoft.Xna.Framework;
+
+namespace Flipzon.Game.Race.Cars;
+
+/// <summary>Builds a car object from a template: body and wheel colliders, the roof trigger, meshes, effects and engine sound.</summary>
+public static class CarFactory
+{
+    public static Car Spawn(CarTemplate template, Vector2 position, ICarTuningSource? tuning = null, bool withSound = true)
+    {
+        var look = template.Look;
+        var root = new GameObject("Car " + template.CarName) { Tag = Tags.Car };
+        root.Transform.Position = new Vector3(position, 0f);
+        root.AddComponent(new Rigidbody2D { Mass = CarShape.Mass, AngularDrag = CarShape.AngularDrag, Drag = Car.RespawnDrag });
+        var lift = new Vector2(0f, CarShape.Lift);
+        root.AddComponent(new PolygonCollider2D { Points = CarShape.Body, Offset = lift, Friction = CarShape.BodyFriction });
+        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.RearWheel + lift, Friction = CarShape.WheelFriction });
+        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.FrontWheel + lift, Friction = CarShape.WheelFriction });
+        root.AddComponent<CarStuckDetector>();
+        if (withSound) root.AddComponent<EngineSound>();
+
+        var body = new GameObject("Body", root.Transform);
+        body.Transform.LocalPosition = new Vector3(lift, 0f);
+        var bodyMesh = body.AddComponent(new MeshRenderer { Mesh = CarMeshes.Body(look) });
+        var paint = body.AddComponent(new CarPaint { Sprite = template.BodySprite, SortingOrder = 10 });
+        paint.Renderers.Add(bodyMesh);
+        var spinner = root.AddComponent<WheelSpinner>();
+        var wheelMesh = CarMeshes.Wheel(look);
+        foreach (var axle in new[] { CarShape.RearWheel, CarShape.FrontWheel })
+            foreach (float z in new[] { CarShape.HalfWidth + 0.03f, -CarShape.HalfWidth + 0.13f })
+            {
+                var wheel = new GameObject("Wheel", body.Transform);
+                wheel.Transform.LocalPosition = new Vector3(axle, z);
+                var wr = wheel.AddComponent(new MeshRenderer { Mesh = wheelMesh });
+                paint.Renderers.Add(wr);
+                spinner.Wheels.Add(wheel.Transform);
+            }
+
+        var exhaust = Effect(root, "Exhaust", new Vector2(-0.72f, -0.04f), new EffectParticles
+        {
+            Looping = true, Rate = 30, Lifetime = 0.5f, BaseVelocity = new Vector3(-1.2f, 0.4f, 0), Spread = 0.3f,
+            StartSize = 0.08f, EndSize = 0.22f, Colors = new[] { new Color(220, 220, 230, 200) }, EndColor = new Color(200, 200, 210, 0), Capacity = 24,
+        });
+        var explosion = Effect(root, "Explosion", Vector2.Zero, new EffectParticles
+        {
+            Burst = 60, Lifetime = 0.9f, Spread = 5f, Gravity = new Vector3(0, -6f, 0), Drag = 1.5f, Additive = true,
+            StartSize = 0.3f, EndSize = 0.05f, Colors = new[] { new Color(255, 200, 40), new Color(255, 110, 20), new Color(230, 40, 20) }, Capacity = 64,
+        });
+        var confetti = Effect(root, "Confetti", new Vector2(0, 0.8f), new EffectParticles
+        {
+            Burst = 80, Lifetime = 2f, BaseVelocity = new Vector3(0, 4f, 0), Spread = 4f, Gravity = new Vector3(0, -5f, 0), Drag = 0.8f,
+            StartSize = 0.1f, EndSize = 0.1f, Capacity = 96,
+            Colors = new[] { Color.Red, Color.Gold, Color.DeepSkyBlue, Color.LimeGreen, Color.HotPink, Color.White },
+        });
+
+        var car = root.AddComponent(new Car
+        {
+            CarId = template.CarId,
+            CarName = template.CarName,
+            StoreSprite = template.StoreSprite,
+            BodySprite = paint,
+            BodyRenderer = body,
+            ExhaustParticle = exhaust,
+            ExplodeParticle = explosion,
+            ConfettiParticle = confetti,
+            TuningSource = tuning,
+            SpeedUpAudioClip = withSound ? GameClips.Shared.Boost : null,
+            ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
+        });
+        spinner.Car = car;
+
+        var roof = new GameObject("Roof", root.Transform);
+        roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true });
+        roof.AddComponent(new CarTopPart { Car = car });
+        return car;
+    }
+
+    private static GameObject Effect(GameObject root, string name, Vector2 at, EffectParticles particles)
+    {
+        var go = new GameObject(name, root.Transform);
+        go.Transform.LocalPosition = new Vector3(at, 0.1f);
+        go.AddComponent(particles);
+        return go;
+    }
+}

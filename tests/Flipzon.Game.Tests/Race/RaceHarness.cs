@@ -1,0 +1,113 @@
+using Flipzon.Engine.Core;
+using Flipzon.Engine.Input;
+using Flipzon.Engine.Physics;
+using Flipzon.Game.Race;
+using Flipzon.Game.Progression;
+using Flipzon.Game.Race.Cars;
+using Microsoft.Xna.Framework;
+
+namespace Flipzon.Game.Tests.Race;
+
+/// <summary>Reads the first touch into the car, as the race's input reader does.</summary>
+internal sealed class TouchToCar : Component
+{
+    public Car? Car { get; set; }
+
+    protected override void Update()
+    {
+        var input = GameObject.Engine.Input;
+        if (Car == null || input.TouchCount == 0) return;
+        var phase = input.FirstTouch.Phase;
+        if (phase == TouchPhase.Began) Car.InputDown();
+        else if (phase == TouchPhase.Ended) Car.InputUp();
+    }
+}
+
+/// <summary>Holds the pointer when the reference driver says so, as the autoplay host does.</summary>
+internal sealed class BotHand : Component
+{
+    public Bot Bot { get; } = new();
+    public Car? Car { get; set; }
+    public Level? Level { get; set; }
+    public bool IsPressing { get; private set; }
+
+    protected override void Update()
+    {
+        if (Car == null) return;
+        IsPressing = Bot.ShouldPress(Car, Level);
+        GameObject.Engine.Input.SetPointer(IsPressing, new Vector2(270, 600));
+    }
+}
+
+/// <summary>
+/// A headless race: a fresh engine with a level and a car, stepped through the real frame loop at 60 frames
+/// a second. Each harness owns its engine; build it on the thread that runs it.
+/// </summary>
+internal sealed class RaceHarness : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public RaceHarness(string levelResource, int carId = 0, bool withBot = true, bool withSound = false)
+    {
+        Engine = new GameEngine();
+        Physics = PhysicsWorld.Of(Engine);
+        var scene = new GameObject("GameplayScene");
+        Colors = scene.AddComponent<ColorController>();
+        Levels = scene.AddComponent(new LevelController { ColorController = Colors });
+        Level = Levels.LoadResource(levelResource, true) ?? throw new InvalidOperationException(Levels.LastLoadError);
+        var garage = scene.AddComponent<GarageController>();
+        Car = CarFactory.Spawn(garage.GetCarFromId(carId), Level.StartPoint, garage, withSound);
+        Car.SetStartPosition(Level.StartPoint);
+        Car.SetAsMyCar();
+        scene.AddComponent(new TouchToCar { Car = Car });
+        if (withBot) Bot = scene.AddComponent(new BotHand { Car = Car, Level = Level });
+        Engine.Tick(Frame);
+        Car.Respawn();
+    }
+
+    public GameEngine Engine { get; }
+    public PhysicsWorld Physics { get; }
+    public ColorController Colors { get; }
+    public LevelController Levels { get; }
+    public Level Level { get; }
+    public Car Car { get; }
+    public BotHand? Bot { get; }
+    public int Flips { get; private set; }
+    public int Gold { get; private set; }
+
+    /// <summary>Lets the car settle, then starts it and the moving parts.</summary>
+    public void Start(int settleFrames = 30)
+    {
+        Ticks(settleFrames);
+        Car.OnCarRotated.Subscribe(() => Flips++);
+        Game.Race.Gold.OnGoldPicked.Subscribe(() => Gold++);
+        Car.StartCar();
+        Level.StartMovingParts();
+    }
+
+    public void Ticks(int frames)
+    {
+        for (int i = 0; i < frames; i++) Engine.Tick(Frame);
+    }
+
+    /// <summary>Runs until the car finishes or wrecks, or the time runs out; true when it finished.</summary>
+    public bool RunToEnd(float maxSeconds)
+    {
+        int frames = (int)(maxSeconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Tick(Frame);
+            if (Car.IsFinished || Car.IsWrecked) break;
+        }
+        return Car.IsFinished;
+    }
+
+    public void Press() => Engine.Input.SetPointer(true, new Vector2(100, 100));
+    public void Release() => Engine.Input.SetPointer(false, new Vector2(100, 100));
+
+    public void Dispose()
+    {
+        Game.Race.Gold.OnGoldPicked.Clear();
+        Engine.Dispose();
+    }
+}
