@@ -11,6 +11,8 @@ namespace Flipzon.Game.Services.Analytics;
 /// </summary>
 public sealed class JsonLinesFile
 {
+    private static readonly Encoding NoBom = new UTF8Encoding(false);
+
     private readonly TimeProvider _clock;
     private bool _failureReported;
 
@@ -27,7 +29,7 @@ public sealed class JsonLinesFile
         string line = Format(eventName, parameters, valueToSum, _clock.GetUtcNow());
         try
         {
-            File.AppendAllText(Path, line + "\n", Encoding.UTF8);
+            File.AppendAllText(Path, line + "\n", NoBom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
