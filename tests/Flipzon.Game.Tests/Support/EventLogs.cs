@@ -14,6 +14,7 @@ public sealed class EventLogs(string folder)
     {
         string path = Path.Combine(folder, fileName);
         if (!File.Exists(path)) return [];
+        Assert.Equal((byte)'{', File.ReadAllBytes(path)[0]); // plain JSON lines: no byte-order mark
         return File.ReadAllLines(path).Select(Describe).ToList();
     }
 
