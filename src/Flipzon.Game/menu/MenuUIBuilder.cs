@@ -144,7 +144,7 @@ public static class MenuUIBuilder
         group.Alpha = 0f;
         group.Interactable = false;
         var back = UIFactory.Stretch("Background", canvas.Transform).GameObject.AddComponent<Image>();
-        back.Color = new Color(24, 20, 56, 235);
+        back.Color = new Color(24, 20, 56);
         UIFactory.Label("Title", canvas.Transform, "GARAGE", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 60f),
                         UIPalette.Gold);
         var garage = ControllerManager.Instance?.GarageController;

@@ -130,21 +130,26 @@ public static class GaragePageBuilder
         return plate.GameObject;
     }
 
-    /// <summary>A dark veil with a padlock: a round shackle over a gold body.</summary>
+    /// <summary>A dark veil with a padlock: an arched shackle over a gold body.</summary>
     private static GameObject Lock(Transform picture)
     {
-        var veil = UIFactory.Panel("LockOverlay", picture, Centre, Vector2.Zero, Vector2.Zero, new Color(10, 8, 30, 160), 10f);
+        var veil = UIFactory.Panel("LockOverlay", picture, Centre, Vector2.Zero, Vector2.Zero, new Color(10, 8, 30, 170), 10f);
         veil.RectTransform.Stretch();
         veil.ShadowColor = Color.Transparent;
-        var shackle = UIFactory.Panel("Shackle", veil.Transform, Centre, new Vector2(0f, 10f), new Vector2(24f, 28f), Color.Transparent, 12f);
-        shackle.BorderWidth = 5f;
-        shackle.BorderColor = new Color(220, 220, 235);
-        shackle.ShadowColor = Color.Transparent;
+        var steel = new Color(225, 225, 240);
+        foreach (float x in new[] { -10f, 10f })
+            Plain("Shackle", veil.Transform, new Vector2(x, 10f), new Vector2(5f, 20f), steel, 2.5f);
+        Plain("ShackleTop", veil.Transform, new Vector2(0f, 20f), new Vector2(25f, 6f), steel, 3f);
         var body = UIFactory.Panel("Body", veil.Transform, Centre, new Vector2(0f, -8f), new Vector2(36f, 28f), UIPalette.Gold, 6f);
         body.BorderWidth = 2f;
         body.BorderColor = UIPalette.GoldDark;
-        var hole = UIFactory.Panel("Keyhole", body.Transform, Centre, new Vector2(0f, 1f), new Vector2(6f, 12f), UIPalette.GoldDark, 3f);
-        hole.ShadowColor = Color.Transparent;
+        Plain("Keyhole", body.Transform, new Vector2(0f, 1f), new Vector2(6f, 12f), UIPalette.GoldDark, 3f);
         return veil.GameObject;
+    }
+
+    private static void Plain(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var image = UIFactory.Panel(name, parent, Centre, position, size, color, radius);
+        image.ShadowColor = Color.Transparent;
     }
 }
