@@ -10,7 +10,18 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string ForUpdate => " FOR UPDATE";
 
-    public override async ValueTask<DbConnection> OpenAsync() => await _source.OpenConnectionAsync();
+    public override ValueTask<Lease> ReadAsync() => Pooled();
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var c = await _source.OpenConnectionAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var result = await work(c, tx);
+        await tx.CommitAsync();
+        return result;
+    }
+
+    private async ValueTask<Lease> Pooled() => new(await _source.OpenConnectionAsync(), c => c.DisposeAsync());
 
     public override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx)
     {

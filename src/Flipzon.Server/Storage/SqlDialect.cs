@@ -5,16 +5,23 @@ namespace Flipzon.Server.Storage;
 // What differs between the two databases; the queries themselves are shared.
 public abstract class SqlDialect : IAsyncDisposable
 {
-    public abstract ValueTask<DbConnection> OpenAsync();
+    // A connection for reads, given back when the lease is disposed.
+    public abstract ValueTask<Lease> ReadAsync();
+
+    // Runs work inside a transaction and returns once that transaction has committed.
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
 
     // Row lock for read-modify-write; SQLite locks the whole database instead.
     public abstract string ForUpdate { get; }
-
-    // Serialises writers where the database would otherwise make them spin on a busy lock.
-    public virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
 
     // Keeps two processes starting at once from migrating the same schema together.
     public virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
 
     public abstract ValueTask DisposeAsync();
+
+    public sealed class Lease(DbConnection connection, Func<DbConnection, ValueTask> release) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+        public ValueTask DisposeAsync() => release(connection);
+    }
 }

@@ -5,23 +5,15 @@ namespace Flipzon.Server.Storage;
 // The one store, written once for both databases; SqlDialect holds what differs.
 public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 {
-    private async Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> work)
-    {
-        using var gate = await dialect.EnterWriteAsync();
-        await using var c = await dialect.OpenAsync();
-        await using var tx = await c.BeginTransactionAsync();
-        var result = await work(c, tx);
-        await tx.CommitAsync();
-        return result;
-    }
+    private Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> work) => dialect.WriteAsync(work);
 
     private Task Write(Func<DbConnection, DbTransaction, Task> work) =>
         Write<bool>(async (c, tx) => { await work(c, tx); return true; });
 
     private async Task<T> Read<T>(Func<DbConnection, Task<T>> work)
     {
-        await using var c = await dialect.OpenAsync();
-        return await work(c);
+        await using var lease = await dialect.ReadAsync();
+        return await work(lease.Connection);
     }
 
     public Task MigrateAsync() => Write(async (c, tx) =>
