@@ -24,6 +24,9 @@ public sealed class DesktopInput
     private readonly ScreenState _screen;
     private readonly Queue<char> _typed = new();
 
+    /// <summary>Off while the game drives itself (autoplay): the driver owns the pointer then.</summary>
+    public bool PointerEnabled { get; set; } = true;
+
     public DesktopInput(GameWindow window, InputState input, ScreenState screen)
     {
         _input = input;
@@ -49,7 +52,7 @@ public sealed class DesktopInput
             down |= t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
         }
         if (!typing) down |= keyboard.IsKeyDown(Keys.Space);
-        _input.SetPointer(down, _screen.WindowToRender(position));
+        if (PointerEnabled) _input.SetPointer(down, _screen.WindowToRender(position));
 
         foreach (var (key, engineKey) in KeyMap) _input.SetKey(engineKey, keyboard.IsKeyDown(key));
 

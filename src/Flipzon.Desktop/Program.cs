@@ -1,5 +1,6 @@
 using Flipzon.Desktop;
 using Flipzon.Desktop.Audio;
+using Flipzon.Desktop.Backend;
 using Flipzon.Desktop.Rendering;
 using Flipzon.Engine.Audio;
 using Flipzon.Engine.Core;
@@ -32,6 +33,8 @@ var engine = new GameEngine();
 Log.Clock = () => engine.Clock.Time;
 
 GameSession? session = null;
+using var embeddedBackend = new EmbeddedBackend();
+GameLauncher.LocalBackend = embeddedBackend.Start;
 void Boot(GameEngine e) => session = GameLauncher.Launch(e, options);
 
 try

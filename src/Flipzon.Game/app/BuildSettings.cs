@@ -23,6 +23,30 @@ public sealed class BuildSettings
 
     public byte[] LegacySalt { get; set; } = Convert.FromHexString("4a1f9c2e7b3d5a8f0c6e1b2d47");
 
+    /// <summary>The game backend's base address (its API lies under "/pinto/"); empty when none is configured.</summary>
+    public string GameBackendUrl { get; set; } = "";
+
+    /// <summary>The leaderboard host's base address; empty when none is configured.</summary>
+    public string LeaderboardUrl { get; set; } = "";
+
+    /// <summary>The IP-geolocation service's base address (it answers on "/json"); empty when none is configured.</summary>
+    public string GeoIpUrl { get; set; } = "";
+
+    /// <summary>Every host has an address, so no backend needs to be started on this machine.</summary>
+    public bool HasAllHosts => GameBackendUrl.Length > 0 && LeaderboardUrl.Length > 0 && GeoIpUrl.Length > 0;
+
+    /// <summary>Points all three hosts at one server (the --backend flag).</summary>
+    public void UseBackend(Uri url) => GameBackendUrl = LeaderboardUrl = GeoIpUrl = BaseAddress(url);
+
+    /// <summary>Points the hosts that have no address at <paramref name="url"/>.</summary>
+    public void FillMissingHosts(Uri url)
+    {
+        string address = BaseAddress(url);
+        if (GameBackendUrl.Length == 0) GameBackendUrl = address;
+        if (LeaderboardUrl.Length == 0) LeaderboardUrl = address;
+        if (GeoIpUrl.Length == 0) GeoIpUrl = address;
+    }
+
     /// <summary>The settings in use; start-up sets it from <see cref="Load"/>, tests set their own.</summary>
     public static BuildSettings Current { get; set; } = new();
 
@@ -35,6 +59,9 @@ public sealed class BuildSettings
         new(nameof(SaveSalt), "FLIPZON_SAVE_SALT", (s, v) => s.SaveSalt = NonEmpty(v)),
         new(nameof(LegacyPassword), "FLIPZON_LEGACY_PASSWORD", (s, v) => s.LegacyPassword = NonEmpty(v)),
         new(nameof(LegacySalt), "FLIPZON_LEGACY_SALT", (s, v) => s.LegacySalt = Hex(v)),
+        new(nameof(GameBackendUrl), "FLIPZON_GAME_BACKEND_URL", (s, v) => s.GameBackendUrl = HostAddress(v)),
+        new(nameof(LeaderboardUrl), "FLIPZON_LEADERBOARD_URL", (s, v) => s.LeaderboardUrl = HostAddress(v)),
+        new(nameof(GeoIpUrl), "FLIPZON_GEOIP_URL", (s, v) => s.GeoIpUrl = HostAddress(v)),
     ];
 
     public static BuildSettings Load(string dataDir, Func<string, string?>? environment = null, TextWriter? warnings = null)
@@ -101,6 +128,17 @@ public sealed class BuildSettings
 
     private static string NonEmpty(string value)
         => value.Length > 0 ? value : throw new FormatException("it is empty");
+
+    // An empty value is allowed: it leaves the host unconfigured.
+    private static string HostAddress(string value)
+    {
+        if (value.Trim().Length == 0) return "";
+        if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+            throw new FormatException("it is not an absolute http or https address");
+        return BaseAddress(url);
+    }
+
+    private static string BaseAddress(Uri url) => url.GetLeftPart(UriPartial.Path).TrimEnd('/');
 
     private static byte[] Hex(string value)
     {

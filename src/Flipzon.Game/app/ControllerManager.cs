@@ -1,6 +1,7 @@
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Platform;
+using Flipzon.Game.Backend;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
@@ -19,6 +20,7 @@ public class ControllerManager : Component
 
     public AnalyticsController AnalyticsController { get; private set; } = null!;
     public UserController UserController { get; private set; } = null!;
+    public NetworkController NetworkController { get; private set; } = null!;
     public ConfigController ConfigController { get; private set; } = null!;
     public SceneLoadingController SceneLoadingController { get; private set; } = null!;
     public AudioController AudioController { get; private set; } = null!;
@@ -70,6 +72,7 @@ public class ControllerManager : Component
         AnalyticsController = GameObject.AddComponent<AnalyticsController>();
         AudioController = GameObject.AddComponent<AudioController>();
         UserController = GameObject.AddComponent<UserController>();
+        NetworkController = GameObject.AddComponent<NetworkController>();
         ConfigController = GameObject.AddComponent<ConfigController>();
         ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform).GameObject;
         SettingsController = GameObject.AddComponent<SettingsController>();

@@ -15,6 +15,12 @@ public static class GameLauncher
     /// <summary>The data folder of the running game; null before <see cref="Launch"/>.</summary>
     public static string? DataFolder { get; private set; }
 
+    /// <summary>
+    /// Starts a backend on this machine for hosts that have no address and returns its base address; the desktop
+    /// host sets it. Given the data folder.
+    /// </summary>
+    public static Func<string, Uri?>? LocalBackend { get; set; }
+
     /// <exception cref="LaunchException">the data folder or the store cannot be used</exception>
     public static GameSession Launch(GameEngine engine, LaunchOptions options)
     {
@@ -29,7 +35,10 @@ public static class GameLauncher
         }
         DataFolder = dataFolder;
 
-        BuildSettings.Current = BuildSettings.Load(dataFolder);
+        var settings = BuildSettings.Load(dataFolder);
+        BuildSettings.Current = settings;
+        if (options.BackendUrl != null) settings.UseBackend(options.BackendUrl);
+        else if (!settings.HasAllHosts && LocalBackend?.Invoke(dataFolder) is { } local) settings.FillMissingHosts(local);
         CrashReporter.Install(dataFolder);
 
         string storePath = Path.Combine(dataFolder, StoreFileName);

@@ -13,6 +13,7 @@ public class StarterSceneController : Component
     protected override void Start()
     {
         var hub = ControllerManager.Instance!;
+        hub.NetworkController.Init();
         _userController = hub.UserController;
         // The profile is ready before InitUser returns, so the fade has begun when this line is passed.
         _userController.InitUser(OnUserReady);

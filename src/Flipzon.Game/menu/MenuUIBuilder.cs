@@ -16,6 +16,8 @@ public static class MenuUIBuilder
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
+    // Below the garage tab, which ends 214 units from the top of the 640-unit canvas.
+    private const float LogoAnchorY = 0.6f;
 
     public static MenuUI Build()
     {
@@ -26,10 +28,10 @@ public static class MenuUIBuilder
         var tapArea = tapParent.AddComponent<Image>();
         tapArea.Color = Color.Transparent;
         var tapButton = tapParent.AddComponent<Button>(b => b.PressedScale = 1f);
-        var logo = UIFactory.Label("Logo", tapParent.Transform, "FLIPZON", 64f, new Vector2(0.5f, 0.8f), Vector2.Zero,
+        var logo = UIFactory.Label("Logo", tapParent.Transform, "FLIPZON", 64f, new Vector2(0.5f, LogoAnchorY), Vector2.Zero,
                                    new Vector2(340f, 80f), UIPalette.Gold);
         logo.OutlineWidth = 6f;
-        UIFactory.Label("Tagline", tapParent.Transform, "hold to drive · spin in the air", 17f, new Vector2(0.5f, 0.8f),
+        UIFactory.Label("Tagline", tapParent.Transform, "hold to drive · spin in the air", 17f, new Vector2(0.5f, LogoAnchorY),
                         new Vector2(0f, -46f), new Vector2(320f, 26f));
         var tapText = UIFactory.Label("TapToPlayText", tapParent.Transform, "TAP TO PLAY", 36f, new Vector2(0.5f, 0.2f), Vector2.Zero,
                                       new Vector2(320f, 56f));

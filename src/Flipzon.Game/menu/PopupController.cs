@@ -1,6 +1,8 @@
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.UI;
+using Flipzon.Game.App;
+using Flipzon.Game.Progression;
 using Flipzon.Game.Services;
 
 namespace Flipzon.Game.Menu;
@@ -26,9 +28,7 @@ public class PopupController : Component
     public Func<Transform, NicknamePopup> NicknamePopupTemplate { get; set; } = PopupTemplates.Nickname;
     public Func<Transform, NoConnectionPopup> NoConnectionPopupTemplate { get; set; } = PopupTemplates.NoConnection;
     public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
-
-    /// <summary>The connectivity check of the backend client; the no-connection popup words its header by it.</summary>
-    public Func<bool> IsDeviceConnected { get; set; } = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+    public Func<Transform, CarInfoPopup> CarInfoPopupTemplate { get; set; } = PopupTemplates.CarInfo;
 
     /// <summary>Stores an accepted nickname in the profile (the profile's SetNickname, which the backend work brings).</summary>
     public Action<string> StoreNickname { get; set; } = static _ => { };
@@ -46,6 +46,9 @@ public class PopupController : Component
     }
 
     public bool IsPopupActive() => _activePopup != null;
+
+    /// <summary>The backend client's connectivity check; the no-connection popup words its header by it.</summary>
+    public bool IsDeviceConnected() => ControllerManager.Instance?.NetworkController?.IsNetworkConnected() ?? false;
 
     public bool IsBackdropShown => DarkImage.GameObject.ActiveSelf;
 
@@ -77,6 +80,9 @@ public class PopupController : Component
 
     public void ShowNoGoldWarningPopup() =>
         Open("ShowNoGoldWarningPopup", NoGoldWarningPopupTemplate, BackdropRule.Show, null);
+
+    public void ShowCarInfoPopup(int carID) =>
+        Open("ShowCarInfoPopup", CarInfoPopupTemplate, BackdropRule.Show, p => p.Init(carID));
 
     private void Open<T>(string name, Func<Transform, T> template, BackdropRule backdrop, Action<T>? init) where T : Popup
     {

@@ -96,4 +96,6 @@ public static class PopupTemplates
     }
 
     public static Services.RateUsPopup RateUs(Transform parent) => Services.RateUsPopupTemplate.Build(parent);
+
+    public static Progression.CarInfoPopup CarInfo(Transform parent) => Progression.CarInfoPopupTemplate.Build(parent);
 }

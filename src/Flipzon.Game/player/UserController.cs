@@ -13,7 +13,7 @@ namespace Flipzon.Game.Player;
 /// after every change, and tells listeners about gold, level, car and inventory changes.
 /// Level, identity and consent changes are flushed at once; gold and trophies wait for the next flush.
 /// </summary>
-public class UserController : Component
+public partial class UserController : Component
 {
     public const string UserKey = "current_user";
     public const string UserHashKey = "current_user_hash";
@@ -238,7 +238,7 @@ public class UserController : Component
     public string GetUserPassword() => _currentUser.Password;
     public bool GetIsPasswordNew() => _currentUser.IsPasswordNew;
 
-    public string GetNickname() => _currentUser.NickName;
+    public string GetNickname() => _nicknameInProgress ?? _currentUser.NickName;
 
     public string GetCountryCode() =>
         string.IsNullOrEmpty(_currentUser.Country) ? UnknownCountry : _currentUser.Country.ToLowerInvariant();

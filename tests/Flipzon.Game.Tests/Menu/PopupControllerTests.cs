@@ -97,7 +97,7 @@ public class PopupControllerTests : IDisposable
     [InlineData(false, NoConnectionPopup.OfflineHeader)]
     public void TheNoConnectionHeaderSaysWhetherTheDeviceIsOnline(bool connected, string header)
     {
-        Popups.IsDeviceConnected = () => connected;
+        _game.Hub.NetworkController.Connectivity = new FakeConnectivity { IsConnected = connected };
         Popups.ShowNoConnectionPopup();
         _game.Run(0.1f);
         Assert.Equal(header, ((NoConnectionPopup)Popups.ActivePopup!).HeaderText.Value);

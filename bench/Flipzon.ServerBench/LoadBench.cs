@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Flipzon.Server.Hosting;
+using Flipzon.Server.Tests.Support;
+using static Flipzon.Server.Tests.Support.RawBackendClient;
+
+namespace Flipzon.Server.Bench;
+
+// Concurrent clients on loopback against the in-process server: each endpoint beside the bare ping of the same run.
+internal static class LoadBench
+{
+    private sealed record Figure(string Endpoint, double Rps, double P50, double P99, int Errors);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var clients = Args.Int(args, "--clients", 64);
+        var seconds = Args.Int(args, "--seconds", 5);
+        var pg = Args.Get(args, "--pg") ?? Environment.GetEnvironmentVariable("FLIPZON_TEST_PG");
+        var failed = false;
+        Console.WriteLine($"{clients} concurrent clients, {seconds} s per endpoint, {Environment.ProcessorCount} cores");
+        failed |= !await RunBackend("SQLite", null, clients, seconds, sqliteTargets: true);
+        if (!string.IsNullOrEmpty(pg)) failed |= !await RunBackend("PostgreSQL", pg, clients, seconds, sqliteTargets: false);
+        else Console.WriteLine("PostgreSQL skipped: pass --pg or set FLIPZON_TEST_PG");
+        return failed ? 1 : 0;
+    }
+
+    private static async Task<bool> RunBackend(string name, string? db, int clients, int seconds, bool sqliteTargets)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "flipzon-bench-" + Guid.NewGuid().ToString("N"));
+        string? schema = null;
+        if (db is not null)
+        {
+            schema = "bench" + Guid.NewGuid().ToString("N")[..8];
+            await Postgres.Exec(db, $"CREATE SCHEMA {schema}");
+            db = new Npgsql.NpgsqlConnectionStringBuilder(db) { SearchPath = schema, MaxPoolSize = 200 }.ToString();
+        }
+        var options = new ServerOptions
+        {
+            DataDir = dir, Url = "http://127.0.0.1:0", Database = db, EnableBenchPing = true,
+            RegisterPerMinute = 1_000_000, LoginPerMinute = 1_000_000, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        };
+        await using var server = await FlipzonServer.StartAsync(options);
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
+        var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+        {
+            var p = new RawBackendClient(http, server.BaseUrl);
+            await p.RegisterAndLoginAsync();
+            // Seed runs so find-opponent answers real records.
+            await p.SignedAsync("/pinto/match-complete", MatchComplete(Enumerable.Range(0, 8)
+                .Select(level => Result(1 + i % 4, record: Run(i % 28, 20), carId: i % 28, level: level, time: level)).ToArray()));
+            return p;
+        }));
+
+        var sequence = 1000;
+        var figures = new List<Figure>();
+        async Task Measure(string endpoint, Func<RawBackendClient, Task<bool>> call)
+        {
+            await Drive(players, call, TimeSpan.FromSeconds(1)); // warm-up
+            var (rps, p50, p99, errors) = await Drive(players, call, TimeSpan.FromSeconds(seconds));
+            figures.Add(new Figure(endpoint, rps, p50, p99, errors));
+        }
+        await Measure("bare /bench/ping", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
+        await Measure("find-opponent", async p => (await p.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(Random.Shared.Next(8), 1)},\"participants\":4")).Success);
+        await Measure("match-complete", async p =>
+            (await p.SignedAsync("/pinto/match-complete", MatchComplete(Result(1 + Random.Shared.Next(4), time: Interlocked.Increment(ref sequence))))).Success);
+        await Measure("get-current-leaderboard", async p =>
+            (await p.PostAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt()), hash: null)).Success);
+        await Measure("bare /bench/ping (again)", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
+
+        var bare = figures.Where(f => f.Endpoint.StartsWith("bare")).Average(f => f.Rps);
+        Console.WriteLine($"\n{name}");
+        Console.WriteLine($"{"endpoint",-26} {"req/s",9} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
+        var ok = true;
+        foreach (var f in figures)
+        {
+            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7}");
+            if (f.Endpoint.StartsWith("bare")) continue;
+            ok &= f.Errors == 0 && f.Rps >= 0.5 * bare && (!sqliteTargets || f.P99 < 20);
+        }
+        Console.WriteLine(ok ? "targets met" : "TARGETS MISSED (>= 0.5 of bare" + (sqliteTargets ? ", p99 < 20 ms" : "") + ", no errors)");
+        await server.StopAsync();
+        if (schema is not null) await Postgres.Exec(options.Database!, $"DROP SCHEMA {schema} CASCADE");
+        Directory.Delete(dir, true);
+        return ok;
+    }
+
+    private static async Task<(double Rps, double P50, double P99, int Errors)> Drive(
+        RawBackendClient[] players, Func<RawBackendClient, Task<bool>> call, TimeSpan length)
+    {
+        var errors = 0;
+        var until = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+        var started = Stopwatch.GetTimestamp();
+        var samples = await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            var own = new List<double>();
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                if (!await call(p)) Interlocked.Increment(ref errors);
+                own.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            return own;
+        })));
+        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var all = samples.SelectMany(s => s).Order().ToArray();
+        return (all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors);
+    }
+}

@@ -1,0 +1,9 @@
+using Flipzon.Server.Bench;
+
+// bench [--clients 64] [--seconds 5] [--pg CONNECTION]   throughput and latency on SQLite and PostgreSQL
+// fault-client --url URL --clients N --matches M         match results in a loop, retried until acknowledged
+return args.FirstOrDefault() switch
+{
+    "fault-client" => await FaultClient.RunAsync(args),
+    _ => await LoadBench.RunAsync(args),
+};

@@ -1,0 +1,6 @@
+namespace Flipzon.Game.Backend;
+
+public class BuyCarRequestDTO : TokenDTO
+{
+    public int carId;
+}

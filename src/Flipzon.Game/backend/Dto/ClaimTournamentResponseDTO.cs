@@ -1,0 +1,8 @@
+namespace Flipzon.Game.Backend;
+
+public class ClaimTournamentResponseDTO : BaseDTO
+{
+    public bool success;
+    public int rewardGold;
+    public int order;
+}

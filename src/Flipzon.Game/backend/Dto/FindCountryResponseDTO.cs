@@ -1,0 +1,7 @@
+namespace Flipzon.Game.Backend;
+
+public class FindCountryResponseDTO
+{
+    public string status = "";
+    public string countryCode = "";
+}

@@ -1,0 +1,7 @@
+namespace Flipzon.Game.Backend;
+
+public class FindOpponentRequestDTO : TokenDTO
+{
+    public LevelDTO level = new LevelDTO();
+    public int participants;
+}

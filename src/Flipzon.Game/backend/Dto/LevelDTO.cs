@@ -1,0 +1,7 @@
+namespace Flipzon.Game.Backend;
+
+public class LevelDTO
+{
+    public int id;
+    public int version;
+}

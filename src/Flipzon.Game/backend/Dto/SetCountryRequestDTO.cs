@@ -1,0 +1,6 @@
+namespace Flipzon.Game.Backend;
+
+public class SetCountryRequestDTO : TokenDTO
+{
+    public string country = "";
+}

@@ -1,0 +1,7 @@
+namespace Flipzon.Game.Backend;
+
+public class SetCountryResponseDTO : BaseDTO
+{
+    public bool success;
+    public string country = "";
+}

@@ -1,0 +1,6 @@
+namespace Flipzon.Game.Backend;
+
+public class SetNicknameRequestDTO : TokenDTO
+{
+    public string nickname = "";
+}

@@ -1,0 +1,6 @@
+namespace Flipzon.Game.Backend;
+
+public class SetNicknameResponseDTO : BaseDTO
+{
+    public bool success;
+}

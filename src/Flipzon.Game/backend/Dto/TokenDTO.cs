@@ -1,0 +1,6 @@
+namespace Flipzon.Game.Backend;
+
+public class TokenDTO : BaseDTO
+{
+    public string jwt = "";
+}

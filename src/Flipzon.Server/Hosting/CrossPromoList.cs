@@ -1,0 +1,23 @@
+using System.Text.Json;
+using Flipzon.Server.Messages;
+using Flipzon.Server.Protocol;
+
+namespace Flipzon.Server.Hosting;
+
+// The promoted apps: crosspromo.json in the data folder (an array of the login's promo records), empty without one.
+public static class CrossPromoList
+{
+    public static CrossPromo[] Load(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "crosspromo.json");
+        if (!File.Exists(path)) return [];
+        try
+        {
+            return JsonSerializer.Deserialize<CrossPromo[]>(File.ReadAllBytes(path), WireJson.Options) ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+}

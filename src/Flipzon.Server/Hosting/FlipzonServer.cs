@@ -1,0 +1,94 @@
+using Flipzon.Server.Endpoints;
+using Flipzon.Server.Game;
+using Flipzon.Server.Messages;
+using Flipzon.Server.Protocol;
+using Flipzon.Server.Social;
+using Flipzon.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Flipzon.Server.Hosting;
+
+// Starts the whole backend (game backend, leaderboard host, geolocation stand-in) in this process.
+public static class FlipzonServer
+{
+    public static async Task<RunningServer> StartAsync(ServerOptions options, bool consoleLifetime = false)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        IGameStore store = new SqlGameStore(string.IsNullOrWhiteSpace(options.Database)
+            ? new SqliteDialect(Path.Combine(options.DataDir, "flipzon.db"))
+            : new PostgresDialect(options.Database));
+        try
+        {
+            await store.MigrateAsync();
+            return await Build(options, store, consoleLifetime);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static async Task<RunningServer> Build(ServerOptions options, IGameStore store, bool consoleLifetime)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes * 4L, 1 << 20));
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(j => j.IncludeScopes = false);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        if (!consoleLifetime) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        RateLimits.Add(builder.Services, options);
+        var app = builder.Build();
+        app.UseRateLimiter();
+
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flipzon.Server");
+        var tokens = new SessionTokens(TokenSecret.Resolve(options), options.TokenLifetime);
+        var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, options.Clock, options.MaxBodyBytes,
+            app.Services.GetRequiredService<ILogger<MessagePipeline>>());
+        var context = new ServerContext
+        {
+            Options = options,
+            Store = store,
+            Pipe = pipe,
+            Tokens = tokens,
+            Passwords = new Passwords(options.PasswordIterations),
+            Ghosts = GhostRuns.Load(options.GhostDir ?? Path.Combine(options.DataDir, "ghosts"), log),
+            Periods = new Periods(options.LeaderboardPeriodSeconds, options.TournamentPeriodSeconds),
+            Geo = new GeoLookup(options.GeoCountries),
+            Social = options.SocialVerifier ?? (string.IsNullOrEmpty(options.FacebookAppToken)
+                ? null
+                : new GraphTokenVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, options.FacebookAppToken)),
+            Log = log,
+        };
+
+        app.MapGet("/health", async (HttpContext ctx) =>
+        {
+            var ok = await store.PingAsync();
+            await MessagePipeline.WriteAsync(ctx, ok ? 200 : 503, new { status = ok ? "ok" : "unavailable" });
+        });
+        if (options.EnableBenchPing)
+            app.MapPost("/bench/ping", (HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 200, new OkReply { Salt = ServerSalt.Next() }));
+        AccountEndpoints.Map(app, context);
+        MatchEndpoints.Map(app, context);
+        BoardEndpoints.Map(app, context);
+        EconomyEndpoints.Map(app, context);
+        TournamentEndpoints.Map(app, context);
+        SocialEndpoints.Map(app, context);
+        app.MapFallback((HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 404, new ErrorReply { Error = "not_found" }));
+
+        await app.StartAsync();
+        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        log.LogInformation("Flipzon server listening on {Url} with {Store}", url, string.IsNullOrWhiteSpace(options.Database) ? "SQLite" : "PostgreSQL");
+        return new RunningServer(app, store, url, options.Clock, log);
+    }
+
+    // Leaves Ctrl+C and SIGTERM to the game that hosts the server.
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

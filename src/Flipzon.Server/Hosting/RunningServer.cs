@@ -1,0 +1,53 @@
+using Flipzon.Server.Storage;
+
+namespace Flipzon.Server.Hosting;
+
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IGameStore _store;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _pruning;
+    private bool _stopped;
+
+    internal RunningServer(WebApplication app, IGameStore store, string baseUrl, TimeProvider clock, ILogger log)
+    {
+        _app = app;
+        _store = store;
+        BaseUrl = baseUrl;
+        _pruning = Prune(clock, log);
+    }
+
+    // For example http://127.0.0.1:41234, without a trailing slash.
+    public string BaseUrl { get; }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    // Forgets salts whose tokens have expired; any process may do it, it is idempotent.
+    private async Task Prune(TimeProvider clock, ILogger log)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try { await _store.PruneAsync(clock.GetUtcNow().ToUnixTimeSeconds()); }
+                catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("Salt pruning failed: {Error}", e.Message); }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await _stop.CancelAsync();
+        await _pruning;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        await _store.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

@@ -1,0 +1,72 @@
+namespace Flipzon.Server.Hosting;
+
+// Every setting of the server; FromArgs fills them from the command line and FLIPZON_* variables.
+public sealed class ServerOptions
+{
+    public string Url { get; set; } = "http://127.0.0.1:5080";
+    public required string DataDir { get; set; }
+    // A PostgreSQL connection string; SQLite in the data folder when empty.
+    public string? Database { get; set; }
+    public string HashPrefix { get; set; } = "Fz7q2Kp";
+    // Base64 or plain text; generated once and kept in the data folder when empty.
+    public string? TokenSecret { get; set; }
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
+    public int RegisterPerMinute { get; set; } = 20;
+    public int LoginPerMinute { get; set; } = 60;
+    public int SupportPerMinute { get; set; } = 10;
+    public int MaxBodyBytes { get; set; } = 64 * 1024;
+    // The passwords are random 192-bit secrets, so iterations only guard a stolen table; logins are rate limited.
+    public int PasswordIterations { get; set; } = 100_000;
+    public int StartingGold { get; set; } = 50;
+    public int MinVersion { get; set; } = 2;
+    // Gold from matches per UTC day; 0 is no limit.
+    public int DailyGoldLimit { get; set; }
+    public long LeaderboardPeriodSeconds { get; set; } = 7 * 86400;
+    public long TournamentPeriodSeconds { get; set; } = 7 * 86400;
+    public int TournamentGroupSize { get; set; } = 50;
+    public int MainPageRows { get; set; } = 50;
+    public int MaxPageRows { get; set; } = 100;
+    public long FreeGiftIntervalSeconds { get; set; } = 4 * 3600;
+    public int MaxFriendIds { get; set; } = 500;
+    // Folder of ghost run files; <data dir>/ghosts when empty.
+    public string? GhostDir { get; set; }
+    // Client address -> two-letter country for the geolocation stand-in.
+    public Dictionary<string, string> GeoCountries { get; set; } = new();
+    // Facebook app access token for checking fb-connect tokens; without one, no account is handed over.
+    public string? FacebookAppToken { get; set; }
+    public Social.ISocialTokenVerifier? SocialVerifier { get; set; }
+    public bool EnableBenchPing { get; set; }
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public static ServerOptions FromArgs(string[] args, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        string? Arg(string name)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        }
+        var o = new ServerOptions
+        {
+            DataDir = Arg("--data-dir") ?? env("FLIPZON_DATA_DIR") ?? Path.Combine(Environment.CurrentDirectory, "server-data"),
+        };
+        o.Url = Arg("--urls") ?? env("FLIPZON_URLS") ?? o.Url;
+        o.Database = Arg("--db") ?? env("FLIPZON_DB");
+        o.HashPrefix = env("FLIPZON_HASH_PREFIX") ?? o.HashPrefix;
+        o.TokenSecret = env("FLIPZON_TOKEN_SECRET");
+        o.FacebookAppToken = env("FLIPZON_FB_APP_TOKEN");
+        o.GhostDir = Arg("--ghosts") ?? env("FLIPZON_GHOST_DIR");
+        o.EnableBenchPing = env("FLIPZON_BENCH_PING") == "1";
+        if (Number(env("FLIPZON_TOKEN_LIFETIME_SECONDS")) is { } life) o.TokenLifetime = TimeSpan.FromSeconds(life);
+        if (Number(env("FLIPZON_REGISTER_PER_MINUTE")) is { } reg) o.RegisterPerMinute = (int)reg;
+        if (Number(env("FLIPZON_LOGIN_PER_MINUTE")) is { } login) o.LoginPerMinute = (int)login;
+        if (Number(env("FLIPZON_DAILY_GOLD_LIMIT")) is { } limit) o.DailyGoldLimit = (int)limit;
+        if (Number(env("FLIPZON_MIN_VERSION")) is { } min) o.MinVersion = (int)min;
+        foreach (var pair in (env("FLIPZON_GEO_MAP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (pair.Split('=') is [var address, var code]) o.GeoCountries[address.Trim()] = code.Trim();
+        return o;
+    }
+
+    private static long? Number(string? text) => long.TryParse(text, out var n) && n > 0 ? n : null;
+}

@@ -1,0 +1,106 @@
+using System.Buffers;
+using Flipzon.Server.Messages;
+using Flipzon.Server.Storage;
+
+namespace Flipzon.Server.Protocol;
+
+// Reads, checks and answers every request: body size, strict parsing, token, hash header,
+// salt replay, then the handler; the reply gets a fresh salt and its hash header.
+public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGameStore store, TimeProvider clock,
+    int maxBodyBytes, ILogger<MessagePipeline> log)
+{
+    public long Now => clock.GetUtcNow().ToUnixTimeSeconds();
+
+    public RequestHash Hash => hash;
+
+    public Task Signed<TRequest>(HttpContext ctx, Func<Caller, TRequest, Task<Outcome>> handler)
+        where TRequest : SignedRequest =>
+        Guarded(ctx, async () =>
+        {
+            var body = await ReadBodyAsync(ctx);
+            if (body is null) return Outcome.Fail(StatusCodes.Status413PayloadTooLarge, "too_large");
+            var request = WireJson.TryDeserialize<TRequest>(body);
+            if (request is null || !IsSaltShaped(request.Salt)) return Outcome.BadRequest;
+            var now = Now;
+            if (tokens.Validate(request.Jwt, now) is not { } session)
+                return Outcome.Fail(StatusCodes.Status401Unauthorized, "bad_token");
+            if (!hash.Matches(request.Salt, session.UserId, body, ctx.Request.Headers["hash"].FirstOrDefault()))
+                return Outcome.Fail(StatusCodes.Status403Forbidden, "bad_hash");
+            if (!await store.ClaimSaltAsync(session.UserId, request.Salt, session.ExpiresAt))
+            {
+                log.LogWarning("Replayed salt refused on {Path} for {UserId}", ctx.Request.Path, session.UserId);
+                return Outcome.Fail(StatusCodes.Status403Forbidden, "replayed");
+            }
+            var outcome = await handler(new Caller(session.UserId, session.ExpiresAt, now), request);
+            if (outcome.Reply is { } reply) await WriteSignedAsync(ctx, reply, session.UserId);
+            return outcome;
+        });
+
+    // Runs an endpoint that writes its own reply; failures and faults become failed replies.
+    public async Task Guarded(HttpContext ctx, Func<Task<Outcome>> work)
+    {
+        Outcome outcome;
+        try
+        {
+            outcome = await work();
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !ctx.RequestAborted.IsCancellationRequested)
+        {
+            log.LogError("Request on {Path} failed: {Error}", ctx.Request.Path, e.GetType().Name + ": " + e.Message);
+            outcome = Outcome.Fail(StatusCodes.Status503ServiceUnavailable, "unavailable");
+        }
+        if (outcome.Reply is null && !ctx.Response.HasStarted)
+            await WriteAsync(ctx, outcome.Status, new ErrorReply { Error = outcome.Error });
+    }
+
+    public async Task WriteSignedAsync(HttpContext ctx, SignedReply reply, string userId)
+    {
+        reply.Salt = ServerSalt.Next();
+        var bytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(reply, reply.GetType(), WireJson.Options);
+        ctx.Response.Headers["hash"] = hash.Compute(reply.Salt, userId, bytes);
+        await WriteBytesAsync(ctx, 200, bytes);
+    }
+
+    public static Task WriteAsync<T>(HttpContext ctx, int status, T value) => WriteBytesAsync(ctx, status, WireJson.Serialize(value));
+
+    private static async Task WriteBytesAsync(HttpContext ctx, int status, byte[] bytes)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes);
+    }
+
+    // Null when the body is larger than the limit.
+    public async Task<byte[]?> ReadBodyAsync(HttpContext ctx)
+    {
+        if (ctx.Request.ContentLength > maxBodyBytes) return null;
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(maxBodyBytes + 1, 16 * 1024));
+        var length = 0;
+        try
+        {
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length > maxBodyBytes) return null;
+                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxBodyBytes + 1));
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted);
+                if (read == 0) break;
+                length += read;
+                if (length > maxBodyBytes) return null;
+            }
+            return buffer.AsSpan(0, length).ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static bool IsSaltShaped(string salt) => salt.Length is > 0 and <= 32;
+}

@@ -1,0 +1,22 @@
+using Flipzon.Server.Messages;
+
+namespace Flipzon.Server.Protocol;
+
+// What a handler decides: a reply to sign, or a failure the client will see as a failed request.
+public readonly record struct Outcome(SignedReply? Reply, int Status, string Error)
+{
+    public static implicit operator Outcome(SignedReply reply) => new(reply, 200, "");
+
+    public static Outcome Fail(int status, string error) => new(null, status, error);
+
+    public static readonly Outcome BadRequest = Fail(StatusCodes.Status400BadRequest, "bad_request");
+    public static readonly Outcome Forbidden = Fail(StatusCodes.Status403Forbidden, "forbidden");
+    public static readonly Outcome NotFound = Fail(StatusCodes.Status404NotFound, "not_found");
+    public static readonly Outcome Conflict = Fail(StatusCodes.Status409Conflict, "not_available");
+
+    // The endpoint has written its own reply.
+    public static readonly Outcome Written = new(new OkReply(), 200, "");
+}
+
+// The player a verified request came from.
+public readonly record struct Caller(string UserId, long TokenExpiresAt, long Now);

@@ -1,0 +1,47 @@
+namespace Flipzon.Server.Storage;
+
+// Migrations in order; a database at version n runs the ones after n at start.
+// Types are chosen to mean the same on SQLite and PostgreSQL (flags are 0/1 integers).
+public static class Schema
+{
+    public static readonly string[][] Migrations =
+    [
+        [
+            """
+            CREATE TABLE users (
+                id TEXT PRIMARY KEY, nickname TEXT NOT NULL, country TEXT NOT NULL,
+                gold BIGINT NOT NULL, trophy BIGINT NOT NULL, max_trophy BIGINT NOT NULL,
+                crown_level BIGINT NOT NULL, next_free_gift BIGINT NOT NULL, next_crown_gift BIGINT NOT NULL,
+                daily_gold BIGINT NOT NULL, daily_gold_day BIGINT NOT NULL, fb_id TEXT UNIQUE,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX users_trophy ON users (trophy)",
+            "CREATE TABLE credentials (user_id TEXT NOT NULL, hash TEXT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (user_id, hash))",
+            "CREATE TABLE user_cars (user_id TEXT NOT NULL, car_id BIGINT NOT NULL, PRIMARY KEY (user_id, car_id))",
+            "CREATE TABLE seen_salts (user_id TEXT NOT NULL, salt TEXT NOT NULL, expires_at BIGINT NOT NULL, PRIMARY KEY (user_id, salt))",
+            "CREATE INDEX seen_salts_expiry ON seen_salts (expires_at)",
+            "CREATE TABLE applied_results (user_id TEXT NOT NULL, result_key TEXT NOT NULL, applied_at BIGINT NOT NULL, PRIMARY KEY (user_id, result_key))",
+            """
+            CREATE TABLE runs (
+                user_id TEXT NOT NULL, level_id BIGINT NOT NULL, level_version BIGINT NOT NULL,
+                trophy BIGINT NOT NULL, car_id BIGINT NOT NULL, record TEXT NOT NULL, recorded_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, level_id, level_version))
+            """,
+            "CREATE INDEX runs_level_trophy ON runs (level_id, level_version, trophy)",
+            "CREATE TABLE board_players (period BIGINT NOT NULL, user_id TEXT NOT NULL, PRIMARY KEY (period, user_id))",
+            """
+            CREATE TABLE tournament_members (
+                tournament_id TEXT NOT NULL, user_id TEXT NOT NULL, group_id TEXT NOT NULL,
+                crowns BIGINT NOT NULL, joined_at BIGINT NOT NULL, claimed BIGINT NOT NULL,
+                PRIMARY KEY (tournament_id, user_id))
+            """,
+            "CREATE INDEX tournament_groups ON tournament_members (tournament_id, group_id)",
+            """
+            CREATE TABLE exit_events (
+                id TEXT PRIMARY KEY, user_id TEXT NOT NULL, record TEXT NOT NULL, level_id BIGINT NOT NULL,
+                level_version BIGINT NOT NULL, trophy BIGINT NOT NULL, created_at BIGINT NOT NULL)
+            """,
+            "CREATE TABLE support_tickets (id TEXT PRIMARY KEY, email TEXT NOT NULL, content TEXT NOT NULL, game_id TEXT NOT NULL, created_at BIGINT NOT NULL)",
+        ],
+    ];
+}

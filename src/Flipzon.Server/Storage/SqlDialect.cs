@@ -1,0 +1,27 @@
+using System.Data.Common;
+
+namespace Flipzon.Server.Storage;
+
+// What differs between the two databases; the queries themselves are shared.
+public abstract class SqlDialect : IAsyncDisposable
+{
+    // A connection for reads, given back when the lease is disposed.
+    public abstract ValueTask<Lease> ReadAsync();
+
+    // Runs work inside a transaction and returns once that transaction has committed.
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
+
+    // Row lock for read-modify-write; SQLite locks the whole database instead.
+    public abstract string ForUpdate { get; }
+
+    // Keeps two processes starting at once from migrating the same schema together.
+    public virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
+
+    public abstract ValueTask DisposeAsync();
+
+    public sealed class Lease(DbConnection connection, Func<DbConnection, ValueTask> release) : IAsyncDisposable
+    {
+        public DbConnection Connection => connection;
+        public ValueTask DisposeAsync() => release(connection);
+    }
+}

@@ -1,0 +1,29 @@
+namespace Flipzon.Server.Storage;
+
+public sealed record NewUser(string Id, string Nickname, string Country, int Gold, string CredentialHash, long CreatedAt);
+
+public sealed record UserRecord(
+    string Id, string Nickname, string Country, int Gold, int Trophy, int MaxTrophy, int CrownLevel,
+    long NextFreeGift, long NextCrownGift, int[] Cars);
+
+// The part of a player's account a finished match changes.
+public sealed record Economy(int Trophy, int MaxTrophy, int Gold, int CrownLevel, int DailyGold, long DailyGoldDay);
+
+// One result of a match-complete batch, with the key that makes applying it idempotent.
+public sealed record PendingResult(string Key, Messages.MatchResult Result, bool KeepRecord);
+
+public sealed record Settlement(Economy After, int Crowns);
+
+public sealed record RunRow(string Nickname, string Country, string Record, int Trophy, int CarId);
+
+public sealed record BoardEntry(string UserId, string Nickname, int Trophy, string Country);
+
+public sealed record Membership(string GroupId, bool Claimed);
+
+public sealed record Standing(string UserId, string Nickname, string Country, int Crowns);
+
+public enum BuyStatus { InvalidItem = -2, AlreadyBought = -1, NotEnoughGold = 0, Successful = 1 }
+
+public sealed record GiftClaim(int Gold, int Rewarded, int CrownLevel, long NextTime);
+
+public sealed record TournamentClaim(int Order, int Reward);

@@ -1,0 +1,2 @@
+// The game's store facade and hub are process-wide: one game at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,85 @@
+using Flipzon.Server.Hosting;
+using Npgsql;
+
+namespace Flipzon.Server.Tests.Support;
+
+// A real server on a free loopback port: SQLite in a temporary folder, or PostgreSQL in a fresh schema.
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string PostgresVariable = "FLIPZON_TEST_PG";
+    public static string? PostgresConnection => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } c ? c : null;
+
+    public static IEnumerable<object[]> Backends()
+    {
+        yield return ["sqlite"];
+        if (PostgresConnection is not null) yield return ["postgres"];
+    }
+
+    private readonly string _dataDir;
+    private readonly string? _schema;
+    public RunningServer Server { get; }
+    public ServerOptions Options { get; }
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    private TestServer(RunningServer server, ServerOptions options, string dataDir, string? schema)
+    {
+        Server = server;
+        Options = options;
+        _dataDir = dataDir;
+        _schema = schema;
+    }
+
+    public static async Task<TestServer> StartAsync(string backend, Action<ServerOptions>? configure = null)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "flipzon-test-" + Guid.NewGuid().ToString("N"));
+        string? schema = null;
+        var options = DefaultOptions(dataDir);
+        if (backend == "postgres")
+        {
+            schema = "t" + Guid.NewGuid().ToString("N");
+            await using (var c = new NpgsqlConnection(PostgresConnection))
+            {
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            options.Database = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = schema }.ToString();
+        }
+        configure?.Invoke(options);
+        var server = await FlipzonServer.StartAsync(options);
+        return new TestServer(server, options, dataDir, schema);
+    }
+
+    public static ServerOptions DefaultOptions(string dataDir) => new()
+    {
+        DataDir = dataDir,
+        Url = "http://127.0.0.1:0",
+        RegisterPerMinute = 100_000,
+        LoginPerMinute = 100_000,
+        SupportPerMinute = 100_000,
+        LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+    };
+
+    public RawBackendClient NewClient() => new(Http, Server.BaseUrl, Options.HashPrefix);
+
+    public async Task<RawBackendClient> NewPlayerAsync()
+    {
+        var client = NewClient();
+        await client.RegisterAndLoginAsync();
+        return client;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Http.Dispose();
+        if (_schema is not null)
+        {
+            await using var c = new NpgsqlConnection(PostgresConnection);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+    }
+}
