@@ -1,5 +1,6 @@
 using Flipzon.Engine.Core;
 using Flipzon.Engine.UI;
+using Flipzon.Game.App;
 using Flipzon.Game.Menu;
 using Microsoft.Xna.Framework;
 
@@ -117,6 +118,11 @@ public static class GaragePageBuilder
         });
         var button = card.GameObject.AddComponent<Button>(b => b.PressedScale = 0.97f);
         button.OnClick.Subscribe(element.OnButtonClicked);
+
+        // The card's info control opens the car's details (its levels, buying through the backend).
+        var info = UIFactory.IconButton("InfoButton", pictureBack.Transform, "i", new Vector2(1f, 1f), new Vector2(-4f, -4f), 26f,
+                                        UIPalette.Blue, UIPalette.BlueDark, new Vector2(1f, 1f));
+        info.OnClick.Subscribe(() => ControllerManager.Instance?.PopupController.ShowCarInfoPopup(carId));
         return element;
     }
 

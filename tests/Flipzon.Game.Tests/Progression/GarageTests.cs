@@ -100,6 +100,21 @@ public class GarageTests : IDisposable
         Assert.Equal("purple", State(Element(0)));
     }
 
+    [Fact]
+    public void TheInfoControlOpensTheCarsDetailsAndBuysNothing()
+    {
+        User.SetGold(5000);
+        OpenGarage();
+        var info = Element(3).GameObject.GetComponentInChildren<Flipzon.Engine.UI.Button>(false, "InfoButton");
+        _scene.Tap(info);
+        _scene.Game.Run(0.5f);
+
+        var popup = Assert.IsType<CarInfoPopup>(_scene.Hub.PopupController.ActivePopup);
+        Assert.Equal(_scene.Hub.GarageController.GetCarName(3), popup.TitleText.Value);
+        Assert.Equal((5000, 0), (User.GetGold(), User.GetSelectedCarId()));
+        Assert.Empty(User.GetCarInventory());
+    }
+
     [Theory]
     [InlineData(0, new[] { 6, 6, 1, 1 })]
     [InlineData(27, new[] { 24, 24, 24, 24 })]
@@ -108,5 +123,16 @@ public class GarageTests : IDisposable
         var e = Element(carId);
         Assert.Equal(levels.Select(l => l.ToString()), e.StatTexts.Select(t => t.Value));
         Assert.Equal(levels.Select(l => l / 24f), e.StatBars.Select(b => b.FillAmount));
+    }
+}
+
+internal static class NamedChildren
+{
+    /// <summary>The first component of that type on a descendant with that name.</summary>
+    public static T GetComponentInChildren<T>(this Flipzon.Engine.Core.GameObject root, bool includeInactive, string name) where T : class
+    {
+        var found = new List<T>();
+        root.GetComponentsInChildren(found, includeInactive);
+        return found.First(c => c is Flipzon.Engine.Core.Component comp && comp.GameObject.Name == name);
     }
 }
