@@ -274,7 +274,6 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
-        _current = this;
         NotifyQuit(Scenes.PersistentScene.RootObjects);
         NotifyQuit(Scenes.ActiveScene.RootObjects);
         foreach (var r in new List<GameObject>(Scenes.ActiveScene.RootObjects)) r.DestroyNow();

@@ -17,7 +17,7 @@ public class AutoplayAdsTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private void Autoplay(int levels, string mode)
+    private void Autoplay(int levels, string mode, bool wreck = false)
     {
         _game.Launch("--autoplay", levels.ToString(), "--ads", "fill=1,load=0.5,length=2", "--autoplay-ads", mode);
         var driver = _game.Engine.Scenes.PersistentScene.Find("AutoplayDriver")!.GetComponent<AutoplayDriver>()!;
@@ -31,7 +31,11 @@ public class AutoplayAdsTests : IDisposable
             if (race is { IsLevelStarted: true, Car: { } car } && !race.EndGamePage.IsShown)
             {
                 if (startedAt < 0f) startedAt = _game.Engine.Clock.Time;
-                else if (_game.Engine.Clock.Time - startedAt > 0.5f) { car.OnLevelFinished.Invoke(); startedAt = float.MaxValue; }
+                else if (_game.Engine.Clock.Time - startedAt > 0.5f) {
+                    if (wreck) car.OnCarExploded.Invoke();
+                    else car.OnLevelFinished.Invoke();
+                    startedAt = float.MaxValue;
+                }
             }
             else if (race is { IsLevelStarted: false }) startedAt = -1f;
             // What the page shows while a watched rewarded advert is still on screen.
@@ -77,5 +81,17 @@ public class AutoplayAdsTests : IDisposable
         Assert.Equal(50 + reward, _game.Hub.UserController.GetGold());
         var shows = new EventLogs(_game.DataFolder).Social.Where(l => l.StartsWith("advertisement")).ToList();
         Assert.Equal(mode == "skip" ? ["advertisement {\"state\":\"show-rewarded\"}"] : ["advertisement {\"state\":\"show-interstitial\"}"], shows);
+    }
+
+    [Theory]
+    [InlineData("watch", 2)]
+    [InlineData("skip", 1)]
+    public void AfterAWreckTheSkipAdvertSkipsTheLevelOnlyWhenWatched(string mode, int level)
+    {
+        Autoplay(1, mode, wreck: true);
+
+        Assert.Equal(("failed", 0), Parse(Assert.Single(_lines)));
+        Assert.Equal(level, _game.Hub.UserController.GetLevel());
+        Assert.Equal(50, _game.Hub.UserController.GetGold());
     }
 }
