@@ -123,6 +123,6 @@ public sealed class AdOverlay
         int left = (int)Math.Ceiling(Math.Max(0, Length - Elapsed) - 1e-6);
         _countdown.Value = Kind == AdKind.Rewarded
             ? (IsWatched ? "Reward earned" : "Reward in " + left.ToString(CultureInfo.InvariantCulture))
-            : (IsWatched ? "" : left.ToString(CultureInfo.InvariantCulture));
+            : (IsWatched ? "" : "Ends in " + left.ToString(CultureInfo.InvariantCulture));
     }
 }
