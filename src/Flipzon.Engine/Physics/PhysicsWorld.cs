@@ -52,13 +52,19 @@ public sealed class PhysicsWorld : IPhysicsStep
     /// <summary>Collider pairs now touching or overlapping.</summary>
     public int ActivePairCount => _pairs.Count;
 
-    /// <summary>The engine's world, created and installed on first use.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, PhysicsWorld> Worlds = new();
+
+    /// <summary>
+    /// The engine's world, created on first use and installed as the engine's physics step (unless the engine
+    /// already steps something else, such as a timing wrapper that steps this world itself).
+    /// </summary>
     public static PhysicsWorld Of(GameEngine engine)
     {
-        if (engine.Physics is PhysicsWorld w) return w;
-        if (engine.Physics != null) throw new InvalidOperationException("The engine's physics is not a PhysicsWorld.");
+        if (engine.Physics is PhysicsWorld installed) return installed;
+        if (Worlds.TryGetValue(engine, out var w)) return w;
         w = new PhysicsWorld();
-        engine.Physics = w;
+        Worlds.Add(engine, w);
+        engine.Physics ??= w;
         return w;
     }
 

@@ -40,7 +40,16 @@ public sealed partial class Car : Component, ITriggerStay2D
     public EngineSound? AccelerateAudioSource { get; set; }
     public AudioClip? SpeedUpAudioClip { get; set; }
     public AudioClip? ExplodeAudioClip { get; set; }
-    public IFlipScoreTexts? FlipScoreTexts { get; set; }
+    /// <summary>The pooled flip texts; the pool is warmed when the car is created, or when they are given later.</summary>
+    public IFlipScoreTexts? FlipScoreTexts
+    {
+        get => _flipScoreTexts;
+        set
+        {
+            _flipScoreTexts = value;
+            if (_rb != null) value?.Warm();
+        }
+    }
     public IReplayController? ReplayController { get; set; }
     /// <summary>Where the car finds its speed and acceleration when it starts (the garage); defaults without one.</summary>
     public ICarTuningSource? TuningSource { get; set; }
@@ -64,6 +73,7 @@ public sealed partial class Car : Component, ITriggerStay2D
     private float _boostStorage = 1f;
 
     // Run-time state.
+    private IFlipScoreTexts? _flipScoreTexts;
     private Rigidbody2D _rb = null!;
     private CarStuckDetector? _stuckDetector;
     private bool _pressing;
@@ -116,7 +126,7 @@ public sealed partial class Car : Component, ITriggerStay2D
         _stuckDetector = GetComponent<CarStuckDetector>();
         AccelerateAudioSource ??= GetComponent<EngineSound>();
         _stuckDetector?.OnStuckDetected.Subscribe(ExplodeCar);
-        FlipScoreTexts?.Warm();
+        _flipScoreTexts?.Warm();
         _rb.CenterOfMass = Vector2.Zero;
     }
 

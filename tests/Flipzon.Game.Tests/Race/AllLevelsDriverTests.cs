@@ -9,20 +9,24 @@ public class AllLevelsDriverTests
     private readonly ITestOutputHelper _out;
     public AllLevelsDriverTests(ITestOutputHelper output) => _out = output;
 
+    /// <summary>Every level with the slowest car and the fastest one, so the jumps suit the whole garage.</summary>
     public static IEnumerable<object[]> Levels()
     {
-        for (int n = 1; n <= LevelController.MAX_LEVEL; n++) yield return new object[] { LevelLoader.LevelResource(n) };
-        yield return new object[] { LevelLoader.TutorialResource };
+        foreach (int car in new[] { 0, 27 })
+        {
+            for (int n = 1; n <= LevelController.MAX_LEVEL; n++) yield return new object[] { LevelLoader.LevelResource(n), car };
+            yield return new object[] { LevelLoader.TutorialResource, car };
+        }
     }
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public async Task The_reference_driver_finishes_the_level(string resource)
+    public async Task The_reference_driver_finishes_the_level(string resource, int carId)
     {
         // A fresh engine on its own thread: the engine is per thread, so levels run side by side.
         var (finished, report) = await Task.Factory.StartNew(() =>
         {
-            using var race = new RaceHarness(resource);
+            using var race = new RaceHarness(resource, carId);
             string wreck = "";
             race.Car.OnCarExploded.Subscribe(() =>
             {
@@ -34,7 +38,7 @@ public class AllLevelsDriverTests
             race.Start();
             bool ok = race.RunToEnd(180f);
             var c = race.Car;
-            return (ok, $"{resource}: finished={ok} wrecked={c.IsWrecked} x={c.Body.Position.X:0.0}/{race.Level.FinishLine!.Position.X:0.0} " +
+            return (ok, $"{resource} car {carId}: finished={ok} wrecked={c.IsWrecked} x={c.Body.Position.X:0.0}/{race.Level.FinishLine!.Position.X:0.0} " +
                         $"y={c.Body.Position.Y:0.0} flips={race.Flips} gold={race.Gold} t={race.Engine.Clock.Time:0.0}s{wreck}");
         }, TaskCreationOptions.LongRunning);
         _out.WriteLine(report);

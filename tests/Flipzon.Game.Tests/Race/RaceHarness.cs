@@ -48,13 +48,24 @@ internal sealed class RaceHarness : IDisposable
     public const float Frame = 1f / 60f;
 
     public RaceHarness(string levelResource, int carId = 0, bool withBot = true, bool withSound = false)
+        : this(h => h.Levels.LoadResource(levelResource, true) ?? throw new InvalidOperationException(h.Levels.LastLoadError), carId, withBot, withSound) { }
+
+    /// <summary>A race on a level given as file text (small fixtures for the car's rules).</summary>
+    public static RaceHarness FromJson(string json, bool withBot = false) =>
+        new(h => LevelBuilder.Build(LevelLoader.Parse("test", json), "Test", h.Colors.RoadMaterial), 0, withBot, false);
+
+    /// <summary>A flat road from x = −20 to 300 at y = 0, with the given objects.</summary>
+    public static string FlatLevel(string objects = "") =>
+        "{\"id\":1,\"start\":[0,0.5],\"finish\":[290,0],\"road\":[{\"points\":[[-20,0],[300,0]]}],\"objects\":[" + objects + "]}";
+
+    private RaceHarness(Func<RaceHarness, Level> load, int carId, bool withBot, bool withSound)
     {
         Engine = new GameEngine();
         Physics = PhysicsWorld.Of(Engine);
         var scene = new GameObject("GameplayScene");
         Colors = scene.AddComponent<ColorController>();
         Levels = scene.AddComponent(new LevelController { ColorController = Colors });
-        Level = Levels.LoadResource(levelResource, true) ?? throw new InvalidOperationException(Levels.LastLoadError);
+        Level = load(this);
         var garage = scene.AddComponent<GarageController>();
         Car = CarFactory.Spawn(garage.GetCarFromId(carId), Level.StartPoint, garage, withSound);
         Car.SetStartPosition(Level.StartPoint);
@@ -67,8 +78,8 @@ internal sealed class RaceHarness : IDisposable
 
     public GameEngine Engine { get; }
     public PhysicsWorld Physics { get; }
-    public ColorController Colors { get; }
-    public LevelController Levels { get; }
+    public ColorController Colors { get; private set; } = null!;
+    public LevelController Levels { get; private set; } = null!;
     public Level Level { get; }
     public Car Car { get; }
     public BotHand? Bot { get; }

@@ -52,7 +52,8 @@ public sealed class EffectParticles : ParticleSystem
     private static void ForAll(GameObject? root, Action<EffectParticles> action)
     {
         if (root == null) return;
-        foreach (var c in root.Components) if (c is EffectParticles p) action(p);
+        var components = root.Components;
+        for (int i = 0; i < components.Count; i++) if (components[i] is EffectParticles p) action(p);
         for (int i = 0; i < root.Transform.ChildCount; i++) ForAll(root.Transform.GetChild(i).GameObject, action);
     }
 

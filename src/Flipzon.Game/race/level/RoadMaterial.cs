@@ -12,7 +12,7 @@ public sealed class RoadMaterial
     public const string ColorProperty = "_Color";
     public const string EmissionProperty = "_EmissionColor";
     /// <summary>How much of the emission colour the road adds to its lit colour.</summary>
-    public const float GlowShare = 0.35f;
+    public const float GlowShare = 0.2f;
 
     private readonly List<MeshRenderer> _renderers = new();
 

@@ -5,9 +5,32 @@ namespace Flipzon.Game.Race;
 /// <summary>The road pieces of a level as polylines (world units, x rising), with height look-ups.</summary>
 public sealed class TrackProfile
 {
-    private readonly Vector2[][] _pieces;
+    private const float BucketWidth = 8f;
 
-    public TrackProfile(Vector2[][] pieces) => _pieces = pieces;
+    private readonly Vector2[][] _pieces;
+    private readonly float _minX;
+    /// <summary>For each stretch of <see cref="BucketWidth"/> units, the pieces that reach into it.</summary>
+    private readonly int[][] _buckets;
+    private readonly int _bucketCount;
+
+    public TrackProfile(Vector2[][] pieces)
+    {
+        _pieces = pieces;
+        if (pieces.Length == 0) { _buckets = Array.Empty<int[]>(); return; }
+        _minX = pieces.Min(p => p[0].X);
+        float maxX = pieces.Max(p => p[^1].X);
+        _bucketCount = (int)((maxX - _minX) / BucketWidth) + 1;
+        var lists = new List<int>[_bucketCount];
+        for (int b = 0; b < _bucketCount; b++) lists[b] = new List<int>();
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            int from = Bucket(pieces[i][0].X), to = Bucket(pieces[i][^1].X);
+            for (int b = from; b <= to; b++) lists[b].Add(i);
+        }
+        _buckets = lists.Select(l => l.ToArray()).ToArray();
+    }
+
+    private int Bucket(float x) => Math.Clamp((int)((x - _minX) / BucketWidth), 0, _bucketCount - 1);
 
     public IReadOnlyList<Vector2[]> Pieces => _pieces;
 
@@ -15,8 +38,10 @@ public sealed class TrackProfile
     public float? SurfaceBelow(float x, float maxY = float.PositiveInfinity)
     {
         float? best = null;
-        foreach (var p in _pieces)
+        if (_bucketCount == 0) return null;
+        foreach (int index in _buckets[Bucket(x)])
         {
+            var p = _pieces[index];
             if (x < p[0].X || x > p[^1].X) continue;
             int lo = 0, hi = p.Length - 1;
             while (hi - lo > 1)
