@@ -13,7 +13,7 @@ namespace Flipzon.Bench;
 /// </summary>
 public static class HostBench
 {
-    private const int Warmup = 300;
+    private const int Warmup = 240;
     private const int Frames = 1000;
 
     public static void Run()
@@ -33,11 +33,12 @@ public static class HostBench
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) engine.Tick(1f / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (gameplay scene)");
+        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (racing level 1)");
     }
 
+    // The reference driver races level 1; it taps to play after about three seconds, inside the warm-up.
     private static LaunchOptions BenchOptions() =>
-        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName]);
+        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--autoplay", "1"]);
 
     private static void Windowed(UIFonts fonts)
     {
@@ -60,6 +61,6 @@ public static class HostBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         Console.WriteLine($"host window 540x960: frame median {times[Frames / 2]:F2} ms, p99 {times[Frames * 99 / 100]:F2} ms, " +
-                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (gameplay scene)");
+                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (racing level 1)");
     }
 }

@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action>
     ["host"] = Flipzon.Bench.HostBench.Run,
     ["store"] = Flipzon.Bench.StoreFlushBench.Run,
     ["json"] = Flipzon.Bench.JsonRecordBench.Run,
+    ["alloc"] = Flipzon.Bench.AllocationBench.Run,
     ["physics"] = Flipzon.Bench.PhysicsBench.Run,
 };
 // The host benchmark opens a window, so it runs only when named.

@@ -57,6 +57,8 @@ catch (LaunchException e)
 }
 finally
 {
+    // The game's end-of-run handlers (the session report) run before the store is flushed and closed.
+    engine.Dispose();
     // Quitting flushes the store, like the platform's save on exit.
     session?.Dispose();
 }

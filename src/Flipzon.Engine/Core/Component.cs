@@ -44,6 +44,8 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>The application is ending (the engine is disposed): last chance for end-of-run reports.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
     protected internal virtual void OnCollisionExit2D(Collision2D collision) { }

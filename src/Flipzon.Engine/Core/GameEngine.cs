@@ -274,9 +274,26 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
+        NotifyQuit(Scenes.PersistentScene.RootObjects);
+        NotifyQuit(Scenes.ActiveScene.RootObjects);
         foreach (var r in new List<GameObject>(Scenes.ActiveScene.RootObjects)) r.DestroyNow();
         foreach (var r in new List<GameObject>(Scenes.PersistentScene.RootObjects)) r.DestroyNow();
         FlushDestroyedComponents();
         if (_current == this) _current = null;
+    }
+
+    private static void NotifyQuit(IEnumerable<GameObject> roots)
+    {
+        foreach (var root in new List<GameObject>(roots))
+        {
+            var components = new List<Component>();
+            root.GetComponentsInChildren(components);
+            foreach (var c in components)
+            {
+                if (!c.AwakeCalled) continue;
+                try { c.OnApplicationQuit(); }
+                catch (Exception e) { EngineErrors.Report(e); }
+            }
+        }
     }
 }

@@ -49,6 +49,18 @@ public sealed class ScreenState
     public bool FullScreen { get; private set; }
     public int SleepTimeout { get; set; } = Platform.SleepTimeout.SystemSetting;
     public bool RunInBackground { get; set; } = true;
+    /// <summary>
+    /// Render pixels at the bottom of the screen held by something outside the game's UI (an advert banner):
+    /// overlay canvases lay out in the area above it unless they ask for the whole screen.
+    /// </summary>
+    public int BottomInset
+    {
+        get => Math.Clamp(_bottomInset, 0, Height - 1);
+        set => _bottomInset = Math.Max(0, value);
+    }
+
+    private int _bottomInset;
+
     /// <summary>Bumped on every change, so the host can rebuild its render target.</summary>
     public int Version { get; private set; }
 

@@ -36,6 +36,9 @@ public sealed class Canvas : Component
         set { _sortingOrder = value; if (IsRoot && EnabledCalled) UISystem.Of(GameObject.Engine).CanvasOrderChanged(); }
     }
 
+    /// <summary>Covers the whole screen, the strip of <see cref="ScreenState.BottomInset"/> included (a banner, a full-screen advert).</summary>
+    public bool IgnoreBottomInset { get; set; }
+
     internal int CreationIndex;
     public bool IsRoot => FindParentCanvas() == null;
     public UIRect RectTransform { get; private set; } = null!;
@@ -59,7 +62,7 @@ public sealed class Canvas : Component
         {
             if (RenderMode == CanvasRenderMode.WorldSpace) return 1f;
             var screen = Screen.Of(GameObject.Engine);
-            return ScaleFor(screen.Width, screen.Height, ReferenceResolution, MatchWidthOrHeight);
+            return ScaleFor(screen.Width, UsableHeight(screen), ReferenceResolution, MatchWidthOrHeight);
         }
     }
 
@@ -77,8 +80,9 @@ public sealed class Canvas : Component
         {
             if (RenderMode == CanvasRenderMode.WorldSpace) return ReferenceResolution;
             var screen = Screen.Of(GameObject.Engine);
-            float s = ScaleFor(screen.Width, screen.Height, ReferenceResolution, MatchWidthOrHeight);
-            return new Vector2(screen.Width / s, screen.Height / s);
+            float height = UsableHeight(screen);
+            float s = ScaleFor(screen.Width, height, ReferenceResolution, MatchWidthOrHeight);
+            return new Vector2(screen.Width / s, height / s);
         }
     }
 
@@ -94,7 +98,7 @@ public sealed class Canvas : Component
             if (RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
             {
                 float s = ScaleFactor;
-                return Matrix.CreateScale(s, -s, 1f) * Matrix.CreateTranslation(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+                return Matrix.CreateScale(s, -s, 1f) * Matrix.CreateTranslation(screen.Width * 0.5f, UsableHeight(screen) * 0.5f, 0f);
             }
             var cam = Camera.Main;
             if (cam == null) return Matrix.CreateScale(0f);
@@ -107,6 +111,8 @@ public sealed class Canvas : Component
             return Matrix.CreateScale(k, -k, 1f) * Matrix.CreateTranslation(centre.X, centre.Y, 0f);
         }
     }
+
+    private float UsableHeight(ScreenState screen) => IgnoreBottomInset ? screen.Height : screen.Height - screen.BottomInset;
 
     /// <summary>Sort key: world-space canvases first, then overlays by order, ties by creation.</summary>
     internal long SortKey => ((RenderMode == CanvasRenderMode.WorldSpace ? 0L : 1L) << 62)

@@ -23,6 +23,19 @@ public sealed class BuildSettings
 
     public byte[] LegacySalt { get; set; } = Convert.FromHexString("4a1f9c2e7b3d5a8f0c6e1b2d47");
 
+    /// <summary>The advert network's account key: 86 characters of the URL-safe Base64 alphabet.</summary>
+    public string AdSdkKey { get; set; } = "on64-f5GCApj56f0z7VUxPNckfRU0r43cRj81pX8bdml5ffBWdg0qvb0d6pRP7fRLq4LHZMSvxVRsNYnqs5VYl";
+
+    /// <summary>The advert placements' unit ids, 16 hexadecimal digits each.</summary>
+    public string AdInterstitialUnitId { get; set; } = "76c72bfa6c93d951";
+    public string AdRewardedUnitId { get; set; } = "e0698a6fcbad7b64";
+    public string AdBannerUnitId { get; set; } = "c794919f24e01f62";
+
+    /// <summary>Our advert network's behaviour: the share of loads that fill, seconds a load takes, seconds an advert runs.</summary>
+    public double AdFill { get; set; } = 0.9;
+    public double AdLoadSeconds { get; set; } = 2;
+    public double AdLengthSeconds { get; set; } = 5;
+
     /// <summary>The game backend's base address (its API lies under "/pinto/"); empty when none is configured.</summary>
     public string GameBackendUrl { get; set; } = "";
 
@@ -59,6 +72,13 @@ public sealed class BuildSettings
         new(nameof(SaveSalt), "FLIPZON_SAVE_SALT", (s, v) => s.SaveSalt = NonEmpty(v)),
         new(nameof(LegacyPassword), "FLIPZON_LEGACY_PASSWORD", (s, v) => s.LegacyPassword = NonEmpty(v)),
         new(nameof(LegacySalt), "FLIPZON_LEGACY_SALT", (s, v) => s.LegacySalt = Hex(v)),
+        new(nameof(AdSdkKey), "FLIPZON_AD_SDK_KEY", (s, v) => s.AdSdkKey = SdkKey(v)),
+        new(nameof(AdInterstitialUnitId), "FLIPZON_AD_INTERSTITIAL_UNIT", (s, v) => s.AdInterstitialUnitId = UnitId(v)),
+        new(nameof(AdRewardedUnitId), "FLIPZON_AD_REWARDED_UNIT", (s, v) => s.AdRewardedUnitId = UnitId(v)),
+        new(nameof(AdBannerUnitId), "FLIPZON_AD_BANNER_UNIT", (s, v) => s.AdBannerUnitId = UnitId(v)),
+        new(nameof(AdFill), "FLIPZON_AD_FILL", (s, v) => s.AdFill = Number(v, 0, 1)),
+        new(nameof(AdLoadSeconds), "FLIPZON_AD_LOAD", (s, v) => s.AdLoadSeconds = Number(v, 0, 3600)),
+        new(nameof(AdLengthSeconds), "FLIPZON_AD_LENGTH", (s, v) => s.AdLengthSeconds = Number(v, 0, 3600)),
         new(nameof(GameBackendUrl), "FLIPZON_GAME_BACKEND_URL", (s, v) => s.GameBackendUrl = HostAddress(v)),
         new(nameof(LeaderboardUrl), "FLIPZON_LEADERBOARD_URL", (s, v) => s.LeaderboardUrl = HostAddress(v)),
         new(nameof(GeoIpUrl), "FLIPZON_GEOIP_URL", (s, v) => s.GeoIpUrl = HostAddress(v)),
@@ -144,5 +164,27 @@ public sealed class BuildSettings
     {
         byte[] bytes = Convert.FromHexString(value.Trim());
         return bytes.Length > 0 ? bytes : throw new FormatException("it is empty");
+    }
+
+    private static string SdkKey(string value)
+    {
+        if (value.Length != 86 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_'))
+            throw new FormatException("it must be 86 characters of A-Z, a-z, 0-9, '-' and '_'");
+        return value;
+    }
+
+    private static string UnitId(string value)
+    {
+        if (value.Length != 16 || !value.All(char.IsAsciiHexDigit))
+            throw new FormatException("it must be 16 hexadecimal digits");
+        return value;
+    }
+
+    private static double Number(string value, double min, double max)
+    {
+        if (!double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double d)
+            || !(d >= min && d <= max))
+            throw new FormatException($"it must be a number from {min} to {max}");
+        return d;
     }
 }

@@ -19,6 +19,8 @@ public class ControllerManager : Component
     public static ControllerManager? Instance { get; private set; }
 
     public AnalyticsController AnalyticsController { get; private set; } = null!;
+    public FacebookController FacebookController { get; private set; } = null!;
+    public AdvertisementController AdvertisementController { get; private set; } = null!;
     public UserController UserController { get; private set; } = null!;
     public NetworkController NetworkController { get; private set; } = null!;
     public ConfigController ConfigController { get; private set; } = null!;
@@ -69,7 +71,9 @@ public class ControllerManager : Component
     {
         RemoteSettings = GameObject.AddComponent<RemoteSettings>();
         if (GameLauncher.DataFolder != null) RemoteSettings.Source = new FileRemoteSettingsSource(GameLauncher.DataFolder);
+        FacebookController = GameObject.AddComponent<FacebookController>();
         AnalyticsController = GameObject.AddComponent<AnalyticsController>();
+        AdvertisementController = GameObject.AddComponent<AdvertisementController>();
         AudioController = GameObject.AddComponent<AudioController>();
         UserController = GameObject.AddComponent<UserController>();
         NetworkController = GameObject.AddComponent<NetworkController>();

@@ -52,7 +52,7 @@ public static class GameLauncher
 
         RegisterScenes(engine);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
-        if (options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels);
+        if (options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels, options.AutoplayAds);
         return new GameSession(dataFolder, store);
     }
 

@@ -17,6 +17,7 @@ public class StarterSceneController : Component
         _userController = hub.UserController;
         // The profile is ready before InitUser returns, so the fade has begun when this line is passed.
         _userController.InitUser(OnUserReady);
+        hub.AdvertisementController.Init();
     }
 
     public void OnUserReady(bool ready)

@@ -4,6 +4,7 @@ using Flipzon.Engine.Tweening;
 using Flipzon.Engine.UI;
 using Flipzon.Game.App;
 using Flipzon.Game.Player;
+using Flipzon.Game.Progression;
 
 namespace Flipzon.Game.Menu;
 
@@ -41,6 +42,9 @@ public class MenuUI : Component
     public GameObject? SoundOffMark { get; set; }
     public GameObject? VibrationOffMark { get; set; }
 
+    /// <summary>The garage overlay's car list.</summary>
+    public GaragePageUI? GaragePageUI { get; set; }
+
     public UserController? UserController { get; set; }
     public SettingsController? SettingsController { get; set; }
 
@@ -70,6 +74,7 @@ public class MenuUI : Component
     private void OnGoldUpdated()
     {
         if (_userController != null) GoldText.Value = _userController.GetGold().ToString();
+        GaragePageUI?.RefreshGarage();
     }
 
     private void OnLevelUpdated()
@@ -77,8 +82,7 @@ public class MenuUI : Component
         if (_userController != null) LevelText.Value = "LEVEL " + _userController.GetLevel();
     }
 
-    // The garage page refreshes its elements here once it exists.
-    private void OnSelectedCarUpdated() { }
+    private void OnSelectedCarUpdated() => GaragePageUI?.RefreshGarage();
 
     public bool IsGaragePageOpen => GaragePageCanvas.Enabled;
 

@@ -1,6 +1,8 @@
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Tweening;
 using Flipzon.Engine.UI;
+using Flipzon.Game.App;
+using Flipzon.Game.Progression;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Menu;
@@ -60,7 +62,7 @@ public static class MenuUIBuilder
         var (sound, soundOff) = SideButton(root.Transform, "SoundButton", -44f, DrawNote);
         var (vibration, vibrationOff) = SideButton(root.Transform, "VibrationButton", -104f, DrawPhone);
 
-        var garageCanvas = BuildGaragePage(out var garageGroup, out var garageClose);
+        var garageCanvas = BuildGaragePage(out var garageGroup, out var garageClose, out var garagePage);
 
         var menu = root.AddComponent<MenuUI>(m =>
         {
@@ -77,6 +79,7 @@ public static class MenuUIBuilder
             m.SoundButton = sound;
             m.SoundOffMark = soundOff;
             m.VibrationOffMark = vibrationOff;
+            m.GaragePageUI = garagePage;
         });
         tapButton.OnClick.Subscribe(menu.OnTapToPlayClicked);
         garage.OnClick.Subscribe(menu.OnGarageButtonClicked);
@@ -135,19 +138,19 @@ public static class MenuUIBuilder
         }
     }
 
-    /// <summary>The garage overlay; its contents arrive with the garage itself.</summary>
-    private static Canvas BuildGaragePage(out CanvasGroup group, out Button close)
+    /// <summary>The garage overlay: the cars of the hub's garage between the title and the back button.</summary>
+    private static Canvas BuildGaragePage(out CanvasGroup group, out Button close, out GaragePageUI? page)
     {
         var canvas = UIFactory.Canvas("GaragePageCanvas", GarageSortingOrder);
         group = canvas.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.Interactable = false;
         var back = UIFactory.Stretch("Background", canvas.Transform).GameObject.AddComponent<Image>();
-        back.Color = new Color(24, 20, 56, 235);
+        back.Color = new Color(24, 20, 56);
         UIFactory.Label("Title", canvas.Transform, "GARAGE", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 60f),
                         UIPalette.Gold);
-        UIFactory.Label("Soon", canvas.Transform, "New cars are on their way!", 20f, Centre, Vector2.Zero, new Vector2(300f, 40f),
-                        UIPalette.TextMuted, outline: false);
+        var garage = ControllerManager.Instance?.GarageController;
+        page = garage == null ? null : GaragePageBuilder.Build(canvas.Transform, garage, top: 100f, bottom: 136f);
         close = UIFactory.Button("CloseButton", canvas.Transform, "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f),
                                  new Vector2(200f, 60f), UIPalette.Blue, UIPalette.BlueDark, 26f, new Vector2(0.5f, 0f));
         canvas.Enabled = false;

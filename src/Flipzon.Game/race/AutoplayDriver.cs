@@ -5,6 +5,7 @@ using Flipzon.Engine.UI;
 using Flipzon.Game.App;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Services;
+using Flipzon.Game.Services.Ads;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race;
@@ -13,6 +14,9 @@ namespace Flipzon.Game.Race;
 /// --autoplay N: the reference driver plays N levels through the real screens, pressing the pointer the way a
 /// player's finger would: it looks at the menu, taps to play, drives, waits for the end page and closes it,
 /// declines any popup, and prints one line per level. Then the game quits.
+/// With --autoplay-ads it takes the end page's rewarded offer and watches the advert to the end (watch), closes it
+/// early (skip), or declines the offer (decline, as without the flag). An interstitial that the page's close button
+/// brings up is closed, and the close button pressed again at once.
 /// </summary>
 public class AutoplayDriver : Component
 {
@@ -22,7 +26,10 @@ public class AutoplayDriver : Component
     /// <summary>Frames a tap is held: long enough for a host that polls once per frame.</summary>
     public const int TapFrames = 4;
 
-    private enum Phase { WaitMenu, Racing, Ending }
+    /// <summary>How long a skipping driver lets a rewarded advert run before closing it.</summary>
+    public const float EarlyCloseSeconds = 0.5f;
+
+    private enum Phase { WaitMenu, Racing, Ending, Done }
 
     private Phase _phase = Phase.WaitMenu;
     private float _waitUntil = -1f;
@@ -31,16 +38,23 @@ public class AutoplayDriver : Component
     private int _played;
     private int _levelAtTap;
     private readonly Bot _bot = new();
+    private bool _offerTaken;
+    private bool _pressCloseAgain;
 
     public int Levels { get; set; }
+    public AutoplayAdsMode? AdsMode { get; set; }
     /// <summary>Where the lines go; stdout unless a test listens.</summary>
     public Action<string> Output { get; set; } = Console.WriteLine;
 
-    public static AutoplayDriver Install(GameEngine engine, int levels)
+    public static AutoplayDriver Install(GameEngine engine, int levels, AutoplayAdsMode? adsMode = null)
     {
         var go = new GameObject("AutoplayDriver");
         GameObject.DontDestroyOnLoad(go);
-        return go.AddComponent<AutoplayDriver>(d => d.Levels = levels);
+        return go.AddComponent<AutoplayDriver>(d =>
+        {
+            d.Levels = levels;
+            d.AdsMode = adsMode;
+        });
     }
 
     private GameEngine Engine => GameObject.Engine;
@@ -54,12 +68,40 @@ public class AutoplayDriver : Component
         }
         var race = FindRace();
         if (race == null) return;
+        if (LocalAdNetwork.Of(Engine).Showing is { } advert)
+        {
+            HandleAdvert(race, advert);
+            return;
+        }
+        if (_pressCloseAgain)
+        {
+            _pressCloseAgain = false;
+            if (race.EndGamePage.IsShown) Tap(race.EndGamePage.NoThanksButton.GetComponent<UIRect>()!.ScreenRect.Center);
+            return;
+        }
         switch (_phase)
         {
             case Phase.WaitMenu: WaitMenu(race); break;
             case Phase.Racing: Drive(race); break;
             case Phase.Ending: Finish(race); break;
+            case Phase.Done: if (!race.EndGamePage.IsShown) Engine.RequestQuit(); break;
         }
+    }
+
+    private void HandleAdvert(GameplayController race, AdOverlay advert)
+    {
+        if (advert.Kind == AdKind.Interstitial)
+        {
+            if (!Look()) return;
+            Tap(advert.CloseButton.GetComponent<UIRect>()!.ScreenRect.Center);
+            _pressCloseAgain = true;
+            return;
+        }
+        bool closeNow = AdsMode == AutoplayAdsMode.Skip ? advert.Elapsed >= EarlyCloseSeconds || advert.IsWatched : advert.IsWatched;
+        if (!closeNow || !Look()) return;
+        // The page closes with the advert, so its line is written now, reward settled or not.
+        if (_phase == Phase.Ending) LevelDone(race, race.EndGamePage);
+        Tap(advert.CloseButton.GetComponent<UIRect>()!.ScreenRect.Center);
     }
 
     private GameplayController? FindRace()
@@ -116,13 +158,32 @@ public class AutoplayDriver : Component
             return;
         }
         var page = race.EndGamePage;
-        if (!page.IsShown || !page.NoThanksButton.GameObject.ActiveInHierarchy || page.NoThanksGroup.Alpha < 0.99f) return;
+        if (!page.IsShown) return;
+        if (TakeOffer(page)) return;
+        if (!page.NoThanksButton.GameObject.ActiveInHierarchy || page.NoThanksGroup.Alpha < 0.99f) return;
         if (!Look()) return;
-        Report(race, page);
+        LevelDone(race, page);
         Tap(page.NoThanksButton.GetComponent<UIRect>()!.ScreenRect.Center);
+    }
+
+    /// <summary>Presses the page's rewarded offer once, when the mode says to take it. True while busy with it.</summary>
+    private bool TakeOffer(EndGamePage page)
+    {
+        if (_offerTaken || AdsMode is not (AutoplayAdsMode.Watch or AutoplayAdsMode.Skip)) return false;
+        var offer = page.IsLevelPassed ? page.MultipleRewardButton : page.SkipLevelButton;
+        if (!offer.GameObject.ActiveInHierarchy || offer.Transform.LocalScale.X < 0.99f) return false;
+        if (!Look()) return true;
+        _offerTaken = true;
+        Tap(offer.GetComponent<UIRect>()!.ScreenRect.Center);
+        return true;
+    }
+
+    private void LevelDone(GameplayController race, EndGamePage page)
+    {
+        Report(race, page);
         _played++;
-        _phase = Phase.WaitMenu;
-        if (_played >= Levels) Engine.RequestQuit();
+        _offerTaken = false;
+        _phase = _played >= Levels ? Phase.Done : Phase.WaitMenu;
     }
 
     private void TapAfterLook(Button button)
@@ -144,7 +205,14 @@ public class AutoplayDriver : Component
         var inv = CultureInfo.InvariantCulture;
         Output(string.Format(inv, "level={0} result={1} gold={2} flips={3} reward={4} seconds={5:F2}",
             _levelAtTap, page.IsLevelPassed ? "passed" : "failed", race.TotalGoldPicked, race.CarRotateCount,
-            page.IsLevelPassed ? page.RewardGold : 0, race.RaceSeconds));
+            PaidGold(page), race.RaceSeconds));
+    }
+
+    /// <summary>What the page pays: the reward, twice over once the doubling advert has been watched.</summary>
+    private static int PaidGold(EndGamePage page)
+    {
+        if (!page.IsLevelPassed) return 0;
+        return page.IsVideoWatched ? 2 * page.RewardGold : page.RewardGold;
     }
 
     private void Tap(Vector2 point)

@@ -49,7 +49,7 @@ public class EndGamePage : Component
     /// <summary>Fades the close control in.</summary>
     public CanvasGroup NoThanksGroup { get; set; } = null!;
 
-    /// <summary>The advert network; none until one is installed, so no offer appears.</summary>
+    /// <summary>The adverts; the hub's advertisement component unless a test puts its own here.</summary>
     public IAdvertisements? Advertisements { get; set; }
     public UserController? UserController { get; set; }
 
@@ -61,7 +61,11 @@ public class EndGamePage : Component
 
     public static int Reward(int goldPickedCount, int carRotateCount) => (goldPickedCount + carRotateCount) * 10 + 40;
 
-    private IAdvertisements Ads => Advertisements ?? NoAdvertisements.Instance;
+    /// <summary>The rewarded advert of this showing granted its reward.</summary>
+    public bool IsVideoWatched => _isVideoWatched;
+
+    private IAdvertisements Ads =>
+        Advertisements ?? (IAdvertisements?)ControllerManager.Instance?.AdvertisementController ?? NoAdvertisements.Instance;
 
     public void ShowEndGamePage(bool isLevelPassed, int level, int time, int goldPickedCount, int carRotateCount, int carId,
                                 Action onComplete)

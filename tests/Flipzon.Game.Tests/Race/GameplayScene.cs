@@ -13,9 +13,10 @@ internal sealed class GameplayScene : IDisposable
 {
     public readonly HeadlessGame Game = new();
 
+    /// <remarks>The advert network fills nothing unless the arguments say otherwise, so no advert gets in the way.</remarks>
     public GameplayScene(params string[] args)
     {
-        Game.Launch(args);
+        Game.Launch(args.Contains("--ads") ? args : [.. args, "--ads", "fill=0"]);
         Game.Run(1.5f);
         Race = Game.Engine.Scenes.ActiveScene.Find("GameplayController")!.GetComponent<GameplayController>()!;
     }

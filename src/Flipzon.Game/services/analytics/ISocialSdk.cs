@@ -1,0 +1,49 @@
+namespace Flipzon.Game.Services.Analytics;
+
+/// <summary>What the social network's SDK offers for app events: initialise, activation and the event log.</summary>
+public interface ISocialSdk
+{
+    bool IsInitialized { get; }
+
+    /// <summary>Starts the SDK; <paramref name="onInitComplete"/> runs on the main thread when it has finished, well or not.</summary>
+    void Init(Action onInitComplete);
+
+    void ActivateApp();
+
+    void LogAppEvent(string name, float? valueToSum, IDictionary<string, object> parameters);
+}
+
+/// <summary>Our social SDK: initialising takes until the next frame, app events go to app-events.jsonl.</summary>
+public sealed class FileSocialSdk : ISocialSdk
+{
+    public const string FileName = "app-events.jsonl";
+    public const string ActivateAppEvent = "activate_app";
+
+    private readonly JsonLinesFile _file;
+    private readonly Action<Action> _post;
+
+    /// <param name="post">hands the init completion to the main thread (the engine's main-thread queue)</param>
+    public FileSocialSdk(string folder, Action<Action> post, TimeProvider? clock = null)
+    {
+        _file = new JsonLinesFile(Path.Combine(folder, FileName), clock);
+        _post = post;
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    public void Init(Action onInitComplete) => _post(() =>
+    {
+        IsInitialized = true;
+        onInitComplete();
+    });
+
+    public void ActivateApp()
+    {
+        if (IsInitialized) _file.Append(ActivateAppEvent, null);
+    }
+
+    public void LogAppEvent(string name, float? valueToSum, IDictionary<string, object> parameters)
+    {
+        if (IsInitialized) _file.Append(name, parameters, valueToSum);
+    }
+}
