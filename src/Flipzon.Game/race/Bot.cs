@@ -47,9 +47,9 @@ public sealed class Bot
         bool grounded = car.TouchGroundCount > 0;
         if (grounded || car.StepsSinceGround <= Car.RotateWaitFrame)
         {
-            // Nose dug in on one wheel: pushing would drive it over; let it settle first.
+            // Nose dug in on one contact: pushing only drives it into the road (or over); let it settle first.
             float relative = Wrap180(rb.Rotation - track.SlopeAt(rb.Position.X, rb.Position.Y + 0.5f));
-            return !(car.TouchGroundCount == 1 && relative < -25f && omega < 0f);
+            return !(car.TouchGroundCount == 1 && relative < -25f);
         }
         if (!PredictLanding(rb.Position, rb.Velocity, track, Clearance, out float t, out float slope)) t = 2.5f;
         // A turning car reaches further than its wheels: plan flips against the earliest touch of any corner.

@@ -1,3 +1,4 @@
+using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Audio;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Events;
@@ -159,7 +160,7 @@ public sealed partial class Car : Component, ITriggerStay2D
 
     public void FreezeCar(bool freeze)
     {
-        RaceLog.Write("FreezeCar: " + (freeze ? "True" : "False"));
+        Log.Info("FreezeCar: " + (freeze ? "True" : "False"));
         _rb.IsKinematic = freeze;
     }
 

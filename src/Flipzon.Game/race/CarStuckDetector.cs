@@ -1,3 +1,4 @@
+using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Events;
 using Microsoft.Xna.Framework;
@@ -37,7 +38,7 @@ public sealed class CarStuckDetector : Component
             if (Time.Elapsed - _referenceTime > RequiredStuckSecond && _forceCount > RequiredStuckForceCount)
             {
                 Reset(p);
-                RaceLog.Write("Stuck");
+                Log.Info("Stuck");
                 OnStuckDetected.Invoke();
             }
         }

@@ -146,6 +146,19 @@ public class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void Freeze_position_holds_the_body_in_place_but_lets_it_turn()
+    {
+        var (_, rb, _) = Ball(new Vector2(3, 8));
+        rb.Constraints = RigidbodyConstraints2D.FreezePosition;
+        for (int i = 0; i < 20; i++) { rb.AddTorque(0.5f); Steps(1); }
+        Assert.Equal(new Vector2(3, 8), rb.Position);
+        Assert.True(rb.AngularVelocity > 0f);
+        rb.Constraints = RigidbodyConstraints2D.None;
+        Steps(5);
+        Assert.True(rb.Position.Y < 8f);
+    }
+
+    [Fact]
     public void Destroying_a_touching_object_ends_its_contact()
     {
         var road = Road(new Vector2(-5, 0), new Vector2(0, 0), new Vector2(5, 0));

@@ -31,6 +31,7 @@ internal sealed class BotHand : Component
     public Level? Level { get; set; }
     public bool IsPressing { get; private set; }
 
+
     protected override void Update()
     {
         if (Car == null) return;

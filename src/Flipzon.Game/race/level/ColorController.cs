@@ -11,9 +11,24 @@ public sealed class ColorController : Component
     public RoadMaterial RoadMaterial { get; set; } = new();
     /// <summary>The camera whose background shows the theme's sky (the main camera when unset).</summary>
     public Camera? Camera { get; set; }
+    /// <summary>Its space-key callback is pointed at <see cref="UpdateColors"/> (a development shortcut); the scene's when unset.</summary>
+    public InputController? InputController { get; set; }
     public int CurrentIndex { get; private set; }
     /// <summary>The theme applied last, or -1 before the first.</summary>
     public int AppliedIndex { get; private set; } = -1;
+
+    protected override void Start()
+    {
+        if (InputController == null)
+            foreach (var root in GameObject.Engine.Scenes.ActiveScene.RootObjects)
+                if ((InputController = root.GetComponentInChildren<InputController>()) != null) break;
+        if (InputController == null) return;
+        // One listener only: the shortcut is assigned, not added.
+        InputController.OnSpaceClicked.Clear();
+        InputController.OnSpaceClicked.Subscribe(UpdateColors);
+    }
+
+    protected override void OnDestroy() => InputController?.OnSpaceClicked.Unsubscribe(UpdateColors);
 
     public void UpdateColors()
     {

@@ -3,6 +3,7 @@ using Flipzon.Engine.Physics;
 using Flipzon.Engine.Rendering;
 using Flipzon.Game.Race.Effects;
 using Flipzon.Game.Race.Visuals;
+using Flipzon.Game.Services.Audio;
 using Microsoft.Xna.Framework;
 using static Flipzon.Game.Race.LevelLoader;
 
@@ -56,7 +57,7 @@ public static class LevelBuilder
             case TrackObjectKinds.Finish:
                 go.Tag = Tags.Finish;
                 go.AddComponent(new BoxCollider2D { Size = size, IsTrigger = true });
-                go.AddComponent<FinishPoint>();
+                go.AddComponent(new FinishPoint { CheckpointAudioClip = GameClips.Shared.Checkpoint });
                 var arch = new GameObject("Arch", go.Transform);
                 arch.Transform.LocalPosition = new Vector3(0, -size.Y * 0.5f, 0);
                 arch.AddComponent(new MeshRenderer { Mesh = TrackMeshes.FinishArch(size.Y) });

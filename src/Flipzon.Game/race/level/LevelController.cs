@@ -1,3 +1,4 @@
+using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Core;
 
 namespace Flipzon.Game.Race;
@@ -31,7 +32,7 @@ public sealed class LevelController : Component
     /// <summary>Copies level <paramref name="level"/> into the scene; numbers above 100 draw one of the 100 at random.</summary>
     public Level? LoadLevel(int level, bool updateColors)
     {
-        RaceLog.Write("LoadLevel");
+        Log.Info("LoadLevel");
         if (level > MAX_LEVEL) level = Random.Next(1, MAX_LEVEL + 1);
         return LoadResource(LevelLoader.LevelResource(level), updateColors);
     }
@@ -47,7 +48,7 @@ public sealed class LevelController : Component
         catch (LevelFormatException e)
         {
             LastLoadError = e.Message;
-            RaceLog.Write(e.Message);
+            Log.Error(e.Message);
             return null;
         }
         LastLoadError = null;
@@ -60,10 +61,10 @@ public sealed class LevelController : Component
 
     public void DestroyPreviousLevel()
     {
-        RaceLog.Write("DestroyPreviousLevel");
+        Log.Info("DestroyPreviousLevel");
         _previous = _loaded;
         if (_previous == null || _previous.IsDestroyed) return;
-        RaceLog.Write("Previous level found destroying");
+        Log.Info("Previous level found destroying");
         _previous.SetActive(false);
         GameObject.Destroy(_previous, RetireDelaySeconds);
     }

@@ -8,7 +8,7 @@ public static class Themes
 {
     private static readonly (string name, Color top, Color bottom, Color road, float glow)[] Table =
     {
-        ("Sunset", new Color(255, 140, 90), new Color(120, 60, 160), new Color(255, 196, 64), 1.0f),
+        ("Sunset", new Color(255, 140, 90), new Color(120, 60, 160), new Color(40, 200, 190), 1.0f),
         ("Lagoon", new Color(90, 220, 240), new Color(30, 90, 180), new Color(255, 110, 150), 0.8f),
         ("Mint", new Color(190, 250, 200), new Color(40, 150, 130), new Color(110, 80, 220), 0.9f),
         ("Neon night", new Color(60, 30, 110), new Color(10, 10, 40), new Color(0, 240, 220), 1.6f),

@@ -1,3 +1,4 @@
+using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Events;
 using Flipzon.Engine.Physics;
@@ -27,6 +28,6 @@ public sealed class Gold : Component
         if (MeshRenderer != null) MeshRenderer.Enabled = false;
         if (BoxCollider != null) BoxCollider.Enabled = false;
         OnGoldPicked.Invoke();
-        RaceLog.Write("Gold picked");
+        Log.Info("Gold picked");
     }
 }
