@@ -40,6 +40,7 @@ public static class GameplaySceneBuilder
             l.GetPlayerLevel = () => ControllerManager.Instance!.UserController.GetLevel();
             l.SetPlayerLevel = level => ControllerManager.Instance!.UserController.SetLevel(level);
         });
+        if (development.IsGamePlayDevelopment) PlaceDevelopmentLevel(levelController, options.DevLevel);
         var input = new GameObject("InputController").AddComponent<InputController>();
         new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>();
 
@@ -64,4 +65,25 @@ public static class GameplaySceneBuilder
     /// <summary>The scene builder the launcher registers.</summary>
     public static void Register(GameEngine engine) =>
         engine.Scenes.Register(SceneNames.GameplayScene, scene => Build(scene));
+
+    /// <summary>
+    /// Development mode races the level already present in the scene, as an authored test scene would hold it:
+    /// the one --dev-level names, else the player's current level. A file that cannot be read leaves no level.
+    /// </summary>
+    private static void PlaceDevelopmentLevel(LevelController levelController, int? devLevel)
+    {
+        int n = devLevel ?? ControllerManager.Instance!.UserController.GetLevel();
+        string resource = LevelLoader.LevelResource(Math.Clamp(n, 1, LevelController.MAX_LEVEL));
+        try
+        {
+            var file = LevelLoader.Load(resource);
+            levelController.ColorController?.UpdateColors();
+            var material = levelController.ColorController?.RoadMaterial ?? new RoadMaterial();
+            LevelBuilder.Build(file, resource[(resource.LastIndexOf('/') + 1)..], material);
+        }
+        catch (LevelFormatException e)
+        {
+            Flipzon.Engine.Diagnostics.Log.Error(e.Message);
+        }
+    }
 }
