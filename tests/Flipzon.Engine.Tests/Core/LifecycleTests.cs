@@ -113,10 +113,18 @@ public class LifecycleTests : IDisposable
         new GameObject("bad").AddComponent<Thrower>();
         new GameObject("good").AddComponent<Probe>(p => p.Log = log);
         var errors = new List<Exception>();
-        void OnError(Exception e) => errors.Add(e);
+        // Other tests' engines report on other threads; count only this one's.
+        int thread = Environment.CurrentManagedThreadId;
+        void OnError(Exception e) { if (Environment.CurrentManagedThreadId == thread) errors.Add(e); }
+        bool rethrow = Flipzon.Engine.Diagnostics.EngineErrors.Rethrow;
+        Flipzon.Engine.Diagnostics.EngineErrors.Rethrow = false;
         Flipzon.Engine.Diagnostics.EngineErrors.Raised += OnError;
         try { _engine.Tick(0.016f); }
-        finally { Flipzon.Engine.Diagnostics.EngineErrors.Raised -= OnError; }
+        finally
+        {
+            Flipzon.Engine.Diagnostics.EngineErrors.Raised -= OnError;
+            Flipzon.Engine.Diagnostics.EngineErrors.Rethrow = rethrow;
+        }
         Assert.Contains("p.Update", log);
         Assert.Single(errors);
     }
