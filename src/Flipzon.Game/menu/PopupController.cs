@@ -30,8 +30,8 @@ public class PopupController : Component
     public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
     public Func<Transform, CarInfoPopup> CarInfoPopupTemplate { get; set; } = PopupTemplates.CarInfo;
 
-    /// <summary>Stores an accepted nickname in the profile (the profile's SetNickname, which the backend work brings).</summary>
-    public Action<string> StoreNickname { get; set; } = static _ => { };
+    /// <summary>Stores an accepted nickname: the profile's SetNickname, which also sends it to the backend.</summary>
+    public Action<string> StoreNickname { get; set; } = static n => ControllerManager.Instance?.UserController.SetNickname(n);
 
     public Popup? ActivePopup => _activePopup;
 
