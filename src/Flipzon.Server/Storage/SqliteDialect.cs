@@ -11,11 +11,17 @@ namespace Flipzon.Server.Storage;
 public sealed class SqliteDialect : SqlDialect
 {
     private const int KeptReaders = 256, MaxBatch = 256;
+    // Copying the log into the database (and its two fsyncs) happens on a thread of its own, so
+    // the writer never waits for the disk. The writer only checkpoints the little left when the
+    // log has grown this far, which also lets the log start over from its beginning.
+    private const int WriterCheckpointPages = 20_000;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
     private readonly string _connectionString;
     private readonly Db _writer;
     private readonly ConcurrentBag<Db> _readers = new();
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Thread _writing;
+    private readonly Thread _writing, _checkpointing;
+    private readonly CancellationTokenSource _stop = new();
 
     private abstract class Job
     {
@@ -62,10 +68,13 @@ public sealed class SqliteDialect : SqlDialect
     {
         _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString();
         _writer = Open();
-        Exec(_writer, "PRAGMA journal_mode=WAL;");
+        // Savepoint journals of a large batch stay in memory.
+        Exec(_writer, $"PRAGMA journal_mode=WAL; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint={WriterCheckpointPages};");
         // Its own thread: the writer runs every write back to back and never waits on the thread pool.
         _writing = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
         _writing.Start();
+        _checkpointing = new Thread(CheckpointLoop) { IsBackground = true, Name = "SQLite checkpoint" };
+        _checkpointing.Start();
     }
 
     private Db Open()
@@ -140,10 +149,24 @@ public sealed class SqliteDialect : SqlDialect
         }
     }
 
+    private void CheckpointLoop()
+    {
+        var db = Open();
+        try
+        {
+            while (!_stop.Token.WaitHandle.WaitOne(CheckpointEvery))
+                try { Exec(db, "PRAGMA wal_checkpoint(PASSIVE);"); }
+                catch (SqliteException) { } // busy or failing disk: the writer's own checkpoint still bounds the log
+        }
+        finally { db.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         _jobs.Writer.TryComplete();
+        await _stop.CancelAsync();
         await Task.Run(_writing.Join);
+        await Task.Run(_checkpointing.Join);
         await _writer.DisposeAsync();
         while (_readers.TryTake(out var db)) await db.DisposeAsync();
     }
