@@ -15,15 +15,16 @@ internal static class LoadBench
         var clients = Args.Int(args, "--clients", 64);
         var seconds = Args.Int(args, "--seconds", 5);
         var pg = Args.Get(args, "--pg") ?? Environment.GetEnvironmentVariable("FLIPZON_TEST_PG");
+        var only = Args.Get(args, "--only");
         var failed = false;
         Console.WriteLine($"{clients} concurrent clients, {seconds} s per endpoint, {Environment.ProcessorCount} cores");
-        failed |= !await RunBackend("SQLite", null, clients, seconds, sqliteTargets: true);
-        if (!string.IsNullOrEmpty(pg)) failed |= !await RunBackend("PostgreSQL", pg, clients, seconds, sqliteTargets: false);
+        failed |= !await RunBackend("SQLite", null, clients, seconds, only, sqliteTargets: true);
+        if (!string.IsNullOrEmpty(pg)) failed |= !await RunBackend("PostgreSQL", pg, clients, seconds, only, sqliteTargets: false);
         else Console.WriteLine("PostgreSQL skipped: pass --pg or set FLIPZON_TEST_PG");
         return failed ? 1 : 0;
     }
 
-    private static async Task<bool> RunBackend(string name, string? db, int clients, int seconds, bool sqliteTargets)
+    private static async Task<bool> RunBackend(string name, string? db, int clients, int seconds, string? only, bool sqliteTargets)
     {
         var dir = Path.Combine(Path.GetTempPath(), "flipzon-bench-" + Guid.NewGuid().ToString("N"));
         string? schema = null;
@@ -54,6 +55,7 @@ internal static class LoadBench
         var figures = new List<Figure>();
         async Task Measure(string endpoint, Func<RawBackendClient, Task<bool>> call)
         {
+            if (only is not null && !endpoint.StartsWith("bare") && !endpoint.Contains(only)) return;
             await Drive(players, call, TimeSpan.FromSeconds(1)); // warm-up
             var (rps, p50, p99, errors) = await Drive(players, call, TimeSpan.FromSeconds(seconds));
             figures.Add(new Figure(endpoint, rps, p50, p99, errors));

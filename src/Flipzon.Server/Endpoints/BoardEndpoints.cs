@@ -33,8 +33,8 @@ public static class BoardEndpoints
         if (s.Tokens.Validate(request.Jwt, now) is not { } session) return Outcome.Fail(StatusCodes.Status401Unauthorized, "bad_token");
         if (await s.Store.GetUserAsync(session.UserId) is not { } user) return Outcome.NotFound;
         var period = s.Periods.Board(now);
-        var global = await s.Store.GetBoardAsync(period, null, 0, s.Options.MainPageRows);
-        var local = await s.Store.GetBoardAsync(period, user.Country, 0, s.Options.MainPageRows);
+        var global = await s.Boards.TopAsync(period, null, s.Options.MainPageRows);
+        var local = await s.Boards.TopAsync(period, user.Country, s.Options.MainPageRows);
         await s.Pipe.WriteSignedAsync(ctx, new MainPageReply
         {
             EndDate = (int)s.Periods.BoardEnd(now),

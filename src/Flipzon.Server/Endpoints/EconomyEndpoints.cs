@@ -18,19 +18,19 @@ public static class EconomyEndpoints
                 if (await s.Store.GetUserAsync(caller.UserId) is not { } user) return Outcome.NotFound;
                 return new BuyCarReply { Status = (int)Storage.BuyStatus.InvalidItem, Gold = user.Gold };
             }
-            var (status, gold) = await s.Store.BuyCarAsync(caller.UserId, car.Id, car.Price);
+            var (status, gold) = await s.Store.BuyCarAsync(caller.Claim, caller.UserId, car.Id, car.Price);
             return new BuyCarReply { Status = (int)status, Gold = gold };
         }));
         app.MapPost("/pinto/claim-free-gift", (HttpContext ctx) => s.Pipe.Signed<TokenRequest>(ctx, async (caller, _) =>
         {
-            var claim = await s.Store.ClaimFreeGiftAsync(caller.UserId, caller.Now, s.Options.FreeGiftIntervalSeconds,
+            var claim = await s.Store.ClaimFreeGiftAsync(caller.Claim, caller.UserId, caller.Now, s.Options.FreeGiftIntervalSeconds,
                 trophy => Rules.FreeGiftGold(s.RankOf(trophy)));
             if (claim is null) return Outcome.Conflict;
             return new FreeGiftReply { Gold = claim.Gold, RewardedGold = claim.Rewarded, CurrentTime = (int)caller.Now, NextFreeGiftTime = (int)claim.NextTime };
         }));
         app.MapPost("/pinto/claim-crown-gift", (HttpContext ctx) => s.Pipe.Signed<TokenRequest>(ctx, async (caller, _) =>
         {
-            var claim = await s.Store.ClaimCrownGiftAsync(caller.UserId, caller.Now, trophy => Rules.CrownGiftGold(s.RankOf(trophy)));
+            var claim = await s.Store.ClaimCrownGiftAsync(caller.Claim, caller.UserId, caller.Now, trophy => Rules.CrownGiftGold(s.RankOf(trophy)));
             if (claim is null) return Outcome.Conflict;
             return new CrownGiftReply
             {

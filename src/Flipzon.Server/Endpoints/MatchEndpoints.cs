@@ -17,7 +17,7 @@ public static class MatchEndpoints
         app.MapPost("/pinto/exit-game-event", (HttpContext ctx) => s.Pipe.Signed<ExitGameEventRequest>(ctx, async (caller, r) =>
         {
             if (!Validation.IsLevel(r.Level)) return Outcome.BadRequest;
-            await s.Store.AddExitEventAsync(caller.UserId, r.Record, r.Level, r.Trophy, caller.Now);
+            await s.Store.AddExitEventAsync(caller.Claim, caller.UserId, r.Record, r.Level, r.Trophy, caller.Now);
             return new EventReply();
         }));
     }
@@ -42,8 +42,9 @@ public static class MatchEndpoints
             .Select(m => new PendingResult(ResultKey(m), m, m.IsCompleted && RunRecord.IsReplayable(m.Record)))
             .ToList();
         var now = caller.Now;
-        var totals = await s.Store.SettleMatchesAsync(caller.UserId, pending, (e, m) => Settle(s, e, m, now),
+        var totals = await s.Store.SettleMatchesAsync(caller.Claim, caller.UserId, pending, (e, m) => Settle(s, e, m, now),
             s.Periods.Board(now), s.Periods.Tournament(now), now);
+        s.Boards.Changed();
         if (pending.Count < r.Result.Length)
             s.Log.LogWarning("{Count} invalid match results from {UserId} ignored", r.Result.Length - pending.Count, caller.UserId);
         return new MatchCompleteReply { Trophy = totals.Trophy, Gold = totals.Gold, CrownLevel = totals.CrownLevel };

@@ -34,7 +34,7 @@ public static class SocialEndpoints
         var owner = await s.Store.FindUserByFbIdAsync(r.FbId);
         if (owner is null || owner == caller.UserId)
         {
-            if (!await s.Store.LinkFbIdAsync(caller.UserId, r.FbId)) return Outcome.Conflict;
+            if (!await s.Store.LinkFbIdAsync(caller.Claim, caller.UserId, r.FbId)) return Outcome.Conflict;
             var me = await s.Store.GetUserAsync(caller.UserId);
             return me is null ? Outcome.NotFound : new FbConnectReply { UserId = me.Id, Password = "", Nickname = me.Nickname, Trophy = me.Trophy };
         }
@@ -45,7 +45,7 @@ public static class SocialEndpoints
         }
         if (await s.Store.GetUserAsync(owner) is not { } linked) return Outcome.NotFound;
         var password = Passwords.NewPassword();
-        await s.Store.AddCredentialAsync(linked.Id, s.Passwords.Hash(password), caller.Now);
+        await s.Store.AddCredentialAsync(caller.Claim, linked.Id, s.Passwords.Hash(password), caller.Now);
         s.Log.LogInformation("fb-connect hands {Linked} to the device of {UserId}", linked.Id, caller.UserId);
         return new FbConnectReply { UserId = linked.Id, Password = password, Nickname = linked.Nickname, Trophy = linked.Trophy };
     }

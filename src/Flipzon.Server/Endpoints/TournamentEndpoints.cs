@@ -13,7 +13,7 @@ public static class TournamentEndpoints
         app.MapPost("/pinto/join-tournament", (HttpContext ctx) => s.Pipe.Signed<TokenRequest>(ctx, async (caller, _) =>
         {
             var tournament = s.Periods.Tournament(caller.Now);
-            var member = await s.Store.JoinTournamentAsync(caller.UserId, tournament, s.Options.TournamentGroupSize, caller.Now);
+            var member = await s.Store.JoinTournamentAsync(caller.Claim, caller.UserId, tournament, s.Options.TournamentGroupSize, caller.Now);
             return await Standings(s, tournament, member.GroupId);
         }));
         app.MapPost("/pinto/get-tournament", (HttpContext ctx) => s.Pipe.Signed<TournamentRequest>(ctx, async (caller, r) =>
@@ -29,7 +29,7 @@ public static class TournamentEndpoints
         {
             if (!IsIdShaped(r)) return Outcome.BadRequest;
             if (r.TournamentId == s.Periods.Tournament(caller.Now)) return Outcome.Fail(StatusCodes.Status409Conflict, "not_finished");
-            var claim = await s.Store.ClaimTournamentAsync(caller.UserId, r.TournamentId, r.GroupId, Rules.TournamentReward);
+            var claim = await s.Store.ClaimTournamentAsync(caller.Claim, caller.UserId, r.TournamentId, r.GroupId, Rules.TournamentReward);
             if (claim is null) return Outcome.Forbidden;
             return new ClaimTournamentReply { RewardGold = claim.Reward, Order = claim.Order };
         }));

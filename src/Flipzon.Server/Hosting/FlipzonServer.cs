@@ -61,6 +61,7 @@ public static class FlipzonServer
             Social = options.SocialVerifier ?? (string.IsNullOrEmpty(options.FacebookAppToken)
                 ? null
                 : new GraphTokenVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, options.FacebookAppToken)),
+            Boards = new BoardCache(store, TimeSpan.FromSeconds(1)),
             Log = log,
         };
 

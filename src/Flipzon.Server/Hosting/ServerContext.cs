@@ -17,6 +17,7 @@ public sealed class ServerContext
     public required Periods Periods { get; init; }
     public required GeoLookup Geo { get; init; }
     public required ISocialTokenVerifier? Social { get; init; }
+    public required BoardCache Boards { get; init; }
     public required ILogger Log { get; init; }
     public GameTables Tables { get; } = GameTables.Default;
 

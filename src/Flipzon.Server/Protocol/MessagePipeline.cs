@@ -4,8 +4,9 @@ using Flipzon.Server.Storage;
 
 namespace Flipzon.Server.Protocol;
 
-// Reads, checks and answers every request: body size, strict parsing, token, hash header,
-// salt replay, then the handler; the reply gets a fresh salt and its hash header.
+// Reads, checks and answers every request: body size, strict parsing, token, hash header, then the
+// handler, whose first write claims the salt (a replay changes nothing); the reply gets a fresh salt
+// and its hash header.
 public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGameStore store, TimeProvider clock,
     int maxBodyBytes, ILogger<MessagePipeline> log)
 {
@@ -26,12 +27,19 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
                 return Outcome.Fail(StatusCodes.Status401Unauthorized, "bad_token");
             if (!hash.Matches(request.Salt, session.UserId, body, ctx.Request.Headers["hash"].FirstOrDefault()))
                 return Outcome.Fail(StatusCodes.Status403Forbidden, "bad_hash");
-            if (!await store.ClaimSaltAsync(session.UserId, request.Salt, session.ExpiresAt))
+            var claim = new SaltClaim(session.UserId, request.Salt, session.ExpiresAt);
+            Outcome outcome;
+            try
+            {
+                outcome = await handler(new Caller(session.UserId, session.ExpiresAt, now, claim), request);
+                // A handler that only read still claims the salt before it answers.
+                if (outcome.Reply is not null && !await store.ClaimSaltAsync(claim)) throw new ReplayedRequestException();
+            }
+            catch (ReplayedRequestException)
             {
                 log.LogWarning("Replayed salt refused on {Path} for {UserId}", ctx.Request.Path, session.UserId);
                 return Outcome.Fail(StatusCodes.Status403Forbidden, "replayed");
             }
-            var outcome = await handler(new Caller(session.UserId, session.ExpiresAt, now), request);
             if (outcome.Reply is { } reply) await WriteSignedAsync(ctx, reply, session.UserId);
             return outcome;
         });

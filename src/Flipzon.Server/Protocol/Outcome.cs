@@ -1,4 +1,5 @@
 using Flipzon.Server.Messages;
+using Flipzon.Server.Storage;
 
 namespace Flipzon.Server.Protocol;
 
@@ -18,5 +19,5 @@ public readonly record struct Outcome(SignedReply? Reply, int Status, string Err
     public static readonly Outcome Written = new(new OkReply(), 200, "");
 }
 
-// The player a verified request came from.
-public readonly record struct Caller(string UserId, long TokenExpiresAt, long Now);
+// The player a verified request came from, and the salt its first write claims.
+public readonly record struct Caller(string UserId, long TokenExpiresAt, long Now, SaltClaim Claim);

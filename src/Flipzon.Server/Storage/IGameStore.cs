@@ -10,41 +10,43 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> PingAsync();
 
     // False when this user already sent this salt; kept until the token that carried it expires.
-    Task<bool> ClaimSaltAsync(string userId, string salt, long expiresAt);
+    // The writes below that take a claim make it in their own transaction and throw
+    // ReplayedRequestException, changing nothing, when the salt was already seen.
+    Task<bool> ClaimSaltAsync(SaltClaim claim);
     Task PruneAsync(long now);
 
     Task CreateUserAsync(NewUser user);
-    Task AddCredentialAsync(string userId, string credentialHash, long now);
+    Task AddCredentialAsync(SaltClaim claim, string userId, string credentialHash, long now);
     Task<IReadOnlyList<string>> GetCredentialsAsync(string userId);
     Task<UserRecord?> GetUserAsync(string userId);
-    Task SetNicknameAsync(string userId, string nickname);
-    Task SetCountryAsync(string userId, string country);
+    Task SetNicknameAsync(SaltClaim claim, string userId, string nickname);
+    Task SetCountryAsync(SaltClaim claim, string userId, string country);
 
-    Task<(BuyStatus Status, int Gold)> BuyCarAsync(string userId, int carId, int price);
+    Task<(BuyStatus Status, int Gold)> BuyCarAsync(SaltClaim claim, string userId, int carId, int price);
 
     // Applies the results not seen before, in order, through settle; returns the totals.
-    Task<Economy> SettleMatchesAsync(string userId, IReadOnlyList<PendingResult> results,
+    Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
         Func<Economy, MatchResult, Settlement> settle, long period, string tournamentId, long now);
 
     Task<IReadOnlyList<RunRow>> FindRunsAsync(string userId, Level level, int trophy, int count);
 
     Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count);
 
-    Task<Membership> JoinTournamentAsync(string userId, string tournamentId, int groupSize, long now);
+    Task<Membership> JoinTournamentAsync(SaltClaim claim, string userId, string tournamentId, int groupSize, long now);
     Task<Membership?> GetMembershipAsync(string userId, string tournamentId);
     Task<IReadOnlyList<Standing>> GetStandingsAsync(string tournamentId, string groupId);
     // Null when the player is not in that group; a second claim pays nothing.
-    Task<TournamentClaim?> ClaimTournamentAsync(string userId, string tournamentId, string groupId, Func<int, int> reward);
+    Task<TournamentClaim?> ClaimTournamentAsync(SaltClaim claim, string userId, string tournamentId, string groupId, Func<int, int> reward);
 
     // Null when the gift is not claimable now.
-    Task<GiftClaim?> ClaimFreeGiftAsync(string userId, long now, long interval, Func<int, int> rewardForTrophy);
-    Task<GiftClaim?> ClaimCrownGiftAsync(string userId, long now, Func<int, int> rewardForTrophy);
+    Task<GiftClaim?> ClaimFreeGiftAsync(SaltClaim claim, string userId, long now, long interval, Func<int, int> rewardForTrophy);
+    Task<GiftClaim?> ClaimCrownGiftAsync(SaltClaim claim, string userId, long now, Func<int, int> rewardForTrophy);
 
     Task<string?> FindUserByFbIdAsync(string fbId);
     // False when the social id is already linked to another account.
-    Task<bool> LinkFbIdAsync(string userId, string fbId);
+    Task<bool> LinkFbIdAsync(SaltClaim claim, string userId, string fbId);
     Task<IReadOnlyList<(string UserId, string FbId, string Nickname, int Trophy)>> GetFriendsAsync(IReadOnlyList<string> fbIds);
 
-    Task AddExitEventAsync(string userId, string record, Level level, int trophy, long now);
+    Task AddExitEventAsync(SaltClaim claim, string userId, string record, Level level, int trophy, long now);
     Task AddSupportTicketAsync(string email, string content, string gameId, long now);
 }

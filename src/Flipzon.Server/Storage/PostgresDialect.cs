@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Npgsql;
 
 namespace Flipzon.Server.Storage;
@@ -6,30 +5,34 @@ namespace Flipzon.Server.Storage;
 // Shared by any number of server processes; row locks keep economy changes consistent.
 public sealed class PostgresDialect(string connectionString) : SqlDialect
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tuned(connectionString));
+
+    // The store runs a few dozen fixed queries: each pooled connection prepares them once. The store
+    // never changes session state, so handing a connection back needs no reset round trip.
+    private static string Tuned(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        b.NoResetOnClose = true;
+        return b.ToString();
+    }
 
     public override string ForUpdate => " FOR UPDATE";
 
-    public override ValueTask<Lease> ReadAsync() => Pooled();
+    public override async ValueTask<Lease> ReadAsync() =>
+        new(new Db(await _source.OpenConnectionAsync(), keepCommands: false), db => db.DisposeAsync());
 
-    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    public override async Task<T> WriteAsync<T>(Func<Db, Task<T>> work)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        await using var tx = await c.BeginTransactionAsync();
-        var result = await work(c, tx);
+        await using var db = new Db(await _source.OpenConnectionAsync(), keepCommands: false);
+        await using var tx = await db.Connection.BeginTransactionAsync();
+        db.Transaction = tx;
+        var result = await work(db);
         await tx.CommitAsync();
         return result;
     }
 
-    private async ValueTask<Lease> Pooled() => new(await _source.OpenConnectionAsync(), c => c.DisposeAsync());
-
-    public override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx)
-    {
-        await using var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = "SELECT pg_advisory_xact_lock(74290117)";
-        await cmd.ExecuteNonQueryAsync();
-    }
+    public override Task LockSchemaAsync(Db db) => db.ExecAsync("SELECT pg_advisory_xact_lock(74290117)");
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();
 }

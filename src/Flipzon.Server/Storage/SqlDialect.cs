@@ -1,5 +1,3 @@
-using System.Data.Common;
-
 namespace Flipzon.Server.Storage;
 
 // What differs between the two databases; the queries themselves are shared.
@@ -9,19 +7,19 @@ public abstract class SqlDialect : IAsyncDisposable
     public abstract ValueTask<Lease> ReadAsync();
 
     // Runs work inside a transaction and returns once that transaction has committed.
-    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work);
+    public abstract Task<T> WriteAsync<T>(Func<Db, Task<T>> work);
 
     // Row lock for read-modify-write; SQLite locks the whole database instead.
     public abstract string ForUpdate { get; }
 
     // Keeps two processes starting at once from migrating the same schema together.
-    public virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
+    public virtual Task LockSchemaAsync(Db db) => Task.CompletedTask;
 
     public abstract ValueTask DisposeAsync();
 
-    public sealed class Lease(DbConnection connection, Func<DbConnection, ValueTask> release) : IAsyncDisposable
+    public sealed class Lease(Db db, Func<Db, ValueTask> release) : IAsyncDisposable
     {
-        public DbConnection Connection => connection;
-        public ValueTask DisposeAsync() => release(connection);
+        public Db Db => db;
+        public ValueTask DisposeAsync() => release(db);
     }
 }

@@ -5,28 +5,28 @@ public sealed partial class SqlGameStore
     private static readonly string MemberQuery =
         "SELECT group_id, claimed FROM tournament_members WHERE tournament_id = @t AND user_id = @u";
 
-    public Task<Membership> JoinTournamentAsync(string userId, string tournamentId, int groupSize, long now) => Write(async (c, tx) =>
+    public Task<Membership> JoinTournamentAsync(SaltClaim claim, string userId, string tournamentId, int groupSize, long now) => Write(claim, async db =>
     {
-        var existing = await c.ListAsync(tx, MemberQuery, r => new Membership(r.GetString(0), r.GetInt64(1) != 0),
+        var existing = await db.ListAsync(MemberQuery, r => new Membership(r.GetString(0), r.GetInt64(1) != 0),
             ("@t", tournamentId), ("@u", userId));
         if (existing.Count == 1) return existing[0];
         // Groups fill in joining order; two processes joining at once can only make one group a little larger.
-        var members = await c.LongAsync(tx, "SELECT COUNT(*) FROM tournament_members WHERE tournament_id = @t", ("@t", tournamentId));
+        var members = await db.LongAsync("SELECT COUNT(*) FROM tournament_members WHERE tournament_id = @t", ("@t", tournamentId));
         var group = $"{tournamentId}-{members / groupSize + 1}";
-        await c.ExecAsync(tx, """
+        await db.ExecAsync("""
             INSERT INTO tournament_members (tournament_id, user_id, group_id, crowns, joined_at, claimed)
             VALUES (@t, @u, @g, 0, @n, 0) ON CONFLICT DO NOTHING
             """, ("@t", tournamentId), ("@u", userId), ("@g", group), ("@n", now));
-        return (await c.ListAsync(tx, MemberQuery, r => new Membership(r.GetString(0), r.GetInt64(1) != 0),
+        return (await db.ListAsync(MemberQuery, r => new Membership(r.GetString(0), r.GetInt64(1) != 0),
             ("@t", tournamentId), ("@u", userId)))[0];
     });
 
-    public Task<Membership?> GetMembershipAsync(string userId, string tournamentId) => Read(async c =>
-        (await c.ListAsync(null, MemberQuery, r => new Membership(r.GetString(0), r.GetInt64(1) != 0),
+    public Task<Membership?> GetMembershipAsync(string userId, string tournamentId) => Read(async db =>
+        (await db.ListAsync(MemberQuery, r => new Membership(r.GetString(0), r.GetInt64(1) != 0),
             ("@t", tournamentId), ("@u", userId))).FirstOrDefault());
 
     public async Task<IReadOnlyList<Standing>> GetStandingsAsync(string tournamentId, string groupId) =>
-        await Read(c => c.ListAsync(null, StandingsQuery, ReadStanding, ("@t", tournamentId), ("@g", groupId)));
+        await Read(db => db.ListAsync(StandingsQuery, ReadStanding, ("@t", tournamentId), ("@g", groupId)));
 
     private const string StandingsQuery = """
         SELECT m.user_id, u.nickname, u.country, m.crowns FROM tournament_members m JOIN users u ON u.id = m.user_id
@@ -35,20 +35,20 @@ public sealed partial class SqlGameStore
 
     private static Standing ReadStanding(System.Data.Common.DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2), r.Int(3));
 
-    public Task<TournamentClaim?> ClaimTournamentAsync(string userId, string tournamentId, string groupId, Func<int, int> reward) =>
-        Write<TournamentClaim?>(async (c, tx) =>
+    public Task<TournamentClaim?> ClaimTournamentAsync(SaltClaim claim, string userId, string tournamentId, string groupId, Func<int, int> reward) =>
+        Write<TournamentClaim?>(claim, async db =>
         {
-            await LockEconomy(c, tx, userId);
-            var member = await c.ListAsync(tx, MemberQuery, r => new Membership(r.GetString(0), r.GetInt64(1) != 0),
+            await LockEconomy(db, userId);
+            var member = await db.ListAsync(MemberQuery, r => new Membership(r.GetString(0), r.GetInt64(1) != 0),
                 ("@t", tournamentId), ("@u", userId));
             if (member.Count == 0 || member[0].GroupId != groupId) return null;
-            var standings = await c.ListAsync(tx, StandingsQuery, ReadStanding, ("@t", tournamentId), ("@g", groupId));
+            var standings = await db.ListAsync(StandingsQuery, ReadStanding, ("@t", tournamentId), ("@g", groupId));
             var order = standings.FindIndex(s => s.UserId == userId) + 1;
             if (member[0].Claimed) return new TournamentClaim(order, 0);
             var gold = reward(order);
-            await c.ExecAsync(tx, "UPDATE tournament_members SET claimed = 1 WHERE tournament_id = @t AND user_id = @u",
+            await db.ExecAsync("UPDATE tournament_members SET claimed = 1 WHERE tournament_id = @t AND user_id = @u",
                 ("@t", tournamentId), ("@u", userId));
-            await c.ExecAsync(tx, "UPDATE users SET gold = gold + @g WHERE id = @u", ("@g", (long)gold), ("@u", userId));
+            await db.ExecAsync("UPDATE users SET gold = gold + @g WHERE id = @u", ("@g", (long)gold), ("@u", userId));
             return new TournamentClaim(order, gold);
         });
 }

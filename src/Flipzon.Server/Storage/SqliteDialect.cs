@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -12,29 +11,36 @@ namespace Flipzon.Server.Storage;
 public sealed class SqliteDialect : SqlDialect
 {
     private const int KeptReaders = 256, MaxBatch = 256;
+    // Copying the log into the database (and its two fsyncs) happens on a thread of its own, so
+    // the writer never waits for the disk. The writer only checkpoints the little left when the
+    // log has grown this far, which also lets the log start over from its beginning.
+    private const int WriterCheckpointPages = 20_000;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
     private readonly string _connectionString;
-    private readonly SqliteConnection _writer;
-    private readonly ConcurrentBag<SqliteConnection> _readers = new();
+    private readonly Db _writer;
+    private readonly ConcurrentBag<Db> _readers = new();
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writing;
+    private readonly Thread _writing, _checkpointing;
+    private readonly CancellationTokenSource _stop = new();
 
     private abstract class Job
     {
-        public abstract Task Run(DbConnection c, DbTransaction tx);
+        public abstract void Run(Db db);
         public abstract void Commit();
         public abstract void Fail(Exception e);
     }
 
-    private sealed class Job<T>(Func<DbConnection, DbTransaction, Task<T>> work) : Job
+    // SQLite answers synchronously, so the work's task has finished when it returns.
+    private sealed class Job<T>(Func<Db, Task<T>> work) : Job
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
         private Exception? _error;
         public Task<T> Done => _done.Task;
 
-        public override async Task Run(DbConnection c, DbTransaction tx)
+        public override void Run(Db db)
         {
-            try { _result = await work(c, tx); }
+            try { _result = work(db).GetAwaiter().GetResult(); }
             catch (Exception e) { _error = e; throw; }
         }
 
@@ -62,68 +68,71 @@ public sealed class SqliteDialect : SqlDialect
     {
         _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString();
         _writer = Open();
-        using (var cmd = _writer.CreateCommand())
-        {
-            cmd.CommandText = "PRAGMA journal_mode=WAL;";
-            cmd.ExecuteNonQuery();
-        }
-        _writing = Task.Run(WriteLoop);
+        // Savepoint journals of a large batch stay in memory.
+        Exec(_writer, $"PRAGMA journal_mode=WAL; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint={WriterCheckpointPages};");
+        // Its own thread: the writer runs every write back to back and never waits on the thread pool.
+        _writing = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
+        _writing.Start();
+        _checkpointing = new Thread(CheckpointLoop) { IsBackground = true, Name = "SQLite checkpoint" };
+        _checkpointing.Start();
     }
 
-    private SqliteConnection Open()
+    private Db Open()
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
-        cmd.ExecuteNonQuery();
-        return c;
+        var db = new Db(c, keepCommands: true);
+        Exec(db, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;");
+        return db;
     }
+
+    private static void Exec(Db db, string sql) => db.ExecAsync(sql).GetAwaiter().GetResult();
 
     public override string ForUpdate => "";
 
     public override ValueTask<Lease> ReadAsync()
     {
-        var c = _readers.TryTake(out var kept) ? kept : Open();
-        return ValueTask.FromResult(new Lease(c, GiveBack));
+        var db = _readers.TryTake(out var kept) ? kept : Open();
+        return ValueTask.FromResult(new Lease(db, GiveBack));
     }
 
-    private ValueTask GiveBack(DbConnection c)
+    private ValueTask GiveBack(Db db)
     {
-        if (_readers.Count < KeptReaders) _readers.Add((SqliteConnection)c);
-        else c.Dispose();
+        if (_readers.Count >= KeptReaders) return db.DisposeAsync();
+        _readers.Add(db);
         return ValueTask.CompletedTask;
     }
 
-    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    public override Task<T> WriteAsync<T>(Func<Db, Task<T>> work)
     {
         var job = new Job<T>(work);
         if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteDialect));
         return job.Done;
     }
 
-    private async Task WriteLoop()
+    private void WriteLoop()
     {
         var batch = new List<Job>(MaxBatch);
-        while (await _jobs.Reader.WaitToReadAsync())
+        while (_jobs.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var job)) batch.Add(job);
             try
             {
-                using var tx = _writer.BeginTransaction();
+                using var tx = ((SqliteConnection)_writer.Connection).BeginTransaction();
+                _writer.Transaction = tx;
                 foreach (var job in batch)
                 {
-                    Exec(tx, "SAVEPOINT op");
+                    Exec(_writer, "SAVEPOINT op");
                     try
                     {
-                        await job.Run(_writer, tx);
-                        Exec(tx, "RELEASE op");
+                        job.Run(_writer);
+                        Exec(_writer, "RELEASE op");
                     }
                     catch (Exception)
                     {
-                        Exec(tx, "ROLLBACK TO op");
-                        Exec(tx, "RELEASE op");
+                        Exec(_writer, "ROLLBACK TO op");
+                        Exec(_writer, "RELEASE op");
                     }
                 }
                 tx.Commit();
@@ -133,22 +142,32 @@ public sealed class SqliteDialect : SqlDialect
             {
                 foreach (var job in batch) job.Fail(e);
             }
+            finally
+            {
+                _writer.Transaction = null;
+            }
         }
     }
 
-    private void Exec(SqliteTransaction tx, string sql)
+    private void CheckpointLoop()
     {
-        using var cmd = _writer.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        var db = Open();
+        try
+        {
+            while (!_stop.Token.WaitHandle.WaitOne(CheckpointEvery))
+                try { Exec(db, "PRAGMA wal_checkpoint(PASSIVE);"); }
+                catch (SqliteException) { } // busy or failing disk: the writer's own checkpoint still bounds the log
+        }
+        finally { db.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     public override async ValueTask DisposeAsync()
     {
         _jobs.Writer.TryComplete();
-        await _writing;
-        _writer.Dispose();
-        while (_readers.TryTake(out var c)) c.Dispose();
+        await _stop.CancelAsync();
+        await Task.Run(_writing.Join);
+        await Task.Run(_checkpointing.Join);
+        await _writer.DisposeAsync();
+        while (_readers.TryTake(out var db)) await db.DisposeAsync();
     }
 }

@@ -27,3 +27,17 @@ public enum BuyStatus { InvalidItem = -2, AlreadyBought = -1, NotEnoughGold = 0,
 public sealed record GiftClaim(int Gold, int Rewarded, int CrownLevel, long NextTime);
 
 public sealed record TournamentClaim(int Order, int Reward);
+
+// A hashed request's salt, claimed inside the first write the request makes (or on its own when the
+// request only reads), so a replayed request changes nothing.
+public sealed class SaltClaim(string userId, string salt, long expiresAt)
+{
+    public string UserId => userId;
+    public string Salt => salt;
+    public long ExpiresAt => expiresAt;
+    // Set once the claim has committed; later writes of the same request skip it.
+    public bool Claimed { get; internal set; }
+}
+
+// The salt of a write's request was already seen: the write has been rolled back.
+public sealed class ReplayedRequestException() : Exception("replayed request");

@@ -16,7 +16,8 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
 
     public sealed record Reply(int Status, string Body, string? HashHeader, bool HashOk)
     {
-        public JsonElement Json => JsonDocument.Parse(Body).RootElement;
+        private JsonElement? _json;
+        public JsonElement Json => _json ??= JsonDocument.Parse(Body).RootElement;
         public bool Success => Status == 200 && HashOk && Json.GetProperty("success").GetBoolean();
         public int Int(string key) => Json.GetProperty(key).GetInt32();
         public string Text(string key) => Json.GetProperty(key).GetString()!;
@@ -81,13 +82,10 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     {
         var text = await reply.Content.ReadAsStringAsync();
         var header = reply.Headers.TryGetValues("hash", out var values) ? values.First() : null;
-        var ok = !checkHash;
-        if (checkHash && header is not null && (int)reply.StatusCode == 200)
-        {
-            var salt = JsonDocument.Parse(text).RootElement.GetProperty("salt").GetString()!;
-            ok = string.Equals(Hash(salt, text), header, StringComparison.OrdinalIgnoreCase);
-        }
-        return new Reply((int)reply.StatusCode, text, header, ok);
+        var r = new Reply((int)reply.StatusCode, text, header, !checkHash);
+        if (!checkHash || header is null || r.Status != 200) return r;
+        var salt = r.Json.GetProperty("salt").GetString()!;
+        return r with { HashOk = string.Equals(Hash(salt, text), header, StringComparison.OrdinalIgnoreCase) };
     }
 
     public static string Str(string s) => JsonSerializer.Serialize(s);
