@@ -6,7 +6,8 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 backend=${1:-sqlite}
 kills=${2:-3}
-port=$((20000 + RANDOM % 20000))
+# Below the kernel's outgoing port range (32768 and up), so a client socket cannot hold it.
+port=$((20000 + RANDOM % 12000))
 url="http://127.0.0.1:$port"
 data=$(mktemp -d /tmp/flipzon-fault.XXXXXX)
 db_args=()
