@@ -26,6 +26,7 @@ public static class StarterSceneBuilder
         var root = new GameObject("LoadingCanvas");
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = ReferenceResolution;
+        canvas.KeepReferenceVisible = true;
 
         var splash = new GameObject("SplashImage", root.Transform).AddComponent<Image>();
         splash.Sprite = Backdrop.VerticalGradient("Splash", new Color(255, 150, 60), new Color(110, 40, 150));
