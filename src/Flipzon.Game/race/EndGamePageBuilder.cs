@@ -34,11 +34,11 @@ public static class EndGamePageBuilder
         var gold = UIFactory.Stretch("GoldParent", card.Transform).GameObject;
         UIFactory.Label("RewardCaption", gold.Transform, "REWARD", 20f, Centre, new Vector2(0f, 58f), new Vector2(240f, 30f),
                         UIPalette.TextMuted, outline: false);
-        UIFactory.Coin("Coin", gold.Transform, Centre, new Vector2(-58f, -6f), 64f);
-        var delta = UIFactory.Label("DeltaGoldText", gold.Transform, "0", 52f, Centre, new Vector2(36f, -6f), new Vector2(150f, 70f),
-                                    UIPalette.Gold, pivot: new Vector2(0.5f, 0.5f));
+        UIFactory.Coin("Coin", gold.Transform, Centre, new Vector2(-66f, -6f), 64f);
+        // The amount starts a little right of the coin's rim.
+        var delta = UIFactory.Label("DeltaGoldText", gold.Transform, "0", 52f, Centre, new Vector2(-24f, -6f), new Vector2(160f, 70f),
+                                    UIPalette.Gold, pivot: new Vector2(0f, 0.5f));
         delta.Alignment = UIAlignment.MiddleLeft;
-        delta.RectTransform.AnchoredPosition = new Vector2(46f, -6f);
 
         var failedMark = WreckMark(card.Transform);
 
@@ -91,7 +91,7 @@ public static class EndGamePageBuilder
     {
         var disc = UIFactory.Panel("FailedMark", card, Centre, Vector2.Zero, new Vector2(104f, 104f), UIPalette.Red, 52f);
         disc.BorderWidth = 5f;
-        disc.BorderColor = new Color(150, 30, 40);
+        disc.BorderColor = UIPalette.RedDark;
         foreach (float angle in new[] { 45f, -45f })
         {
             var bar = Plain("Cross", disc.Transform, Vector2.Zero, new Vector2(56f, 14f), Color.White, 7f);
