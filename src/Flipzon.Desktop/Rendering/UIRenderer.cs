@@ -153,8 +153,7 @@ public sealed class UIRenderer
     {
         if (image.FillMethod == FillMethod.Radial360)
         {
-            var tex = image.Sprite != null && !shadowPass ? _cache.Texture(image.Sprite) : _cache.White;
-            DrawRadial(b, area, image, tex, color);
+            DrawRadial(b, area, image, RadialTexture(image, area, shadowPass), color);
             return;
         }
         if (image.Sprite != null && !shadowPass)
@@ -167,6 +166,13 @@ public sealed class UIRenderer
             return;
         }
         DrawRounded(b, area, Math.Max(0f, image.CornerRadius - inset), color);
+    }
+
+    /// <summary>A round image (a ring, a countdown disc) fills as a pie of the disc; other shapes as a pie of their rectangle.</summary>
+    private Texture2D RadialTexture(Image image, Rect area, bool shadowPass)
+    {
+        if (image.Sprite != null && !shadowPass) return _cache.Texture(image.Sprite);
+        return image.CornerRadius >= MathF.Min(area.Width, area.Height) * 0.5f - 0.5f ? _disc : _cache.White;
     }
 
     private static Rect FitAspect(Rect r, float aspect)

@@ -28,6 +28,11 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
     /// <summary>0 matches the width, 1 the height.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>
+    /// Never lets the blend cut the reference off: the scale is at most what shows the whole reference rectangle,
+    /// so a portrait layout stays whole on a landscape window (with room to spare at the sides).
+    /// </summary>
+    public bool KeepReferenceVisible { get; set; }
 
     /// <summary>Higher draws later (on top). Ties draw in creation order.</summary>
     public int SortingOrder
@@ -62,8 +67,15 @@ public sealed class Canvas : Component
         {
             if (RenderMode == CanvasRenderMode.WorldSpace) return 1f;
             var screen = Screen.Of(GameObject.Engine);
-            return ScaleFor(screen.Width, UsableHeight(screen), ReferenceResolution, MatchWidthOrHeight);
+            return Scale(screen.Width, UsableHeight(screen));
         }
+    }
+
+    private float Scale(float width, float height)
+    {
+        float s = ScaleFor(width, height, ReferenceResolution, MatchWidthOrHeight);
+        if (!KeepReferenceVisible) return s;
+        return MathF.Min(s, MathF.Min(width / ReferenceResolution.X, height / ReferenceResolution.Y));
     }
 
     public static float ScaleFor(float screenWidth, float screenHeight, Vector2 reference, float match)
@@ -81,7 +93,7 @@ public sealed class Canvas : Component
             if (RenderMode == CanvasRenderMode.WorldSpace) return ReferenceResolution;
             var screen = Screen.Of(GameObject.Engine);
             float height = UsableHeight(screen);
-            float s = ScaleFor(screen.Width, height, ReferenceResolution, MatchWidthOrHeight);
+            float s = Scale(screen.Width, height);
             return new Vector2(screen.Width / s, height / s);
         }
     }

@@ -26,27 +26,40 @@ public static class StarterSceneBuilder
         var root = new GameObject("LoadingCanvas");
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = ReferenceResolution;
+        canvas.KeepReferenceVisible = true;
 
         var splash = new GameObject("SplashImage", root.Transform).AddComponent<Image>();
         splash.Sprite = Backdrop.VerticalGradient("Splash", new Color(255, 150, 60), new Color(110, 40, 150));
         splash.RaycastTarget = false;
         splash.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, ReferenceResolution);
 
-        AddText(root, "Title", "FLIPZON", 220f, new Vector2(0f, 380f), Color.White);
-        AddText(root, "Subtitle", "hold to drive, spin in the air", 64f, new Vector2(0f, 180f), new Color(255, 240, 220));
+        // The same gold logo with a dark outline and a drop as the menu's, so the two screens read as one.
+        var title = AddText(root, "Title", "FLIPZON", 230f, new Vector2(0f, 380f), new Color(255, 200, 40));
+        title.OutlineColor = new Color(24, 18, 50, 230);
+        title.OutlineWidth = 11f;
+        title.ShadowColor = new Color(0, 0, 0, 90);
+        title.ShadowOffset = new Vector2(0f, -14f);
+        AddText(root, "Subtitle", "hold to drive, spin in the air", 64f, new Vector2(0f, 200f), Color.White);
+
+        // A rimmed dark track so the gold fill stands out on both ends of the gradient.
+        var rim = new GameObject("LoadingBarRim", root.Transform).AddComponent<Image>();
+        rim.Color = new Color(24, 18, 50, 220);
+        rim.CornerRadius = LoadingUI.BarHeight / 2f + 10f;
+        rim.RectTransform.Place(new Vector2(0.5f, 0.15f), Vector2.Zero,
+                                new Vector2(LoadingUI.FullBarWidth + 20f, LoadingUI.BarHeight + 20f));
 
         var track = new GameObject("LoadingBarBackground", root.Transform).AddComponent<Image>();
-        track.Color = new Color(30, 20, 50, 160);
+        track.Color = new Color(70, 50, 110);
         track.CornerRadius = LoadingUI.BarHeight / 2f;
         track.RectTransform.Place(new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(LoadingUI.FullBarWidth, LoadingUI.BarHeight));
 
         var bar = new GameObject("LoadingBar", track.Transform).AddComponent<Image>();
-        bar.Color = new Color(255, 214, 64);
+        bar.Color = new Color(255, 200, 40);
         bar.CornerRadius = LoadingUI.BarHeight / 2f;
         bar.RectTransform.Place(new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0f, LoadingUI.BarHeight));
 
         var percent = AddText(root, "LoadingText", "0%", 72f, Vector2.Zero, Color.White);
-        percent.RectTransform.Place(new Vector2(0.5f, 0.15f), new Vector2(0f, 120f), new Vector2(600f, 100f));
+        percent.RectTransform.Place(new Vector2(0.5f, 0.15f), new Vector2(0f, 130f), new Vector2(600f, 100f));
 
         return root.AddComponent<LoadingUI>(ui =>
         {
@@ -65,7 +78,7 @@ public static class StarterSceneBuilder
         text.Bold = true;
         text.Color = color;
         text.OutlineColor = new Color(40, 20, 60, 200);
-        text.OutlineWidth = size / 24f;
+        text.OutlineWidth = size / 18f;
         text.RectTransform.Place(new Vector2(0.5f, 0.5f), position, new Vector2(1400f, size * 1.4f));
         return text;
     }

@@ -28,7 +28,7 @@ public static class PopupTemplates
 
     public static Button CloseCross(Transform card) =>
         UIFactory.IconButton("CloseButton", card, "✕", new Vector2(1f, 1f), new Vector2(12f, 12f), 40f, UIPalette.Red,
-                             new Color(150, 30, 30), new Vector2(1f, 1f));
+                             UIPalette.RedDark, new Vector2(1f, 1f));
 
     public static NicknamePopup Nickname(Transform parent)
     {

@@ -10,13 +10,17 @@ namespace Flipzon.Game.Menu;
 /// </summary>
 public static class UIFactory
 {
-    /// <summary>Layout units of every game canvas: 540 x 960 pixels show it at scale 1.5.</summary>
+    /// <summary>Layout units of every game canvas: 540 x 960 pixels show it at scale 1.5; all of it always shows.</summary>
     public static readonly Vector2 ReferenceResolution = new(360f, 640f);
 
     public static Canvas Canvas(string name, int sortingOrder, Transform? parent = null)
     {
         var go = new GameObject(name, parent);
-        var canvas = go.AddComponent<Canvas>(c => c.ReferenceResolution = ReferenceResolution);
+        var canvas = go.AddComponent<Canvas>(c =>
+        {
+            c.ReferenceResolution = ReferenceResolution;
+            c.KeepReferenceVisible = true;
+        });
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }

@@ -17,6 +17,7 @@ public static class UIPalette
     public static readonly Color Orange = new(255, 140, 40);
     public static readonly Color OrangeDark = new(190, 80, 20);
     public static readonly Color Red = new(235, 70, 70);
+    public static readonly Color RedDark = new(150, 30, 40);
     public static readonly Color TextLight = Color.White;
     public static readonly Color TextMuted = new(200, 196, 235);
     public static readonly Color Outline = new(24, 18, 50, 220);

@@ -42,6 +42,9 @@ public class CarInfoPopup : Popup
     public Color BuyButtonColor { get; set; } = UIPalette.Orange;
     /// <summary>The buy button's face while the player's gold is short of the price.</summary>
     public Color RedButtonColor { get; set; } = UIPalette.Red;
+    /// <summary>The lips under the two faces, so a red button doesn't sit on an orange edge.</summary>
+    public Color BuyButtonLip { get; set; } = UIPalette.OrangeDark;
+    public Color RedButtonLip { get; set; } = UIPalette.RedDark;
     /// <summary>The card's controls; they take no taps while a purchase is on its way.</summary>
     public CanvasGroup CanvasGroup { get; set; } = null!;
     public GameObject LoadingIndicator { get; set; } = null!;
@@ -145,7 +148,9 @@ public class CarInfoPopup : Popup
         }
         PriceText.Value = _price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
         BuyButton.GameObject.SetActive(true);
-        BuyButtonImage.Color = _user.GetGold() < _price ? RedButtonColor : BuyButtonColor;
+        bool goldShort = _user.GetGold() < _price;
+        BuyButtonImage.Color = goldShort ? RedButtonColor : BuyButtonColor;
+        BuyButtonImage.ShadowColor = goldShort ? RedButtonLip : BuyButtonLip;
     }
 
     private void SetBars()

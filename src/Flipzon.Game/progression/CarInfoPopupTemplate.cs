@@ -14,7 +14,7 @@ public static class CarInfoPopupTemplate
     private static readonly string[] LevelNames = { "SPEED", "ACCELERATION", "BOOST", "BOOST STORAGE" };
 
     /// <summary>The bars keep their full-width numbers and are shrunk as a block to fit the card.</summary>
-    private const float BarScale = 0.32f;
+    private const float BarScale = 0.3f;
 
     public static CarInfoPopup Build(Transform parent)
     {
@@ -68,12 +68,12 @@ public static class CarInfoPopupTemplate
 
     private static (Text Level, UIRect Bar) LevelRow(Transform card, int index, float y)
     {
-        var name = UIFactory.Label(LevelNames[index] + "Label", card, LevelNames[index], 14f, Centre, new Vector2(-94f, y),
-                                   new Vector2(100f, 26f), UIPalette.TextMuted, outline: false);
+        var name = UIFactory.Label(LevelNames[index] + "Label", card, LevelNames[index], 14f, Centre, new Vector2(-88f, y),
+                                   new Vector2(110f, 26f), UIPalette.TextMuted, outline: false);
         name.Alignment = UIAlignment.MiddleLeft;
 
         // The track is the full bar; the fill grows from its left end.
-        var track = UIFactory.Panel("LevelBarTrack" + index, card, Centre, new Vector2(-40f, y),
+        var track = UIFactory.Panel("LevelBarTrack" + index, card, Centre, new Vector2(-24f, y),
                                     new Vector2(CarInfoPopup.MaxBarWidth, CarInfoPopup.BarHeight), new Color(24, 22, 52),
                                     CarInfoPopup.BarHeight * 0.5f, MidLeft);
         track.ShadowColor = Color.Transparent;
@@ -83,7 +83,7 @@ public static class CarInfoPopupTemplate
                                    CarInfoPopup.BarHeight * 0.5f, MidLeft);
         fill.ShadowColor = Color.Transparent;
 
-        var level = UIFactory.Label("LevelText" + index, card, "", 16f, Centre, new Vector2(134f, y), new Vector2(30f, 26f));
+        var level = UIFactory.Label("LevelText" + index, card, "", 16f, Centre, new Vector2(138f, y), new Vector2(30f, 26f));
         return (level, fill.RectTransform);
     }
 

@@ -16,6 +16,8 @@ public static class GaragePageBuilder
     public static readonly Color Purple = new(150, 80, 220);
     public static readonly Color PurpleDark = new(95, 45, 150);
     public static readonly string[] StatNames = ["SPEED", "ACCEL", "BOOST", "TANK"];
+    private const float Spacing = 12f;
+    private static readonly float ListWidth = 2f * CardSize.X + Spacing;
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
@@ -26,8 +28,11 @@ public static class GaragePageBuilder
     public static GaragePageUI Build(Transform page, GarageController garage, float top, float bottom)
     {
         var ui = page.GameObject.AddComponent<GaragePageUI>();
+        // A column as wide as the two cards, in the middle of the page however wide the screen is.
         var viewport = UIFactory.Stretch("CarList", page);
-        viewport.SizeDelta = new Vector2(-16f, -(top + bottom));
+        viewport.AnchorMin = new Vector2(0.5f, 0f);
+        viewport.AnchorMax = new Vector2(0.5f, 1f);
+        viewport.SizeDelta = new Vector2(ListWidth, -(top + bottom));
         viewport.AnchoredPosition = new Vector2(0f, (bottom - top) * 0.5f);
         viewport.GameObject.AddComponent<RectMask>();
         var hit = viewport.GameObject.AddComponent<Image>();
@@ -41,8 +46,7 @@ public static class GaragePageBuilder
             g.Direction = LayoutDirection.Grid;
             g.Columns = 2;
             g.CellSize = CardSize;
-            g.Spacing = new Vector2(12f, 12f);
-            g.PaddingLeft = 2f;
+            g.Spacing = new Vector2(Spacing, Spacing);
             g.PaddingTop = 6f;
             g.PaddingBottom = 12f;
             g.FitContent = true;

@@ -38,6 +38,8 @@ public class EndGamePage : Component
     public Text DeltaGoldText { get; set; } = null!;
     public Text LevelText { get; set; } = null!;
     public GameObject GoldParent { get; set; } = null!;
+    /// <summary>Decoration of a failed page, under the countdown; optional.</summary>
+    public GameObject? FailedMark { get; set; }
     public GameObject CounterParent { get; set; } = null!;
     public Image RewardedCounterFill { get; set; } = null!;
     public Text CounterText { get; set; } = null!;
@@ -91,6 +93,7 @@ public class EndGamePage : Component
         SkipLevelButton.Transform.SetScale(1f);
         MultipleRewardButton.Transform.SetScale(1f);
 
+        FailedMark?.SetActive(!isLevelPassed);
         if (isLevelPassed) ShowPassed();
         else ShowFailed();
     }

@@ -20,9 +20,12 @@ public static class EndGamePageBuilder
         var dim = UIFactory.Stretch("Dim", root.Transform).GameObject.AddComponent<Image>();
         dim.Color = new Color(12, 10, 34, 200);
 
-        var title = UIFactory.Label("LevelText", root.Transform, EndGamePage.PassedTitle, 40f, new Vector2(0.5f, 0.78f), Vector2.Zero,
-                                    new Vector2(340f, 60f), UIPalette.Gold);
-        title.OutlineWidth = 4f;
+        // Laid out on the 640-unit height the canvas always shows: title, card, offer and close from top to bottom.
+        var title = UIFactory.Label("LevelText", root.Transform, EndGamePage.PassedTitle, 42f, Centre, new Vector2(0f, 196f),
+                                    new Vector2(350f, 64f), UIPalette.Gold);
+        title.OutlineWidth = 4.5f;
+        title.ShadowColor = UIPalette.Shadow;
+        title.ShadowOffset = new Vector2(0f, -5f);
 
         var card = UIFactory.Panel("Card", root.Transform, Centre, new Vector2(0f, 40f), new Vector2(300f, 190f), UIPalette.Panel, 28f);
         card.BorderWidth = 3f;
@@ -31,11 +34,13 @@ public static class EndGamePageBuilder
         var gold = UIFactory.Stretch("GoldParent", card.Transform).GameObject;
         UIFactory.Label("RewardCaption", gold.Transform, "REWARD", 20f, Centre, new Vector2(0f, 58f), new Vector2(240f, 30f),
                         UIPalette.TextMuted, outline: false);
-        UIFactory.Coin("Coin", gold.Transform, Centre, new Vector2(-58f, -6f), 64f);
-        var delta = UIFactory.Label("DeltaGoldText", gold.Transform, "0", 52f, Centre, new Vector2(36f, -6f), new Vector2(150f, 70f),
-                                    UIPalette.Gold, pivot: new Vector2(0.5f, 0.5f));
+        UIFactory.Coin("Coin", gold.Transform, Centre, new Vector2(-66f, -6f), 64f);
+        // The amount starts a little right of the coin's rim.
+        var delta = UIFactory.Label("DeltaGoldText", gold.Transform, "0", 52f, Centre, new Vector2(-24f, -6f), new Vector2(160f, 70f),
+                                    UIPalette.Gold, pivot: new Vector2(0f, 0.5f));
         delta.Alignment = UIAlignment.MiddleLeft;
-        delta.RectTransform.AnchoredPosition = new Vector2(46f, -6f);
+
+        var failedMark = WreckMark(card.Transform);
 
         var counter = UIFactory.Rect("CounterParent", card.Transform, Centre, Vector2.Zero, new Vector2(110f, 110f)).GameObject;
         var ring = UIFactory.Panel("CounterBack", counter.Transform, Centre, Vector2.Zero, new Vector2(110f, 110f), UIPalette.PanelLight, 55f);
@@ -63,6 +68,7 @@ public static class EndGamePageBuilder
             p.DeltaGoldText = delta;
             p.LevelText = title;
             p.GoldParent = gold;
+            p.FailedMark = failedMark;
             p.CounterParent = counter;
             p.RewardedCounterFill = fill;
             p.CounterText = counterText;
@@ -78,5 +84,26 @@ public static class EndGamePageBuilder
         canvas.Enabled = false;
         root.SetActive(false);
         return page;
+    }
+
+    /// <summary>A red badge with a white cross, under the skip countdown: what a failed page shows once the offer is gone.</summary>
+    private static GameObject WreckMark(Transform card)
+    {
+        var disc = UIFactory.Panel("FailedMark", card, Centre, Vector2.Zero, new Vector2(104f, 104f), UIPalette.Red, 52f);
+        disc.BorderWidth = 5f;
+        disc.BorderColor = UIPalette.RedDark;
+        foreach (float angle in new[] { 45f, -45f })
+        {
+            var bar = Plain("Cross", disc.Transform, Vector2.Zero, new Vector2(56f, 14f), Color.White, 7f);
+            bar.Transform.LocalRotation = angle;
+        }
+        return disc.GameObject;
+    }
+
+    private static Image Plain(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var image = UIFactory.Panel(name, parent, Centre, position, size, color, radius);
+        image.ShadowColor = Color.Transparent;
+        return image;
     }
 }

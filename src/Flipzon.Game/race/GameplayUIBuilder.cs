@@ -11,31 +11,42 @@ public static class GameplayUIBuilder
     public const int SortingOrder = 100;
     public const float MinimapWidth = 300f;
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 MidLeft = new(0f, 0.5f);
+    /// <summary>From a bar end to the centre of its level badge.</summary>
+    private const float BadgeGap = 36f;
 
     public static GameplayUI Build(GameplayController controller)
     {
         var canvas = UIFactory.Canvas("GameplayUI", SortingOrder);
         var root = canvas.GameObject;
 
-        var map = UIFactory.Rect("Minimap", root.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(MinimapWidth, 46f),
+        // The marker's pivot is its centre, so it travels from BarStart to barEnd; the badges sit the same distance
+        // outside both ends and the whole strip is shifted to put that travel in the middle of the screen.
+        float barEnd = MinimapWidth - (Minimap.BarMargins - Minimap.BarStart);
+        float shift = MinimapWidth * 0.5f - (Minimap.BarStart + barEnd) * 0.5f;
+        var map = UIFactory.Rect("Minimap", root.Transform, new Vector2(0.5f, 1f), new Vector2(shift, -34f), new Vector2(MinimapWidth, 46f),
                                  new Vector2(0.5f, 1f));
         map.GameObject.AddComponent<CanvasGroup>();
-        float barEnd = MinimapWidth - (Minimap.BarMargins - Minimap.BarStart);
-        var track = UIFactory.Panel("Bar", map.Transform, new Vector2(0f, 0.5f), new Vector2(Minimap.BarStart - 8f, 0f),
-                                    new Vector2(barEnd - Minimap.BarStart + 16f, 16f), new Color(20, 16, 46, 190), 8f,
-                                    new Vector2(0f, 0.5f));
-        track.BorderWidth = 2f;
-        track.BorderColor = new Color(255, 255, 255, 120);
-        var current = Badge(map.Transform, "CurrentLevel", new Vector2(Minimap.BarStart - 34f, 0f), UIPalette.Gold, UIPalette.GoldDark);
-        var next = Badge(map.Transform, "NextLevel", new Vector2(barEnd + 34f, 0f), UIPalette.Panel, UIPalette.PanelLight);
-        var pointer = UIFactory.Panel("MyCarPointer", map.Transform, new Vector2(0f, 0.5f), new Vector2(Minimap.BarStart, 0f),
-                                      new Vector2(22f, 22f), UIPalette.Orange, 11f);
-        pointer.BorderWidth = 3f;
+        var track = UIFactory.Panel("Bar", map.Transform, MidLeft, new Vector2(Minimap.BarStart - BadgeGap, 0f),
+                                    new Vector2(barEnd - Minimap.BarStart + 2f * BadgeGap, 18f), new Color(20, 16, 46, 200), 9f,
+                                    MidLeft);
+        track.BorderWidth = 2.5f;
+        track.BorderColor = new Color(255, 255, 255, 150);
+        // The part of the bar behind the marker fills in gold as the car goes.
+        var fill = UIFactory.Panel("Progress", map.Transform, MidLeft, new Vector2(Minimap.BarStart - BadgeGap, 0f),
+                                   new Vector2(BadgeGap, 18f), UIPalette.Gold, 9f, MidLeft);
+        fill.ShadowColor = Color.Transparent;
+        var current = Badge(map.Transform, "CurrentLevel", new Vector2(Minimap.BarStart - BadgeGap, 0f), UIPalette.Gold, UIPalette.GoldDark);
+        var next = Badge(map.Transform, "NextLevel", new Vector2(barEnd + BadgeGap, 0f), UIPalette.Panel, UIPalette.PanelLight);
+        var pointer = UIFactory.Panel("MyCarPointer", map.Transform, MidLeft, new Vector2(Minimap.BarStart, 0f),
+                                      new Vector2(24f, 24f), UIPalette.Orange, 12f, Centre);
+        pointer.BorderWidth = 3.5f;
         pointer.BorderColor = Color.White;
         var minimap = map.GameObject.AddComponent<Minimap>(m =>
         {
             m.RectTransform = map;
             m.MyCarPointer = pointer.RectTransform;
+            m.Progress = fill.RectTransform;
             m.GameplayController = controller;
         });
         map.GameObject.SetActive(false);
@@ -57,9 +68,9 @@ public static class GameplayUIBuilder
 
     private static Text Badge(Transform parent, string name, Vector2 position, Color face, Color rim)
     {
-        var badge = UIFactory.Panel(name, parent, new Vector2(0f, 0.5f), position, new Vector2(46f, 46f), face, 23f);
-        badge.BorderWidth = 3f;
+        var badge = UIFactory.Panel(name, parent, MidLeft, position, new Vector2(46f, 46f), face, 23f, Centre);
+        badge.BorderWidth = 3.5f;
         badge.BorderColor = rim;
-        return UIFactory.Label(name + "Text", badge.Transform, "1", 22f, Centre, Vector2.Zero, new Vector2(40f, 36f));
+        return UIFactory.Label(name + "Text", badge.Transform, "1", 22f, Centre, Vector2.Zero, new Vector2(38f, 34f));
     }
 }

@@ -19,6 +19,8 @@ public class Minimap : Component
 
     public UIRect RectTransform { get; set; } = null!;
     public UIRect MyCarPointer { get; set; } = null!;
+    /// <summary>Optional fill of the bar from its left end to the marker.</summary>
+    public UIRect? Progress { get; set; }
     public GameplayController GameplayController { get; set; } = null!;
 
     public void SetTarget(Car? car)
@@ -37,6 +39,8 @@ public class Minimap : Component
         if (_target == null || _target.IsDestroyed || Math.Abs(_roadLength) < 1e-4f) return;
         float x = Math.Min(_target.Transform.Position.X, _finish.X);
         var p = MyCarPointer.AnchoredPosition;
-        MyCarPointer.AnchoredPosition = new Vector2((x - _carStart.X) / _roadLength * _barLength + BarStart, p.Y);
+        float markerX = (x - _carStart.X) / _roadLength * _barLength + BarStart;
+        MyCarPointer.AnchoredPosition = new Vector2(markerX, p.Y);
+        if (Progress != null) Progress.SizeDelta = new Vector2(Math.Max(0f, markerX - Progress.AnchoredPosition.X), Progress.SizeDelta.Y);
     }
 }

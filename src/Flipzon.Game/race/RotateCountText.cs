@@ -31,9 +31,12 @@ public class RotateCountText : Component
         _motion = Tween.Float(0f, 1f, LifeSeconds, t =>
         {
             Transform.Position = start + new Vector3(0f, RiseUnits * t, 0f);
-            float pop = Math.Min(1f, t * 8f);
-            Transform.SetScale(RotateCountTextPool.WorldScale * (0.5f + 0.5f * pop));
+            Transform.SetScale(RotateCountTextPool.WorldScale * PopScale(t));
             Text.Alpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
         }).SetEase(Ease.Linear).LinkTo(GameObject).OnComplete(() => Pool.Release(this));
     }
+
+    /// <summary>Pops up past its size in the first tenth of its life and settles in the next.</summary>
+    private static float PopScale(float t) =>
+        t < 0.1f ? MathHelper.Lerp(0.5f, 1.2f, t / 0.1f) : t < 0.2f ? MathHelper.Lerp(1.2f, 1f, (t - 0.1f) / 0.1f) : 1f;
 }

@@ -12,7 +12,7 @@ namespace Flipzon.Game.Race;
 public class RotateCountTextPool : Component, IFlipScoreTexts
 {
     /// <summary>Metres per canvas unit of a flip text.</summary>
-    public const float WorldScale = 0.012f;
+    public const float WorldScale = 0.018f;
     public const int Prewarm = 6;
 
     private ObjectPool<RotateCountText> _pool = null!;
@@ -48,7 +48,9 @@ public class RotateCountTextPool : Component, IFlipScoreTexts
         });
         var label = UIFactory.Label("Text", canvas.Transform, "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 70f),
                                     UIPalette.Gold);
-        label.OutlineWidth = 5f;
+        label.OutlineWidth = 6f;
+        label.ShadowColor = UIPalette.Shadow;
+        label.ShadowOffset = new Vector2(0f, -5f);
         var text = go.AddComponent<RotateCountText>(t =>
         {
             t.Text = label;

@@ -21,6 +21,20 @@ public class LayoutTests
         Assert.Equal(ch, s.Canvas.Size.Y, 0);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]     // the reference's own shape: no change
+    [InlineData(1920, 1080, 0.5625f, 3413.33f, 1920f)] // landscape: the whole height shows, the width has room to spare
+    [InlineData(540, 885, 0.4609f, 1171.5f, 1920f)] // a little shorter than the reference: the blend would cut the top and bottom
+    [InlineData(810, 1755, 0.75f, 1080f, 2340f)]   // taller: the blend already shows all of it
+    public void Keeping_the_reference_visible_caps_the_blended_scale(int w, int h, float scale, float cw, float ch)
+    {
+        using var s = new UITestScene(w, h);
+        s.Canvas.KeepReferenceVisible = true;
+        Assert.Equal(scale, s.Canvas.ScaleFactor, 3);
+        Assert.Equal(cw, s.Canvas.Size.X, 0);
+        Assert.Equal(ch, s.Canvas.Size.Y, 0);
+    }
+
     public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect> PlacementCases => new()
     {
         // anchor, pivot, anchored position, size delta -> screen rect on 540 x 960 (scale 0.5)

@@ -174,10 +174,13 @@ public class AdvertisementControllerTests
         Assert.DoesNotContain("rewarded", f.Calls);
     }
 
-    [Fact]
-    public void TheBannerHoldsTheBottomOfTheScreen()
+    [Theory]
+    [InlineData(540, 960, 75)] // portrait: 50 of 360 units of width
+    [InlineData(960, 540, 42)] // landscape: 50 of 640 units of height, not a quarter of the screen
+    public void TheBannerHoldsTheBottomOfTheScreen(int width, int height, int expectedStrip)
     {
         using var f = new AdFixture();
+        Screen.Of(f.Engine).SetWindowSize(width, height);
         var game = new Flipzon.Engine.Core.GameObject("game ui").AddComponent<Canvas>(c => c.ReferenceResolution = new Vector2(540, 960));
         var button = new Flipzon.Engine.Core.GameObject("bottom button", game.Transform).AddComponent<UIRect>()
             .Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(100, 40));
@@ -186,12 +189,13 @@ public class AdvertisementControllerTests
         f.InitAndLoad();
 
         int strip = Screen.Of(f.Engine).BottomInset;
-        Assert.Equal(75, strip); // 540 wide: 50 of 360
-        Assert.Equal(960f, before, 0.5f);
-        Assert.Equal(960f - strip, button.ScreenRect.Max.Y, 0.5f);
+        Assert.Equal(expectedStrip, strip);
+        Assert.Equal(height, before, 0.5f);
+        Assert.Equal(height - strip, button.ScreenRect.Max.Y, 0.5f);
         var bannerRect = f.Network.Banner!.Background.RectTransform.ScreenRect;
-        Assert.Equal(960f - strip, bannerRect.Y, 0.5f);
-        Assert.Equal(540f, bannerRect.Width, 0.5f);
+        Assert.Equal(height - strip, bannerRect.Y, 0.5f);
+        Assert.Equal(strip, bannerRect.Height, 0.5f);
+        Assert.Equal(width, bannerRect.Width, 0.5f);
     }
 
     private sealed class FakePromotion : ICrossPromotion

@@ -6,13 +6,15 @@ using Microsoft.Xna.Framework;
 namespace Flipzon.Game.Services.Ads;
 
 /// <summary>
-/// The banner: a strip across the bottom of the screen, as tall as a phone banner is for the screen's width
-/// (50 of 360 units). While shown it holds that strip, so the game's canvases lay out above it.
+/// The banner: a strip across the bottom of the screen, as tall as a phone banner is on the 360 x 640 reference
+/// fitted to the screen (50 units: a portrait phone's width decides, a landscape window's height). Its content sits
+/// in a reference-wide box in the middle. While shown it holds that strip, so the game's canvases lay out above it.
 /// </summary>
 public sealed class AdBanner
 {
     public const int SortingOrder = 29000;
     public const float HeightPerWidth = 50f / 360f;
+    public const float HeightPerHeight = 50f / 640f;
 
     private readonly GameEngine _engine;
     private readonly Canvas _canvas;
@@ -32,13 +34,19 @@ public sealed class AdBanner
         _strip.AnchorMax = new Vector2(1f, 0f);
         _strip.Pivot = new Vector2(0.5f, 0f);
 
-        var icon = AdCreative.Box("Icon", _strip.Transform, app.Color, 6f);
+        var content = new GameObject("Content", _strip.Transform).AddComponent<UIRect>();
+        content.Stretch();
+        content.AnchorMin = new Vector2(0.5f, 0f);
+        content.AnchorMax = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(AdCreative.Reference.X, 0f);
+
+        var icon = AdCreative.Box("Icon", content.Transform, app.Color, 6f);
         icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(34f, 34f));
         AdCreative.Label("Initial", icon.Transform, app.Title[..1], 20f, Color.White, bold: true).RectTransform.Stretch();
-        Text = AdCreative.Label("Text", _strip.Transform, app.Title + " - " + app.Tagline, 13f, new Color(40, 40, 50),
+        Text = AdCreative.Label("Text", content.Transform, app.Title + " - " + app.Tagline, 13f, new Color(40, 40, 50),
             alignment: UIAlignment.MiddleLeft);
         Text.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(270f, 40f));
-        var tag = AdCreative.Box("AdTag", _strip.Transform, new Color(250, 200, 40), 3f);
+        var tag = AdCreative.Box("AdTag", content.Transform, new Color(250, 200, 40), 3f);
         tag.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(22f, 13f));
         AdCreative.Label("Text", tag.Transform, "Ad", 9f, Color.Black, bold: true).RectTransform.Stretch();
 
@@ -52,7 +60,14 @@ public sealed class AdBanner
     public Text Text { get; }
     public bool IsShown => _canvas.GameObject.ActiveSelf;
     /// <summary>The strip's height in render pixels.</summary>
-    public int HeightPixels => (int)MathF.Round(Screen.Of(_engine).Width * HeightPerWidth);
+    public int HeightPixels
+    {
+        get
+        {
+            var screen = Screen.Of(_engine);
+            return (int)MathF.Round(MathF.Min(screen.Width * HeightPerWidth, screen.Height * HeightPerHeight));
+        }
+    }
 
     internal void Show()
     {

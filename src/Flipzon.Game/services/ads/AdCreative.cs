@@ -26,6 +26,7 @@ internal static class AdCreative
         {
             c.ReferenceResolution = Reference;
             c.IgnoreBottomInset = true;
+            c.KeepReferenceVisible = true;
         });
         canvas.SortingOrder = sortingOrder;
         return canvas;
