@@ -1,15 +1,21 @@
 using System.Diagnostics.Tracing;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Physics;
 using Flipzon.Game.App;
+using Flipzon.Game.Race;
 
 namespace Flipzon.Bench;
 
 /// <summary>
-/// Bytes allocated per frame while the reference driver races, headless, and which types the runtime's
-/// allocation sampling (one event per ~100 KB) names most, to point at the allocating code.
+/// Bytes allocated per frame while the reference driver races headless through the real game: 1000 racing
+/// frames (car started, not yet finished or wrecked) after a whole first level as warm-up, split into the
+/// physics step and the rest of the frame. The runtime's allocation sampling (one event per ~100 KB) names the
+/// types allocated most, to point at the allocating code.
 /// </summary>
 internal static class AllocationBench
 {
+    private const int Frames = 1000;
+
     private sealed class AllocationSampler : EventListener
     {
         public readonly Dictionary<string, long> ByType = new();
@@ -31,22 +37,55 @@ internal static class AllocationBench
         }
     }
 
+    /// <summary>Counts what the engine's physics steps allocate (Aether and our contact delivery).</summary>
+    private sealed class CountingPhysics(PhysicsWorld world) : IPhysicsStep
+    {
+        public long Bytes;
+        public void Step(float dt)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(dt);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
     public static void Run()
     {
         using var sampler = new AllocationSampler();
         using var engine = new GameEngine();
+        var physics = new CountingPhysics(PhysicsWorld.Of(engine));
+        engine.Physics = physics;
         var dir = Directory.CreateTempSubdirectory("flipzon-alloc").FullName;
-        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "1"]));
-        // The driver taps to play after about three seconds; level 1 then races for about thirteen.
-        for (int i = 0; i < 300; i++) engine.Tick(1f / 60f);
-        const int frames = 500;
-        sampler.Recording = true;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.Tick(1f / 60f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "5"]));
+        int races = 0, frames = 0;
+        bool wasRacing = false;
+        long total = 0, physicsBytes = 0;
+        while (frames < Frames && !engine.QuitRequested)
+        {
+            bool racing = IsRacing(engine);
+            if (racing && !wasRacing) races++;
+            wasRacing = racing;
+            // The first race warms up the JIT and the pools; only later races count.
+            bool count = racing && races >= 2;
+            sampler.Recording = count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long physicsBefore = physics.Bytes;
+            engine.Tick(1f / 60f);
+            if (!count) continue;
+            total += GC.GetAllocatedBytesForCurrentThread() - before;
+            physicsBytes += physics.Bytes - physicsBefore;
+            frames++;
+        }
         sampler.Recording = false;
-        Console.WriteLine($"racing headless: {bytes / (double)frames:F1} bytes per frame over {frames} frames");
+        Console.WriteLine($"racing headless: {total / (double)frames:F1} bytes per frame over {frames} racing frames " +
+                          $"(physics step {physicsBytes / (double)frames:F1}, rest of the frame {(total - physicsBytes) / (double)frames:F1})");
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(12))
             Console.WriteLine($"  ~{n * 100} KB  {type}");
+    }
+
+    private static bool IsRacing(GameEngine engine)
+    {
+        var race = engine.Scenes.ActiveScene.Find("GameplayController")?.GetComponent<GameplayController>();
+        return race?.Car is { } car && race.IsLevelStarted && !car.IsFinished && !car.IsWrecked && !race.EndGamePage.IsShown;
     }
 }

@@ -12,17 +12,26 @@ public sealed class FileRemoteSettingsSource : IRemoteSettingsSource
 {
     public const string FileName = "remote-settings.json";
 
+    private static readonly IReadOnlyDictionary<string, int> NoValues = new Dictionary<string, int>();
+
     private readonly string _path;
+    // Kept and refreshed: the once-a-second look at an unchanged file then allocates nothing.
+    private readonly FileInfo _info;
     private (DateTime written, long length)? _lastSeen;
 
-    public FileRemoteSettingsSource(string dataFolder) => _path = Path.Combine(dataFolder, FileName);
+    public FileRemoteSettingsSource(string dataFolder)
+    {
+        _path = Path.Combine(dataFolder, FileName);
+        _info = new FileInfo(_path);
+    }
 
     public string FilePath => _path;
 
     public bool TryFetch(out IReadOnlyDictionary<string, int> values)
     {
-        values = new Dictionary<string, int>();
-        var info = new FileInfo(_path);
+        values = NoValues;
+        var info = _info;
+        info.Refresh();
         if (!info.Exists) return false;
         var stamp = (info.LastWriteTimeUtc, info.Length);
         if (_lastSeen == stamp) return false;

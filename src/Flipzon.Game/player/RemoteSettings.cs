@@ -1,7 +1,5 @@
-using System.Collections;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Events;
-using Flipzon.Engine.Routines;
 
 namespace Flipzon.Game.Player;
 
@@ -32,14 +30,19 @@ public sealed class RemoteSettings : Component
         Updated.Invoke();
     }
 
-    protected override void Start() => StartRoutine(PollLoop());
+    private float _nextPoll;
 
-    private IEnumerator PollLoop()
+    protected override void Start()
     {
-        while (true)
-        {
-            Poll();
-            yield return new WaitForSecondsRealtime(PollSeconds);
-        }
+        Poll();
+        _nextPoll = Time.UnscaledElapsed + PollSeconds;
+    }
+
+    // Polled from Update on real time rather than a routine, so the poll allocates no wait object each second.
+    protected override void Update()
+    {
+        if (Time.UnscaledElapsed < _nextPoll) return;
+        _nextPoll = Time.UnscaledElapsed + PollSeconds;
+        Poll();
     }
 }
