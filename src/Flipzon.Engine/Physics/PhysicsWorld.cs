@@ -68,11 +68,17 @@ public sealed class PhysicsWorld : IPhysicsStep
         return w;
     }
 
+    // Aether keeps scratch edge shapes for chain contacts in plain static fields (Contact._edge,
+    // ChainShape._edgeShape), so two worlds stepping at once on different threads corrupt each other's
+    // road contacts. The game has one world; tests and tools run several, so steps take turns. Uncontended,
+    // the lock costs nanoseconds.
+    private static readonly Lock AetherStepLock = new();
+
     public void Step(float dt)
     {
         var g = World.Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(g, dt);
-        World.Step(dt);
+        lock (AetherStepLock) World.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         Deliver();
         DeliverStays();
