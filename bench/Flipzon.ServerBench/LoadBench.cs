@@ -18,13 +18,17 @@ internal static class LoadBench
         var only = Args.Get(args, "--only");
         var failed = false;
         Console.WriteLine($"{clients} concurrent clients, {seconds} s per endpoint, {Environment.ProcessorCount} cores");
+        // A server of its own process (FLIPZON_BENCH_PING=1, high register/login limits): the client's CPU is not the server's.
+        if (Args.Get(args, "--server-url") is { } url)
+            return await RunBackend("server at " + url, null, clients, seconds, only, sqliteTargets: true, url) ? 0 : 1;
         failed |= !await RunBackend("SQLite", null, clients, seconds, only, sqliteTargets: true);
         if (!string.IsNullOrEmpty(pg)) failed |= !await RunBackend("PostgreSQL", pg, clients, seconds, only, sqliteTargets: false);
         else Console.WriteLine("PostgreSQL skipped: pass --pg or set FLIPZON_TEST_PG");
         return failed ? 1 : 0;
     }
 
-    private static async Task<bool> RunBackend(string name, string? db, int clients, int seconds, string? only, bool sqliteTargets)
+    private static async Task<bool> RunBackend(string name, string? db, int clients, int seconds, string? only, bool sqliteTargets,
+        string? external = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "flipzon-bench-" + Guid.NewGuid().ToString("N"));
         string? schema = null;
@@ -39,11 +43,12 @@ internal static class LoadBench
             DataDir = dir, Url = "http://127.0.0.1:0", Database = db, EnableBenchPing = true,
             RegisterPerMinute = 1_000_000, LoginPerMinute = 1_000_000, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
-        await using var server = await FlipzonServer.StartAsync(options);
+        await using var server = external is null ? await FlipzonServer.StartAsync(options) : null;
+        var baseUrl = external?.TrimEnd('/') ?? server!.BaseUrl;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
         var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
         {
-            var p = new RawBackendClient(http, server.BaseUrl);
+            var p = new RawBackendClient(http, baseUrl);
             await p.RegisterAndLoginAsync();
             // Seed runs so find-opponent answers real records.
             await p.SignedAsync("/pinto/match-complete", MatchComplete(Enumerable.Range(0, 8)
@@ -79,6 +84,7 @@ internal static class LoadBench
             ok &= f.Errors == 0 && f.Rps >= 0.5 * bare && (!sqliteTargets || f.P99 < 20);
         }
         Console.WriteLine(ok ? "targets met" : "TARGETS MISSED (>= 0.5 of bare" + (sqliteTargets ? ", p99 < 20 ms" : "") + ", no errors)");
+        if (server is null) return ok;
         await server.StopAsync();
         if (schema is not null) await Postgres.Exec(options.Database!, $"DROP SCHEMA {schema} CASCADE");
         Directory.Delete(dir, true);
