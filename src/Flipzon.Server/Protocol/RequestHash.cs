@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -11,21 +12,39 @@ public sealed class RequestHash(string prefix)
 
     public string Compute(string salt, string userId, ReadOnlySpan<byte> body)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(_prefix);
-        sha.AppendData(Encoding.UTF8.GetBytes(salt));
-        sha.AppendData(Encoding.UTF8.GetBytes(userId));
-        sha.AppendData(body);
         Span<byte> digest = stackalloc byte[32];
-        sha.GetHashAndReset(digest);
+        Digest(salt, userId, body, digest);
         return Convert.ToHexStringLower(digest);
     }
 
     public bool Matches(string salt, string userId, ReadOnlySpan<byte> body, string? header)
     {
-        if (header is null || header.Length != 64) return false;
-        var expected = Encoding.ASCII.GetBytes(Compute(salt, userId, body));
-        var given = Encoding.ASCII.GetBytes(header.ToLowerInvariant());
+        Span<byte> given = stackalloc byte[32];
+        if (header is null || header.Length != 64 || Convert.FromHexString(header, given, out _, out var written) != OperationStatus.Done ||
+            written != 32)
+            return false;
+        Span<byte> expected = stackalloc byte[32];
+        Digest(salt, userId, body, expected);
         return CryptographicOperations.FixedTimeEquals(expected, given);
+    }
+
+    // One pass over one pooled copy: a one-shot hash costs less than an incremental one.
+    private void Digest(string salt, string userId, ReadOnlySpan<byte> body, Span<byte> digest)
+    {
+        var length = _prefix.Length + Encoding.UTF8.GetMaxByteCount(salt.Length + userId.Length) + body.Length;
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var n = _prefix.Length;
+            _prefix.CopyTo(buffer, 0);
+            n += Encoding.UTF8.GetBytes(salt, buffer.AsSpan(n));
+            n += Encoding.UTF8.GetBytes(userId, buffer.AsSpan(n));
+            body.CopyTo(buffer.AsSpan(n));
+            SHA256.HashData(buffer.AsSpan(0, n + body.Length), digest);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 }

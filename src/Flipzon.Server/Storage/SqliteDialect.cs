@@ -69,7 +69,8 @@ public sealed class SqliteDialect : SqlDialect
         _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString();
         _writer = Open();
         // Savepoint journals of a large batch stay in memory.
-        Exec(_writer, $"PRAGMA journal_mode=WAL; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint={WriterCheckpointPages};");
+        Exec(_writer, $"PRAGMA journal_mode=WAL; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint={WriterCheckpointPages};" +
+            " PRAGMA cache_size=-65536;"); // the only writer's cache stays valid: the pages every write touches stay in memory
         // Its own thread: the writer runs every write back to back and never waits on the thread pool.
         _writing = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
         _writing.Start();
