@@ -14,7 +14,7 @@ public sealed class HostileInputTests(ServerPool pool) : IClassFixture<ServerPoo
         string[] names =
         [
             "malformed json", "truncated body", "wrong type", "null field", "missing field", "not an object", "empty body",
-            "missing hash", "wrong hash", "hash of another body", "hash with another user id", "forged token",
+            "missing hash", "wrong hash", "hash not hex", "hash of another body", "hash with another user id", "forged token",
             "token of another user", "huge body", "deeply nested",
         ];
         foreach (var backend in TestServer.Backends())
@@ -39,6 +39,7 @@ public sealed class HostileInputTests(ServerPool pool) : IClassFixture<ServerPoo
             case "empty body": return ("", Signed(""));
             case "missing hash": return (good, null);
             case "wrong hash": return (good, new string('0', 64));
+            case "hash not hex": return (good, Signed(good)[..^1] + "g");
             case "hash of another body": return (good, Signed(good.Replace("\"order\":1", "\"order\":2")));
             case "hash with another user id": return (good, other.Hash(salt, good));
             case "forged token":
