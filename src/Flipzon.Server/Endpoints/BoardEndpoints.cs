@@ -31,7 +31,7 @@ public static class BoardEndpoints
         if (request is null) return Outcome.BadRequest;
         var now = s.Now;
         if (s.Tokens.Validate(request.Jwt, now) is not { } session) return Outcome.Fail(StatusCodes.Status401Unauthorized, "bad_token");
-        if (await s.Store.GetUserAsync(session.UserId) is not { } user) return Outcome.NotFound;
+        if (await s.Store.GetPlayerAsync(session.UserId) is not { } user) return Outcome.NotFound;
         var period = s.Periods.Board(now);
         var global = await s.Boards.TopAsync(period, null, s.Options.MainPageRows);
         var local = await s.Boards.TopAsync(period, user.Country, s.Options.MainPageRows);
@@ -42,7 +42,7 @@ public static class BoardEndpoints
             CountryLeaderboard = Rows(local, 1),
             MyTrophy = user.Trophy,
             ServerTime = (int)now,
-        }, user.Id);
+        }, user.UserId);
         return Outcome.Written;
     }
 

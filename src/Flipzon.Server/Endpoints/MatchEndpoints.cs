@@ -25,7 +25,7 @@ public static class MatchEndpoints
     private static async Task<Outcome> FindOpponents(ServerContext s, Caller caller, FindOpponentRequest r)
     {
         if (!Validation.IsParticipants(r.Participants) || !Validation.IsLevel(r.Level)) return Outcome.BadRequest;
-        if (await s.Store.GetUserAsync(caller.UserId) is not { } user) return Outcome.NotFound;
+        if (await s.Store.GetPlayerAsync(caller.UserId) is not { } user) return Outcome.NotFound;
         var wanted = r.Participants - 1;
         var runs = await s.Store.FindRunsAsync(caller.UserId, r.Level, user.Trophy, wanted);
         var opponents = runs

@@ -19,6 +19,8 @@ public interface IGameStore : IAsyncDisposable
     Task AddCredentialAsync(SaltClaim claim, string userId, string credentialHash, long now);
     Task<IReadOnlyList<string>> GetCredentialsAsync(string userId);
     Task<UserRecord?> GetUserAsync(string userId);
+    // Only what others see of the player (one row, no cars): for the hot paths that need no more.
+    Task<BoardEntry?> GetPlayerAsync(string userId);
     Task SetNicknameAsync(SaltClaim claim, string userId, string nickname);
     Task SetCountryAsync(SaltClaim claim, string userId, string country);
 
