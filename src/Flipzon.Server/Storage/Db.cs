@@ -25,15 +25,27 @@ public sealed class Db(DbConnection connection, bool keepCommands) : IAsyncDispo
             if (kept) _kept!.Add(text, cmd);
         }
         cmd.Transaction = Transaction;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in args)
+        // A kept command called again with the same names keeps its parameters and only takes the new values.
+        if (!SameNames(cmd.Parameters, args))
         {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
+            cmd.Parameters.Clear();
+            foreach (var (name, _) in args)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                cmd.Parameters.Add(p);
+            }
         }
+        for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].Value ?? DBNull.Value;
         return cmd;
+    }
+
+    private static bool SameNames(DbParameterCollection kept, (string Name, object? Value)[] args)
+    {
+        if (kept.Count != args.Length) return false;
+        for (var i = 0; i < args.Length; i++)
+            if (kept[i].ParameterName != args[i].Name) return false;
+        return true;
     }
 
     public async Task<int> ExecAsync(string text, params (string, object?)[] args)
