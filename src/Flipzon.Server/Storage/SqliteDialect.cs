@@ -12,9 +12,12 @@ public sealed class SqliteDialect : SqlDialect
 {
     private const int KeptReaders = 256, MaxBatch = 256;
     // Copying the log into the database (and its two fsyncs) happens on a thread of its own, so
-    // the writer never waits for the disk. The writer only checkpoints the little left when the
-    // log has grown this far, which also lets the log start over from its beginning.
-    private const int WriterCheckpointPages = 20_000;
+    // the writer never waits for the disk. Under steady load that checkpoint never finishes the
+    // whole log (new commits and readers' snapshots keep some of it), so the log cannot start over.
+    // When it has grown this far the writer waits once for the readers and the last frames, and the
+    // log starts from its beginning. SQLite's own automatic checkpoint would instead run on every
+    // commit past the limit, each with its fsyncs.
+    private const int WriterCheckpointPages = 50_000;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
     private readonly string _connectionString;
     private readonly Db _writer;
@@ -22,6 +25,9 @@ public sealed class SqliteDialect : SqlDialect
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writing, _checkpointing;
     private readonly CancellationTokenSource _stop = new();
+    // The log's length in pages as the checkpoint thread last saw it, and how often the writer has
+    // started it over (a length seen before a restart is stale).
+    private long _logPages, _restarts;
 
     private abstract class Job
     {
@@ -68,8 +74,8 @@ public sealed class SqliteDialect : SqlDialect
     {
         _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString();
         _writer = Open();
-        // Savepoint journals of a large batch stay in memory.
-        Exec(_writer, $"PRAGMA journal_mode=WAL; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint={WriterCheckpointPages};" +
+        // Savepoint journals of a large batch stay in memory; the writer starts the log over itself (RestartLog).
+        Exec(_writer, $"PRAGMA journal_mode=WAL; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0;" +
             " PRAGMA cache_size=-65536;"); // the only writer's cache stays valid: the pages every write touches stay in memory
         // Its own thread: the writer runs every write back to back and never waits on the thread pool.
         _writing = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
@@ -147,8 +153,21 @@ public sealed class SqliteDialect : SqlDialect
             {
                 _writer.Transaction = null;
             }
+            if (Volatile.Read(ref _logPages) > WriterCheckpointPages) RestartLog();
         }
     }
+
+    private void RestartLog()
+    {
+        Interlocked.Increment(ref _restarts);
+        Volatile.Write(ref _logPages, 0);
+        try { Checkpoint(_writer, "RESTART"); }
+        catch (SqliteException) { } // a failing disk: the next long log tries again
+    }
+
+    // The log's length in pages after copying what it can into the database.
+    private static long Checkpoint(Db db, string mode) =>
+        db.ListAsync($"PRAGMA wal_checkpoint({mode});", r => r.GetInt64(1)).GetAwaiter().GetResult()[0];
 
     private void CheckpointLoop()
     {
@@ -156,8 +175,13 @@ public sealed class SqliteDialect : SqlDialect
         try
         {
             while (!_stop.Token.WaitHandle.WaitOne(CheckpointEvery))
-                try { Exec(db, "PRAGMA wal_checkpoint(PASSIVE);"); }
-                catch (SqliteException) { } // busy or failing disk: the writer's own checkpoint still bounds the log
+                try
+                {
+                    var restarts = Volatile.Read(ref _restarts);
+                    var pages = Checkpoint(db, "PASSIVE");
+                    if (Volatile.Read(ref _restarts) == restarts) Volatile.Write(ref _logPages, pages);
+                }
+                catch (SqliteException) { } // busy or failing disk: tried again shortly
         }
         finally { db.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
