@@ -29,7 +29,6 @@ public static class MatchEndpoints
         var wanted = r.Participants - 1;
         var runs = await s.Store.FindRunsAsync(caller.UserId, r.Level, user.Trophy, wanted);
         var opponents = runs
-            .Select(run => new Opponent { Nickname = run.Nickname, Country = run.Country, Record = run.Record, Trophy = run.Trophy, CarId = run.CarId })
             .Concat(s.Ghosts.Nearest(r.Level, user.Trophy, wanted - runs.Count))
             .ToArray();
         return new FindOpponentReply { Opponents = opponents };

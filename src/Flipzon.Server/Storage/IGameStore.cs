@@ -30,7 +30,7 @@ public interface IGameStore : IAsyncDisposable
     Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
         Func<Economy, MatchResult, Settlement> settle, long period, string tournamentId, long now);
 
-    Task<IReadOnlyList<RunRow>> FindRunsAsync(string userId, Level level, int trophy, int count);
+    Task<IReadOnlyList<Opponent>> FindRunsAsync(string userId, Level level, int trophy, int count);
 
     Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count);
 

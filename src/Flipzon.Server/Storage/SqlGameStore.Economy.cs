@@ -67,16 +67,16 @@ public sealed partial class SqlGameStore
     });
 
     // The players' runs nearest in trophies, from both sides of the player's count.
-    public Task<IReadOnlyList<RunRow>> FindRunsAsync(string userId, Level level, int trophy, int count) => Read(async db =>
+    public Task<IReadOnlyList<Opponent>> FindRunsAsync(string userId, Level level, int trophy, int count) => Read(async db =>
     {
         const string columns = "SELECT u.nickname, u.country, r.record, r.trophy, r.car_id FROM runs r JOIN users u ON u.id = r.user_id " +
                                "WHERE r.level_id = @l AND r.level_version = @v AND r.user_id <> @u";
         var rows = await db.ListAsync(
             $"SELECT * FROM ({columns} AND r.trophy >= @t ORDER BY r.trophy ASC LIMIT @n) a " +
             $"UNION ALL SELECT * FROM ({columns} AND r.trophy < @t ORDER BY r.trophy DESC LIMIT @n) b",
-            r => new RunRow(r.GetString(0), r.GetString(1), r.GetString(2), r.Int(3), r.Int(4)),
+            r => new Opponent { Nickname = r.GetString(0), Country = r.GetString(1), Record = r.GetString(2), Trophy = r.Int(3), CarId = r.Int(4) },
             ("@l", (long)level.Id), ("@v", (long)level.Version), ("@u", userId), ("@t", (long)trophy), ("@n", (long)count));
-        return (IReadOnlyList<RunRow>)rows.OrderBy(r => Math.Abs(r.Trophy - trophy)).Take(count).ToList();
+        return (IReadOnlyList<Opponent>)rows.OrderBy(r => Math.Abs(r.Trophy - trophy)).Take(count).ToList();
     });
 
     public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count) =>

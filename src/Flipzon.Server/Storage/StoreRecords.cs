@@ -14,8 +14,6 @@ public sealed record PendingResult(string Key, Messages.MatchResult Result, bool
 
 public sealed record Settlement(Economy After, int Crowns);
 
-public sealed record RunRow(string Nickname, string Country, string Record, int Trophy, int CarId);
-
 public sealed record BoardEntry(string UserId, string Nickname, int Trophy, string Country);
 
 public sealed record Membership(string GroupId, bool Claimed);
