@@ -60,7 +60,6 @@ public static class AccountEndpoints
         }
         var now = s.Now;
         var car = s.Tables.Car(0)!;
-        var promos = CrossPromoList.Load(s.Options.DataDir);
         await MessagePipeline.WriteAsync(ctx, 200, new LoginReply
         {
             Jwt = s.Tokens.Issue(user.Id, now),
@@ -78,8 +77,8 @@ public static class AccountEndpoints
             CarInventory = user.Cars.Where(c => c != car.Id).ToArray(),
             TournamentId = s.Periods.Tournament(now),
             Config = s.Tables.Config,
-            CrossPromo = promos,
-            ShowCrossPromo = promos.Length > 0,
+            CrossPromo = s.CrossPromos,
+            ShowCrossPromo = s.CrossPromos.Length > 0,
         });
         s.Log.LogInformation("Login {UserId}", user.Id);
         return Outcome.Written;

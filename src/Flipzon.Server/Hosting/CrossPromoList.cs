@@ -5,9 +5,10 @@ using Flipzon.Server.Protocol;
 namespace Flipzon.Server.Hosting;
 
 // The promoted apps: crosspromo.json in the data folder (an array of the login's promo records), empty without one.
+// Read once at start-up: every login sends the same list.
 public static class CrossPromoList
 {
-    public static CrossPromo[] Load(string dataDir)
+    public static CrossPromo[] Load(string dataDir, ILogger log)
     {
         var path = Path.Combine(dataDir, "crosspromo.json");
         if (!File.Exists(path)) return [];
@@ -17,6 +18,7 @@ public static class CrossPromoList
         }
         catch (JsonException)
         {
+            log.LogWarning("{File} is not a promo list; no cross-promotion sent", Path.GetFileName(path));
             return [];
         }
     }

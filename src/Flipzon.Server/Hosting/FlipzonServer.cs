@@ -56,6 +56,7 @@ public static class FlipzonServer
             Tokens = tokens,
             Passwords = new Passwords(options.PasswordIterations),
             Ghosts = GhostRuns.Load(options.GhostDir ?? Path.Combine(options.DataDir, "ghosts"), log),
+            CrossPromos = CrossPromoList.Load(options.DataDir, log),
             Periods = new Periods(options.LeaderboardPeriodSeconds, options.TournamentPeriodSeconds),
             Geo = new GeoLookup(options.GeoCountries),
             Social = options.SocialVerifier ?? (string.IsNullOrEmpty(options.FacebookAppToken)

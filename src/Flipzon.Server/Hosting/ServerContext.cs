@@ -14,6 +14,7 @@ public sealed class ServerContext
     public required SessionTokens Tokens { get; init; }
     public required Passwords Passwords { get; init; }
     public required GhostRuns Ghosts { get; init; }
+    public required Messages.CrossPromo[] CrossPromos { get; init; }
     public required Periods Periods { get; init; }
     public required GeoLookup Geo { get; init; }
     public required ISocialTokenVerifier? Social { get; init; }
