@@ -48,7 +48,7 @@ public static class AccountEndpoints
     private static async Task<Outcome> Login(HttpContext ctx, ServerContext s)
     {
         var body = await s.Pipe.ReadBodyAsync(ctx);
-        if (body is null) return Outcome.Fail(StatusCodes.Status413PayloadTooLarge, "too_large");
+        if (body is null) return Outcome.TooLarge;
         var request = WireJson.TryDeserialize<LoginRequest>(body);
         if (request is null || request.Id.Length is 0 or > 64 || request.Password.Length is 0 or > 128) return Outcome.BadRequest;
         var user = await s.Store.GetUserAsync(request.Id);

@@ -26,11 +26,11 @@ public static class BoardEndpoints
     private static async Task<Outcome> MainPage(HttpContext ctx, ServerContext s)
     {
         var body = await s.Pipe.ReadBodyAsync(ctx);
-        if (body is null) return Outcome.Fail(StatusCodes.Status413PayloadTooLarge, "too_large");
+        if (body is null) return Outcome.TooLarge;
         var request = WireJson.TryDeserialize<MainPageRequest>(body);
         if (request is null) return Outcome.BadRequest;
         var now = s.Now;
-        if (s.Tokens.Validate(request.Jwt, now) is not { } session) return Outcome.Fail(StatusCodes.Status401Unauthorized, "bad_token");
+        if (s.Tokens.Validate(request.Jwt, now) is not { } session) return Outcome.BadToken;
         if (await s.Store.GetPlayerAsync(session.UserId) is not { } user) return Outcome.NotFound;
         var period = s.Periods.Board(now);
         var global = await s.Boards.TopAsync(period, null, s.Options.MainPageRows);

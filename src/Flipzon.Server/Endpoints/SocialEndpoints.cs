@@ -53,7 +53,7 @@ public static class SocialEndpoints
     private static async Task<Outcome> Support(HttpContext ctx, ServerContext s)
     {
         var body = await s.Pipe.ReadBodyAsync(ctx);
-        if (body is null) return Outcome.Fail(StatusCodes.Status413PayloadTooLarge, "too_large");
+        if (body is null) return Outcome.TooLarge;
         var request = WireJson.TryDeserialize<SupportRequest>(body);
         if (request is null || request.Email.Length > 254 || request.Content.Length is 0 or > 16_000 || request.GameId.Length > 64)
             return Outcome.BadRequest;

@@ -19,12 +19,12 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
         Guarded(ctx, async () =>
         {
             var body = await ReadBodyAsync(ctx);
-            if (body is null) return Outcome.Fail(StatusCodes.Status413PayloadTooLarge, "too_large");
+            if (body is null) return Outcome.TooLarge;
             var request = WireJson.TryDeserialize<TRequest>(body);
             if (request is null || !IsSaltShaped(request.Salt)) return Outcome.BadRequest;
             var now = Now;
             if (tokens.Validate(request.Jwt, now) is not { } session)
-                return Outcome.Fail(StatusCodes.Status401Unauthorized, "bad_token");
+                return Outcome.BadToken;
             if (!hash.Matches(request.Salt, session.UserId, body, ctx.Request.Headers["hash"].FirstOrDefault()))
                 return Outcome.Fail(StatusCodes.Status403Forbidden, "bad_hash");
             var claim = new SaltClaim(session.UserId, request.Salt, session.ExpiresAt);

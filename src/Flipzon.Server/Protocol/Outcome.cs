@@ -11,6 +11,8 @@ public readonly record struct Outcome(SignedReply? Reply, int Status, string Err
     public static Outcome Fail(int status, string error) => new(null, status, error);
 
     public static readonly Outcome BadRequest = Fail(StatusCodes.Status400BadRequest, "bad_request");
+    public static readonly Outcome TooLarge = Fail(StatusCodes.Status413PayloadTooLarge, "too_large");
+    public static readonly Outcome BadToken = Fail(StatusCodes.Status401Unauthorized, "bad_token");
     public static readonly Outcome Forbidden = Fail(StatusCodes.Status403Forbidden, "forbidden");
     public static readonly Outcome NotFound = Fail(StatusCodes.Status404NotFound, "not_found");
     public static readonly Outcome Conflict = Fail(StatusCodes.Status409Conflict, "not_available");
