@@ -10,9 +10,7 @@ namespace Flipzon.Server.Protocol;
 public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGameStore store, TimeProvider clock,
     int maxBodyBytes, ILogger<MessagePipeline> log)
 {
-    public long Now => clock.GetUtcNow().ToUnixTimeSeconds();
-
-    public RequestHash Hash => hash;
+    private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
     public Task Signed<TRequest>(HttpContext ctx, Func<Caller, TRequest, Task<Outcome>> handler)
         where TRequest : SignedRequest =>
@@ -31,7 +29,7 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
             Outcome outcome;
             try
             {
-                outcome = await handler(new Caller(session.UserId, session.ExpiresAt, now, claim), request);
+                outcome = await handler(new Caller(session.UserId, now, claim), request);
                 // A handler that only read still claims the salt before it answers.
                 if (outcome.Reply is not null && !await store.ClaimSaltAsync(claim)) throw new ReplayedRequestException();
             }

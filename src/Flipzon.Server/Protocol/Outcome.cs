@@ -22,4 +22,4 @@ public readonly record struct Outcome(SignedReply? Reply, int Status, string Err
 }
 
 // The player a verified request came from, and the salt its first write claims.
-public readonly record struct Caller(string UserId, long TokenExpiresAt, long Now, SaltClaim Claim);
+public readonly record struct Caller(string UserId, long Now, SaltClaim Claim);

@@ -9,8 +9,6 @@ public sealed class SessionTokens(byte[] secret, TimeSpan lifetime)
 {
     private static readonly string Header = Base64Url("{\"alg\":\"HS256\",\"typ\":\"JWT\"}"u8);
 
-    public TimeSpan Lifetime => lifetime;
-
     public string Issue(string userId, long now)
     {
         var payload = JsonSerializer.SerializeToUtf8Bytes(new { sub = userId, iat = now, exp = now + (long)lifetime.TotalSeconds });
