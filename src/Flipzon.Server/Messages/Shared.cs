@@ -48,7 +48,7 @@ public sealed class ErrorReply
     public required string Error { get; init; }
 }
 
-// The generic reply of the exit-game event and the support ticket.
+// The support ticket's reply: the generic reply record, sent without a hash header.
 public sealed class GenericReply
 {
     public required string Data { get; init; }
