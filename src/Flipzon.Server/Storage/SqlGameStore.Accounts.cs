@@ -46,12 +46,14 @@ public sealed partial class SqlGameStore
     public Task SetCountryAsync(SaltClaim claim, string userId, string country) => Write(claim, async db =>
         await db.ExecAsync("UPDATE users SET country = @c WHERE id = @u", ("@c", country), ("@u", userId)));
 
-    public Task<string?> FindUserByFbIdAsync(string fbId) => Read(async db =>
-        (await db.ListAsync("SELECT id FROM users WHERE fb_id = @f", r => r.GetString(0), ("@f", fbId))).FirstOrDefault());
+    public Task<string?> FindUserByFbIdAsync(string fbId) => Read(db => OwnerOfFbId(db, fbId));
+
+    private static async Task<string?> OwnerOfFbId(Db db, string fbId) =>
+        (await db.ListAsync("SELECT id FROM users WHERE fb_id = @f", r => r.GetString(0), ("@f", fbId))).FirstOrDefault();
 
     public Task<bool> LinkFbIdAsync(SaltClaim claim, string userId, string fbId) => Write(claim, async db =>
     {
-        var owner = (await db.ListAsync("SELECT id FROM users WHERE fb_id = @f", r => r.GetString(0), ("@f", fbId))).FirstOrDefault();
+        var owner = await OwnerOfFbId(db, fbId);
         if (owner is not null) return owner == userId;
         await db.ExecAsync("UPDATE users SET fb_id = @f WHERE id = @u", ("@f", fbId), ("@u", userId));
         return true;
