@@ -133,22 +133,22 @@ public sealed class UIRenderer
         if (image.ShadowColor.A > 0)
         {
             var shadow = new Rect(region.X + image.ShadowOffset.X, region.Y + image.ShadowOffset.Y, region.Width, region.Height);
-            DrawShape(image, b, shadow, rect, fx0, fy0, fx1, fy1, Final(image.ShadowColor, item.Alpha), shadowPass: true);
+            DrawShape(image, b, shadow, fx0, fy0, fx1, fy1, Final(image.ShadowColor, item.Alpha), shadowPass: true);
         }
         var inner = region;
         if (image.BorderWidth > 0f && image.BorderColor.A > 0)
         {
-            DrawShape(image, b, region, rect, fx0, fy0, fx1, fy1, Final(image.BorderColor, item.Alpha), shadowPass: true);
+            DrawShape(image, b, region, fx0, fy0, fx1, fy1, Final(image.BorderColor, item.Alpha), shadowPass: true);
             float bw = image.BorderWidth;
             inner = new Rect(region.X + bw, region.Y + bw, Math.Max(0, region.Width - 2 * bw), Math.Max(0, region.Height - 2 * bw));
         }
         var color = Final(image.Color, item.Alpha);
         if (color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
-        DrawShape(image, b, inner, rect, fx0, fy0, fx1, fy1, color, shadowPass: false, inset: inner != region ? image.BorderWidth : 0f);
+        DrawShape(image, b, inner, fx0, fy0, fx1, fy1, color, shadowPass: false, inset: inner != region ? image.BorderWidth : 0f);
     }
 
     /// <summary>The image's shape over <paramref name="area"/>: its sprite (cut like the fill) or a rounded rectangle.</summary>
-    private void DrawShape(Image image, in Basis b, Rect area, Rect full, float fx0, float fy0, float fx1, float fy1,
+    private void DrawShape(Image image, in Basis b, Rect area, float fx0, float fy0, float fx1, float fy1,
                            Color color, bool shadowPass, float inset = 0f)
     {
         if (image.FillMethod == FillMethod.Radial360)
