@@ -142,22 +142,19 @@ public sealed class UIRect : Component
     internal void Refresh()
     {
         var canvas = GameObject.GetComponent<Canvas>();
-        if (canvas != null && canvas.IsRoot)
-        {
-            var size = canvas.Size;
-            SetLayout(Matrix.Identity, new Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y));
-            return;
-        }
+        if (canvas != null && canvas.IsRoot) { FillCanvas(canvas); return; }
         var parent = ParentRect;
         if (parent == null) { Layout(Matrix.Identity, default); return; }
         parent.Refresh();
         Layout(parent._localToCanvas, parent._rect);
     }
 
-    internal void SetLayout(in Matrix localToCanvas, Rect rect)
+    /// <summary>The root rectangle: the whole canvas, centred on its origin.</summary>
+    internal void FillCanvas(Canvas canvas)
     {
-        _localToCanvas = localToCanvas;
-        _rect = rect;
+        var size = canvas.Size;
+        _localToCanvas = Matrix.Identity;
+        _rect = new Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
     }
 
     /// <summary>Places this element inside a parent whose layout is already known.</summary>

@@ -146,11 +146,7 @@ public sealed class UISystem : IFrameSystem
 
     private static void LayoutNode(UIRect rect, Canvas canvas, bool isRoot, in Matrix parentToCanvas, Rect parentRect)
     {
-        if (isRoot)
-        {
-            var size = canvas.Size;
-            rect.SetLayout(Matrix.Identity, new Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y));
-        }
+        if (isRoot) rect.FillCanvas(canvas);
         else rect.Layout(parentToCanvas, parentRect);
     }
 
