@@ -61,10 +61,6 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Pointer movement (screen pixels) that turns a press into a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
     public ISelectHandler? Selected { get; private set; }
-    /// <summary>Root canvases in draw order.</summary>
-    public IReadOnlyList<Canvas> Canvases { get { SortCanvases(); return _canvases; } }
-    /// <summary>What <see cref="BuildDrawList"/> produced last.</summary>
-    public IReadOnlyList<UIDrawItem> DrawList => _draw;
 
     internal void AddCanvas(Canvas c)
     {
