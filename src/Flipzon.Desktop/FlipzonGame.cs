@@ -63,9 +63,6 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _graphics.ApplyChanges();
     }
 
-    /// <summary>Frame time of each Update (fixed step at the engine's target rate).</summary>
-    public double FrameSeconds => TargetElapsedTime.TotalSeconds;
-
     protected override void LoadContent()
     {
         _cache = new GpuCache(GraphicsDevice);
@@ -99,8 +96,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         EnsureTarget();
         device.SetRenderTarget(_target);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
-        var size = new Vector2(_target!.Width, _target.Height);
-        _world.Draw(_engine, size);
+        _world.Draw(_engine);
         _ui.Draw(UISystem.Of(_engine));
         device.SetRenderTarget(null);
 

@@ -8,8 +8,6 @@ public sealed class ScreenshotSchedule
     public ScreenshotSchedule(IEnumerable<(string path, double at)> requests) =>
         _pending = requests.OrderBy(r => r.at).ToList();
 
-    public bool IsEmpty => _pending.Count == 0;
-
     /// <summary>Paths due at <paramref name="engineTime"/>, removed from the schedule.</summary>
     public void TakeDue(double engineTime, List<string> into)
     {

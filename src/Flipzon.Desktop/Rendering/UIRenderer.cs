@@ -133,23 +133,22 @@ public sealed class UIRenderer
         if (image.ShadowColor.A > 0)
         {
             var shadow = new Rect(region.X + image.ShadowOffset.X, region.Y + image.ShadowOffset.Y, region.Width, region.Height);
-            DrawShape(image, b, shadow, rect, fx0, fy0, fx1, fy1, Final(image.ShadowColor, item.Alpha), shadowPass: true);
+            DrawShape(image, b, shadow, Final(image.ShadowColor, item.Alpha), shadowPass: true);
         }
         var inner = region;
         if (image.BorderWidth > 0f && image.BorderColor.A > 0)
         {
-            DrawShape(image, b, region, rect, fx0, fy0, fx1, fy1, Final(image.BorderColor, item.Alpha), shadowPass: true);
+            DrawShape(image, b, region, Final(image.BorderColor, item.Alpha), shadowPass: true);
             float bw = image.BorderWidth;
             inner = new Rect(region.X + bw, region.Y + bw, Math.Max(0, region.Width - 2 * bw), Math.Max(0, region.Height - 2 * bw));
         }
         var color = Final(image.Color, item.Alpha);
         if (color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
-        DrawShape(image, b, inner, rect, fx0, fy0, fx1, fy1, color, shadowPass: false, inset: inner != region ? image.BorderWidth : 0f);
+        DrawShape(image, b, inner, color, shadowPass: false, inset: inner != region ? image.BorderWidth : 0f);
     }
 
     /// <summary>The image's shape over <paramref name="area"/>: its sprite (cut like the fill) or a rounded rectangle.</summary>
-    private void DrawShape(Image image, in Basis b, Rect area, Rect full, float fx0, float fy0, float fx1, float fy1,
-                           Color color, bool shadowPass, float inset = 0f)
+    private void DrawShape(Image image, in Basis b, Rect area, Color color, bool shadowPass, float inset = 0f)
     {
         if (image.FillMethod == FillMethod.Radial360)
         {
@@ -159,6 +158,7 @@ public sealed class UIRenderer
         if (image.Sprite != null && !shadowPass)
         {
             var tex = _cache.Texture(image.Sprite);
+            var (fx0, fy0, fx1, fy1) = image.FillBounds;
             if (image.PreserveAspect) area = FitAspect(area, image.Sprite.Width / (float)image.Sprite.Height);
             var src = new Rectangle((int)(tex.Width * fx0), (int)(tex.Height * (1f - fy1)),
                 Math.Max(1, (int)MathF.Round(tex.Width * (fx1 - fx0))), Math.Max(1, (int)MathF.Round(tex.Height * (fy1 - fy0))));
@@ -302,7 +302,7 @@ public sealed class UIRenderer
         var shadow = Final(text.ShadowColor, item.Alpha);
         var outline = Final(text.OutlineColor, item.Alpha);
 
-        float lastRight = rect.X + (rect.Width) * text.Alignment.Horizontal();
+        float lastRight = rect.X + rect.Width * text.Alignment.Horizontal();
         for (int i = 0; i < lines.Count; i++)
         {
             float left = rect.X + (rect.Width - widths[i]) * text.Alignment.Horizontal();

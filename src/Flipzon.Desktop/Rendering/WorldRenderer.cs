@@ -44,7 +44,7 @@ public sealed class WorldRenderer
         _dot = ShapeTextures.SoftDot(device);
     }
 
-    public void Draw(GameEngine engine, Vector2 viewport)
+    public void Draw(GameEngine engine)
     {
         var cam = Camera.Main;
         DrawBackground(cam);

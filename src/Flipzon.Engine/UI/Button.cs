@@ -22,7 +22,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Usable now: enabled, interactable and not inside a non-interactable group.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject);
 
-    private UIRect Rect => _rect ??= GameObject.GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    private UIRect Rect => _rect ??= UIRect.On(GameObject);
 
     public void OnPointerDown(PointerEventData e)
     {

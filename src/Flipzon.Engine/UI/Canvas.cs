@@ -50,7 +50,7 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        RectTransform = GameObject.GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+        RectTransform = UIRect.On(GameObject);
     }
 
     protected internal override void OnEnable()

@@ -22,7 +22,7 @@ public abstract class Graphic : Component
         set { var c = Color; c.A = (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255); Color = c; }
     }
 
-    public UIRect RectTransform => _rect ??= GameObject.GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    public UIRect RectTransform => _rect ??= UIRect.On(GameObject);
 
     protected internal override void Awake() => _ = RectTransform;
 }

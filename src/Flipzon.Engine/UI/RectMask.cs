@@ -6,5 +6,5 @@ namespace Flipzon.Engine.UI;
 public sealed class RectMask : Component
 {
     private UIRect? _rect;
-    public UIRect RectTransform => _rect ??= GameObject.GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    public UIRect RectTransform => _rect ??= UIRect.On(GameObject);
 }

@@ -25,7 +25,7 @@ public sealed class ScrollRect : Component, IDragHandler
     public Vector2 Velocity { get; set; }
     public bool IsDragging => _dragging;
 
-    private UIRect View => Viewport ??= GameObject.GetComponent<UIRect>() ?? GameObject.AddComponent<UIRect>();
+    private UIRect View => Viewport ??= UIRect.On(GameObject);
 
     /// <summary>0..1 per axis: x 0 shows the left end, y 1 shows the top end.</summary>
     public Vector2 NormalizedPosition

@@ -23,6 +23,9 @@ public sealed class UIRect : Component
     /// <summary>Extra scale for press feedback; kept apart from the transform's scale so animations don't fight it.</summary>
     public float FeedbackScale { get; set; } = 1f;
 
+    /// <summary>The object's rectangle, added if it has none yet.</summary>
+    internal static UIRect On(GameObject obj) => obj.GetComponent<UIRect>() ?? obj.AddComponent<UIRect>();
+
     public UIRect? ParentRect => Transform.Parent?.GameObject.GetComponent<UIRect>();
 
     /// <summary>Fills the parent: anchors at the corners, no size delta.</summary>
@@ -93,15 +96,6 @@ public sealed class UIRect : Component
         }
     }
 
-    /// <summary>Whether a screen pixel lies inside the (possibly rotated or scaled) rectangle.</summary>
-    public bool ContainsScreenPoint(Vector2 screen)
-    {
-        var canvas = RootCanvas;
-        if (canvas == null) return false;
-        Refresh();
-        return ContainsScreenPoint(screen, _rect, _localToCanvas * canvas.CanvasToScreen);
-    }
-
     /// <summary>A screen pixel in this element's local space (pivot origin, y up).</summary>
     public Vector2 ScreenToLocal(Vector2 screen)
     {
@@ -114,6 +108,7 @@ public sealed class UIRect : Component
     internal Matrix CachedLocalToCanvas => _localToCanvas;
     internal Rect CachedRect => _rect;
 
+    /// <summary>Whether a screen pixel lies inside the (possibly rotated or scaled) rectangle.</summary>
     internal static bool ContainsScreenPoint(Vector2 screen, Rect rect, Matrix localToScreen)
     {
         float det = localToScreen.M11 * localToScreen.M22 - localToScreen.M12 * localToScreen.M21;
@@ -142,22 +137,19 @@ public sealed class UIRect : Component
     internal void Refresh()
     {
         var canvas = GameObject.GetComponent<Canvas>();
-        if (canvas != null && canvas.IsRoot)
-        {
-            var size = canvas.Size;
-            SetLayout(Matrix.Identity, new Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y));
-            return;
-        }
+        if (canvas != null && canvas.IsRoot) { FillCanvas(canvas); return; }
         var parent = ParentRect;
         if (parent == null) { Layout(Matrix.Identity, default); return; }
         parent.Refresh();
         Layout(parent._localToCanvas, parent._rect);
     }
 
-    internal void SetLayout(in Matrix localToCanvas, Rect rect)
+    /// <summary>The root rectangle: the whole canvas, centred on its origin.</summary>
+    internal void FillCanvas(Canvas canvas)
     {
-        _localToCanvas = localToCanvas;
-        _rect = rect;
+        var size = canvas.Size;
+        _localToCanvas = Matrix.Identity;
+        _rect = new Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y);
     }
 
     /// <summary>Places this element inside a parent whose layout is already known.</summary>

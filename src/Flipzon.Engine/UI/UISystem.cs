@@ -61,10 +61,6 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Pointer movement (screen pixels) that turns a press into a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
     public ISelectHandler? Selected { get; private set; }
-    /// <summary>Root canvases in draw order.</summary>
-    public IReadOnlyList<Canvas> Canvases { get { SortCanvases(); return _canvases; } }
-    /// <summary>What <see cref="BuildDrawList"/> produced last.</summary>
-    public IReadOnlyList<UIDrawItem> DrawList => _draw;
 
     internal void AddCanvas(Canvas c)
     {
@@ -146,11 +142,7 @@ public sealed class UISystem : IFrameSystem
 
     private static void LayoutNode(UIRect rect, Canvas canvas, bool isRoot, in Matrix parentToCanvas, Rect parentRect)
     {
-        if (isRoot)
-        {
-            var size = canvas.Size;
-            rect.SetLayout(Matrix.Identity, new Rect(-size.X * 0.5f, -size.Y * 0.5f, size.X, size.Y));
-        }
+        if (isRoot) rect.FillCanvas(canvas);
         else rect.Layout(parentToCanvas, parentRect);
     }
 
