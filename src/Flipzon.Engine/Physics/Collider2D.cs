@@ -43,8 +43,6 @@ public abstract class Collider2D : Component
     /// <summary>The rigid body this collider moves with; null for a collider on its own static body.</summary>
     public Rigidbody2D? AttachedRigidbody { get; private set; }
 
-    internal bool IsAttached => _fixture != null;
-
     /// <summary>Area of the shape in square units (solid shapes), used to spread a body's mass.</summary>
     internal abstract float Area { get; }
 
@@ -140,7 +138,6 @@ internal readonly struct ShapeFrame
         _offset = offset;
     }
 
-    public float Rotation => MathF.Atan2(_sin, _cos);
     public float UniformScale => MathF.Max(MathF.Abs(_scale.X), MathF.Abs(_scale.Y));
 
     public Vector2 Map(Vector2 local)

@@ -25,7 +25,6 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     private sealed class Pair
     {
-        public long Key;
         public Collider2D A = null!, B = null!;
         public int Count;
         public bool Trigger;
@@ -115,7 +114,6 @@ public sealed class PhysicsWorld : IPhysicsStep
         if (!_pairs.TryGetValue(key, out var pair))
         {
             pair = _freePairs.Count > 0 ? _freePairs.Pop() : new Pair();
-            pair.Key = key;
             pair.A = a;
             pair.B = b;
             pair.Count = 0;
