@@ -58,14 +58,10 @@ public sealed class GameEngine : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    public void MakeCurrent() => _current = this;
-
     public void AddFrameSystem(IFrameSystem system)
     {
         if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
     }
-
-    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
 
     /// <summary>Advances one rendered frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Tick(float frameSeconds)

@@ -47,7 +47,6 @@ public sealed class PhysicsWorld : IPhysicsStep
     /// <summary>The Aether world, for benchmarks and tools; game code goes through the components.</summary>
     public World World { get; }
     public Vector2 Gravity { get => World.Gravity; set => World.Gravity = value; }
-    public int BodyCount => _bodies.Count;
     /// <summary>Collider pairs now touching or overlapping.</summary>
     public int ActivePairCount => _pairs.Count;
 
