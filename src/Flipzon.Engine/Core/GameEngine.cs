@@ -50,8 +50,6 @@ public sealed class GameEngine : IDisposable
     public Tweener Tweens { get; } = new();
     /// <summary>The physics world stepped after the components' fixed-step handlers.</summary>
     public IPhysicsStep? Physics { get; set; }
-    /// <summary>Fixed steps run in the last frame.</summary>
-    public int StepsLastFrame { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>Target frame rate asked by the game; the host honours it.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -81,7 +79,6 @@ public sealed class GameEngine : IDisposable
         RunPendingStarts();
 
         _accumulator += scaled;
-        int steps = 0;
         while (_accumulator >= GameClock.FixedDeltaTime - 1e-6f)
         {
             _accumulator -= GameClock.FixedDeltaTime;
@@ -98,9 +95,7 @@ public sealed class GameEngine : IDisposable
                 }
             }
             finally { clock.EndFixed(); }
-            steps++;
         }
-        StepsLastFrame = steps;
 
         RunPendingStarts();
         Run(_updaters, Phase.Update);
