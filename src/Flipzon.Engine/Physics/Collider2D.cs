@@ -161,19 +161,16 @@ internal readonly struct ShapeFrame
     }
 }
 
-/// <summary>What a solid contact reports: the collider hit and the one of the receiving object.</summary>
+/// <summary>What a solid contact reports: the collider hit and the one of the receiving object.
+/// The world reuses one instance for every call, so keep the colliders, not the report.</summary>
 public sealed class Collision2D
 {
-    public Collision2D(Collider2D collider, Collider2D otherCollider)
-    {
-        Collider = collider;
-        OtherCollider = otherCollider;
-    }
+    internal Collision2D() { }
 
     /// <summary>The other object's collider.</summary>
-    public Collider2D Collider { get; internal set; }
+    public Collider2D Collider { get; internal set; } = null!;
     /// <summary>The receiving object's own collider.</summary>
-    public Collider2D OtherCollider { get; internal set; }
+    public Collider2D OtherCollider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
 }
 

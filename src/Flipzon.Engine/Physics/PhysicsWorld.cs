@@ -20,7 +20,7 @@ public sealed class PhysicsWorld : IPhysicsStep
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<Pair> _triggerPairs = new();
     private readonly List<PairEvent> _events = new();
-    private readonly Collision2D _collision;
+    private readonly Collision2D _collision = new();
     private bool _delivering;
 
     private sealed class Pair
@@ -41,7 +41,6 @@ public sealed class PhysicsWorld : IPhysicsStep
         World = new World(gravity);
         World.ContactManager.BeginContact = OnBegin;
         World.ContactManager.EndContact = OnEnd;
-        _collision = new Collision2D(null!, null!);
     }
 
     /// <summary>The Aether world, for benchmarks and tools; game code goes through the components.</summary>
