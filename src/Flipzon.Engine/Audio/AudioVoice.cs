@@ -22,7 +22,7 @@ internal sealed class AudioVoice
     public bool SentPaused;
 
     public bool WantsLoop => IsMain ? Owner!.Loop : Loop;
-    public float Pitch => Owner == null ? 1f : Math.Max(0f, Owner.Pitch);
+    public float Pitch => Owner?.Pitch ?? 1f;
 
     public float EffectiveVolume(float listenerVolume)
     {

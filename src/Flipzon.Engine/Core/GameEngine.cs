@@ -50,22 +50,16 @@ public sealed class GameEngine : IDisposable
     public Tweener Tweens { get; } = new();
     /// <summary>The physics world stepped after the components' fixed-step handlers.</summary>
     public IPhysicsStep? Physics { get; set; }
-    /// <summary>Fixed steps run in the last frame.</summary>
-    public int StepsLastFrame { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>Target frame rate asked by the game; the host honours it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
     public void RequestQuit() => QuitRequested = true;
 
-    public void MakeCurrent() => _current = this;
-
     public void AddFrameSystem(IFrameSystem system)
     {
         if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
     }
-
-    public void RemoveFrameSystem(IFrameSystem system) => _frameSystems.Remove(system);
 
     /// <summary>Advances one rendered frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Tick(float frameSeconds)
@@ -85,7 +79,6 @@ public sealed class GameEngine : IDisposable
         RunPendingStarts();
 
         _accumulator += scaled;
-        int steps = 0;
         while (_accumulator >= GameClock.FixedDeltaTime - 1e-6f)
         {
             _accumulator -= GameClock.FixedDeltaTime;
@@ -102,9 +95,7 @@ public sealed class GameEngine : IDisposable
                 }
             }
             finally { clock.EndFixed(); }
-            steps++;
         }
-        StepsLastFrame = steps;
 
         RunPendingStarts();
         Run(_updaters, Phase.Update);

@@ -54,8 +54,6 @@ public sealed class GameObject : ITweenLink
         }
     }
 
-    public bool CompareTag(string tag) => Tag == tag;
-
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     /// <summary>Adds a component and runs <paramref name="init"/> on it before its Awake.</summary>

@@ -16,8 +16,6 @@ public sealed class ObjectPool<T> where T : class
         for (int i = 0; i < prewarm; i++) _free.Push(create());
     }
 
-    public int CountInactive => _free.Count;
-
     public T Get()
     {
         var item = _free.Count > 0 ? _free.Pop() : _create();

@@ -11,11 +11,8 @@ public static class Time
     public static float Delta => C.DeltaTime;
     public static float UnscaledDelta => C.UnscaledDeltaTime;
     public static float UnscaledElapsed => C.UnscaledTime;
-    public static float FixedDelta => GameClock.FixedDeltaTime;
     public static float Scale { get => C.TimeScale; set => C.TimeScale = value; }
     public static int FrameCount => C.FrameCount;
-    /// <summary>Real seconds since the engine was created (wall clock, not engine time).</summary>
-    public static float Realtime => C.RealtimeSinceStartup;
 }
 
 public sealed class GameClock
@@ -24,7 +21,6 @@ public sealed class GameClock
     /// <summary>A stalled frame counts as at most this long, so a stall cannot spiral into endless steps.</summary>
     public const float MaximumDeltaTime = 1f / 3f;
 
-    private readonly System.Diagnostics.Stopwatch _real = System.Diagnostics.Stopwatch.StartNew();
     private float _frameTime;
     private float _frameDelta;
 
@@ -36,7 +32,6 @@ public sealed class GameClock
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; private set; }
-    public float RealtimeSinceStartup => (float)_real.Elapsed.TotalSeconds;
 
     internal void BeginFixed()
     {

@@ -16,7 +16,8 @@ public static class EngineErrors
 
     public static void Report(Exception e)
     {
-        if (Rethrow) throw e;
+        // Keeps the handler's own stack trace, so a failing test points at the handler.
+        if (Rethrow) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         Raised?.Invoke(e);
         Console.Error.WriteLine("Error in game handler: " + e);
     }

@@ -45,12 +45,10 @@ public sealed class InputState
         _rawPosition = position;
     }
 
-    public void SetPointerPosition(Vector2 position) => _rawPosition = position;
     public void SetKey(Key key, bool down) { if (down) _keys.Add(key); else _keys.Remove(key); }
     public void AddText(char c) { if (!char.IsControl(c)) _text.Add(c); }
     public void AddBackspace() => _text.Add('\b');
 
-    public bool GetKey(Key key) => _keys.Contains(key);
     public bool GetKeyDown(Key key) => _keys.Contains(key) && !_keysPrev.Contains(key);
 
     /// <summary>Turns the raw state into this frame's phases. Called by the engine at the start of a frame.</summary>

@@ -43,8 +43,6 @@ public abstract class Collider2D : Component
     /// <summary>The rigid body this collider moves with; null for a collider on its own static body.</summary>
     public Rigidbody2D? AttachedRigidbody { get; private set; }
 
-    internal bool IsAttached => _fixture != null;
-
     /// <summary>Area of the shape in square units (solid shapes), used to spread a body's mass.</summary>
     internal abstract float Area { get; }
 
@@ -140,7 +138,6 @@ internal readonly struct ShapeFrame
         _offset = offset;
     }
 
-    public float Rotation => MathF.Atan2(_sin, _cos);
     public float UniformScale => MathF.Max(MathF.Abs(_scale.X), MathF.Abs(_scale.Y));
 
     public Vector2 Map(Vector2 local)
@@ -164,19 +161,16 @@ internal readonly struct ShapeFrame
     }
 }
 
-/// <summary>What a solid contact reports: the collider hit and the one of the receiving object.</summary>
+/// <summary>What a solid contact reports: the collider hit and the one of the receiving object.
+/// The world reuses one instance for every call, so keep the colliders, not the report.</summary>
 public sealed class Collision2D
 {
-    public Collision2D(Collider2D collider, Collider2D otherCollider)
-    {
-        Collider = collider;
-        OtherCollider = otherCollider;
-    }
+    internal Collision2D() { }
 
     /// <summary>The other object's collider.</summary>
-    public Collider2D Collider { get; internal set; }
+    public Collider2D Collider { get; internal set; } = null!;
     /// <summary>The receiving object's own collider.</summary>
-    public Collider2D OtherCollider { get; internal set; }
+    public Collider2D OtherCollider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
 }
 

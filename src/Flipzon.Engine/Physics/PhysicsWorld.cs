@@ -20,12 +20,11 @@ public sealed class PhysicsWorld : IPhysicsStep
     private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<Pair> _triggerPairs = new();
     private readonly List<PairEvent> _events = new();
-    private readonly Collision2D _collision;
+    private readonly Collision2D _collision = new();
     private bool _delivering;
 
     private sealed class Pair
     {
-        public long Key;
         public Collider2D A = null!, B = null!;
         public int Count;
         public bool Trigger;
@@ -42,13 +41,11 @@ public sealed class PhysicsWorld : IPhysicsStep
         World = new World(gravity);
         World.ContactManager.BeginContact = OnBegin;
         World.ContactManager.EndContact = OnEnd;
-        _collision = new Collision2D(null!, null!);
     }
 
     /// <summary>The Aether world, for benchmarks and tools; game code goes through the components.</summary>
     public World World { get; }
     public Vector2 Gravity { get => World.Gravity; set => World.Gravity = value; }
-    public int BodyCount => _bodies.Count;
     /// <summary>Collider pairs now touching or overlapping.</summary>
     public int ActivePairCount => _pairs.Count;
 
@@ -115,7 +112,6 @@ public sealed class PhysicsWorld : IPhysicsStep
         if (!_pairs.TryGetValue(key, out var pair))
         {
             pair = _freePairs.Count > 0 ? _freePairs.Pop() : new Pair();
-            pair.Key = key;
             pair.A = a;
             pair.B = b;
             pair.Count = 0;

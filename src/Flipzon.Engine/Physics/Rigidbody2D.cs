@@ -141,8 +141,6 @@ public sealed class Rigidbody2D : Component
         set { if (_body != null) { _body.AngularVelocity = MathHelper.ToRadians(value); _body.Awake = true; } }
     }
 
-    public Vector2 WorldCenterOfMass => _body?.WorldCenter ?? Transform.Position2D;
-
     /// <summary>The body's +x axis in world space.</summary>
     public Vector2 Right
     {

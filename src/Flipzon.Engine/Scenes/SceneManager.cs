@@ -29,8 +29,6 @@ public sealed class SceneManager
     public event Action<Scene, Scene>? ActiveSceneChanged;
 
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
-    public bool IsRegistered(string name) => _builders.ContainsKey(name);
-    public bool IsLoading => _pending != null;
 
     public void LoadScene(string name)
     {

@@ -46,13 +46,6 @@ public sealed class Sequence : Tween
     /// <summary>Adds a callback at the end of the timeline.</summary>
     public Sequence AppendCallback(Action callback) => PutCallback(LoopDuration, callback);
 
-    /// <summary>Adds a callback at <paramref name="time"/> seconds into the timeline.</summary>
-    public Sequence InsertCallback(float time, Action callback)
-    {
-        RequireTime(time);
-        return PutCallback(time, callback);
-    }
-
     private Sequence Put(double at, Tween tween)
     {
         ArgumentNullException.ThrowIfNull(tween);

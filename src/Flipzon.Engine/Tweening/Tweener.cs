@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Flipzon.Engine.Core;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Engine.Tweening;
@@ -10,18 +11,18 @@ namespace Flipzon.Engine.Tweening;
 /// </summary>
 public sealed class Tweener
 {
-    public const uint DefaultSeed = 0x2545F491u;
+    public const int DefaultSeed = 0x2545F491;
 
     private static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a + (b - a) * t;
     private static readonly Func<Vector2, Vector2, float, Vector2> LerpVector2 = static (a, b, t) => a + (b - a) * t;
     private static readonly Func<Vector3, Vector3, float, Vector3> LerpVector3 = static (a, b, t) => a + (b - a) * t;
 
     private readonly List<Tween> _tweens = new(64);
-    private XorShift32 _random;
+    private readonly RandomStream _random;
     private bool _updating;
 
     /// <param name="seed">Seed of the shakes' directions, so a run can be repeated exactly.</param>
-    public Tweener(uint seed = DefaultSeed) => _random = new XorShift32(seed);
+    public Tweener(int seed = DefaultSeed) => _random = new RandomStream(seed);
 
     /// <summary>Tweens still running on their own (not counting those inside sequences).</summary>
     public int ActiveCount

@@ -72,7 +72,9 @@ public class FrameLoopTests : IDisposable
     {
         int loopThread = Environment.CurrentManagedThreadId;
         int ranOn = -1;
-        Task.Run(() => _engine.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId)).Wait();
+        var poster = new Thread(() => _engine.MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        poster.Start();
+        poster.Join();
         Assert.Equal(-1, ranOn);
         _engine.Tick(0.016f);
         Assert.Equal(loopThread, ranOn);
