@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Flipzon.Game.Backend;
 
 namespace Flipzon.Game.App;
 
@@ -49,12 +50,12 @@ public sealed class BuildSettings
     public bool HasAllHosts => GameBackendUrl.Length > 0 && LeaderboardUrl.Length > 0 && GeoIpUrl.Length > 0;
 
     /// <summary>Points all three hosts at one server (the --backend flag).</summary>
-    public void UseBackend(Uri url) => GameBackendUrl = LeaderboardUrl = GeoIpUrl = BaseAddress(url);
+    public void UseBackend(Uri url) => GameBackendUrl = LeaderboardUrl = GeoIpUrl = BackendAddresses.BaseOf(url);
 
     /// <summary>Points the hosts that have no address at <paramref name="url"/>.</summary>
     public void FillMissingHosts(Uri url)
     {
-        string address = BaseAddress(url);
+        string address = BackendAddresses.BaseOf(url);
         if (GameBackendUrl.Length == 0) GameBackendUrl = address;
         if (LeaderboardUrl.Length == 0) LeaderboardUrl = address;
         if (GeoIpUrl.Length == 0) GeoIpUrl = address;
@@ -150,15 +151,9 @@ public sealed class BuildSettings
         => value.Length > 0 ? value : throw new FormatException("it is empty");
 
     // An empty value is allowed: it leaves the host unconfigured.
-    private static string HostAddress(string value)
-    {
-        if (value.Trim().Length == 0) return "";
-        if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
-            throw new FormatException("it is not an absolute http or https address");
-        return BaseAddress(url);
-    }
-
-    private static string BaseAddress(Uri url) => url.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    private static string HostAddress(string value) =>
+        value.Trim().Length == 0 ? ""
+        : BackendAddresses.Root(value) ?? throw new FormatException("it is not an absolute http or https address");
 
     private static byte[] Hex(string value)
     {

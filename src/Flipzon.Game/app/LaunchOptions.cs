@@ -1,4 +1,5 @@
 using System.Globalization;
+using Flipzon.Game.Backend;
 
 namespace Flipzon.Game.App;
 
@@ -125,7 +126,7 @@ public sealed class LaunchOptions
 
     private static Uri Url(string flag, string value)
     {
-        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!BackendAddresses.IsHttpAddress(value, out var uri))
             throw new LaunchOptionsException($"{flag} expects an http or https address, got '{value}'.");
         return uri;
     }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Flipzon.Game.Backend;
 
 /// <summary>
@@ -26,13 +28,16 @@ public sealed class BackendAddresses
     public Uri? Leaderboard(string path) => Make(_leaderboard, path);
     public Uri? Geo() => Make(_geo, "/json");
 
-    private static string? Root(string? url)
-    {
-        if (string.IsNullOrWhiteSpace(url)) return null;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return null;
-        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
-    }
+    /// <summary>True when <paramref name="value"/> is an absolute http or https address.</summary>
+    public static bool IsHttpAddress(string? value, [NotNullWhen(true)] out Uri? uri) =>
+        Uri.TryCreate(value, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The address without its query and trailing slashes, as a base that paths are appended to.</summary>
+    public static string BaseOf(Uri url) => url.GetLeftPart(UriPartial.Path).TrimEnd('/');
+
+    /// <summary>The base of an absolute http(s) address; null for a blank or any other value.</summary>
+    public static string? Root(string? url) =>
+        !string.IsNullOrWhiteSpace(url) && IsHttpAddress(url.Trim(), out var uri) ? BaseOf(uri) : null;
 
     private static Uri? Make(string? root, string path) => root == null ? null : new Uri(root + path);
 }

@@ -91,12 +91,7 @@ public class MenuUI : Component
         if (IsGaragePageOpen) return;
         TapToPlayParent.SetActive(false);
         MenuUICanvas.Enabled = true;
-        var garage = GarageButtonTransform.MoveAnchorX(GarageHiddenX, SlideDuration, Ease.OutQuad);
-        GoldParentTransform.MoveAnchorX(GoldHiddenX, SlideDuration, Ease.OutQuad);
-        LevelText.RectTransform.MoveAnchorX(LevelHiddenX, SlideDuration, Ease.OutQuad);
-        VibrationButton.GetComponent<UIRect>()!.MoveAnchorX(SideButtonHiddenX, SlideDuration, Ease.OutQuad);
-        SoundButton.GetComponent<UIRect>()!.MoveAnchorX(SideButtonHiddenX, SlideDuration, Ease.OutQuad);
-        garage.OnComplete(() =>
+        SlideControls(GarageHiddenX, GoldHiddenX, LevelHiddenX, SideButtonHiddenX).OnComplete(() =>
         {
             MenuUICanvas.Enabled = false;
             TapToPlayParent.SetActive(false);
@@ -108,11 +103,18 @@ public class MenuUI : Component
     {
         MenuUICanvas.Enabled = true;
         TapToPlayParent.SetActive(true);
-        GarageButtonTransform.MoveAnchorX(GarageShownX, SlideDuration, Ease.OutQuad);
-        GoldParentTransform.MoveAnchorX(GoldShownX, SlideDuration, Ease.OutQuad);
-        LevelText.RectTransform.MoveAnchorX(LevelShownX, SlideDuration, Ease.OutQuad);
-        VibrationButton.GetComponent<UIRect>()!.MoveAnchorX(SideButtonShownX, SlideDuration, Ease.OutQuad);
-        SoundButton.GetComponent<UIRect>()!.MoveAnchorX(SideButtonShownX, SlideDuration, Ease.OutQuad);
+        SlideControls(GarageShownX, GoldShownX, LevelShownX, SideButtonShownX);
+    }
+
+    /// <summary>Slides the side controls to the given anchored x values; returns the garage button's slide.</summary>
+    private Tween SlideControls(float garageX, float goldX, float levelX, float sideButtonX)
+    {
+        var garage = GarageButtonTransform.MoveAnchorX(garageX, SlideDuration, Ease.OutQuad);
+        GoldParentTransform.MoveAnchorX(goldX, SlideDuration, Ease.OutQuad);
+        LevelText.RectTransform.MoveAnchorX(levelX, SlideDuration, Ease.OutQuad);
+        VibrationButton.GetComponent<UIRect>()!.MoveAnchorX(sideButtonX, SlideDuration, Ease.OutQuad);
+        SoundButton.GetComponent<UIRect>()!.MoveAnchorX(sideButtonX, SlideDuration, Ease.OutQuad);
+        return garage;
     }
 
     public void OnGarageButtonClicked()

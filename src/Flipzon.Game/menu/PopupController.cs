@@ -16,8 +16,6 @@ public class PopupController : Component
 {
     public const int PopupSortingOrder = 5000;
 
-    private enum BackdropRule { Show, Hide, Keep }
-
     private Popup? _activePopup;
 
     /// <summary>Parent of every popup; a root canvas above the game's screens.</summary>
@@ -70,21 +68,21 @@ public class PopupController : Component
     }
 
     public void ShowRateUsPopup(Action onComplete) =>
-        Open("ShowRateUsPopup", RateUsPopupTemplate, BackdropRule.Hide, p => p.Init(onComplete));
+        Open("ShowRateUsPopup", RateUsPopupTemplate, showBackdrop: false, p => p.Init(onComplete));
 
     public void ShowNicknamePopup(Action? onClose) =>
-        Open("ShowNicknamePopup", NicknamePopupTemplate, BackdropRule.Show, p => p.Init(onClose));
+        Open("ShowNicknamePopup", NicknamePopupTemplate, showBackdrop: true, p => p.Init(onClose));
 
     public void ShowNoConnectionPopup() =>
-        Open("ShowNoConnectionPopup", NoConnectionPopupTemplate, BackdropRule.Show, null);
+        Open("ShowNoConnectionPopup", NoConnectionPopupTemplate, showBackdrop: true, null);
 
     public void ShowNoGoldWarningPopup() =>
-        Open("ShowNoGoldWarningPopup", NoGoldWarningPopupTemplate, BackdropRule.Show, null);
+        Open("ShowNoGoldWarningPopup", NoGoldWarningPopupTemplate, showBackdrop: true, null);
 
     public void ShowCarInfoPopup(int carID) =>
-        Open("ShowCarInfoPopup", CarInfoPopupTemplate, BackdropRule.Show, p => p.Init(carID));
+        Open("ShowCarInfoPopup", CarInfoPopupTemplate, showBackdrop: true, p => p.Init(carID));
 
-    private void Open<T>(string name, Func<Transform, T> template, BackdropRule backdrop, Action<T>? init) where T : Popup
+    private void Open<T>(string name, Func<Transform, T> template, bool showBackdrop, Action<T>? init) where T : Popup
     {
         Breadcrumbs.Leave(name);
         void OpenNow()
@@ -95,8 +93,7 @@ public class PopupController : Component
                 CloseActivePopup(false, OpenNow);
                 return;
             }
-            if (backdrop == BackdropRule.Show) DarkImage.GameObject.SetActive(true);
-            else if (backdrop == BackdropRule.Hide) DarkImage.GameObject.SetActive(false);
+            DarkImage.GameObject.SetActive(showBackdrop);
             var popup = template(PopupCanvas.Transform);
             popup.Manager = this;
             popup.Transform.SetScale(0f);

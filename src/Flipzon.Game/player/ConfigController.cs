@@ -54,9 +54,8 @@ public class ConfigController : Component
     public void Init()
     {
         Timeout = 15;
-        AbTestValue = 1;
         ConnectionTimeout = 10;
-        if (Prefs.HasKey(AbTestValueKey)) AbTestValue = Prefs.GetInt(AbTestValueKey, AbTestValue);
+        AbTestValue = Prefs.GetInt(AbTestValueKey, 1);
 
         if (Prefs.HasKey(DeviceUniqueSegmentKey))
         {

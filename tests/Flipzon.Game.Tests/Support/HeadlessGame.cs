@@ -61,11 +61,7 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> of engine time have passed.</summary>
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) Engine.Tick(Frame);
-    }
+    public void Run(float seconds) => Frames((int)MathF.Round(seconds / Frame));
 
     public void Frames(int count)
     {
