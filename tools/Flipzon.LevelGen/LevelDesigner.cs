@@ -250,14 +250,6 @@ internal sealed class LevelDesigner
         _w.Add(TrackObjectKinds.Fireworks, new Vector2(fx + 4f, fy));
         _w.Add(TrackObjectKinds.CheckPoint, new Vector2(fx * 0.5f, (_w.HeightAt(fx * 0.5f) ?? fy) + 0.5f));
         _w.Flat(40f);
-        return new LevelFile
-        {
-            Id = _n,
-            Version = 1,
-            Start = TrackWriter.R(start),
-            Finish = TrackWriter.R(new Vector2(fx, fy)),
-            Road = _w.Pieces.Select(p => new RoadPieceFile { Points = p.Select(TrackWriter.R).ToArray() }).ToList(),
-            Objects = _w.Objects,
-        };
+        return _w.ToLevelFile(_n, start, new Vector2(fx, fy));
     }
 }

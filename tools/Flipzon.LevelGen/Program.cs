@@ -15,6 +15,8 @@ Console.WriteLine($"levelgen: wrote {LevelController.MAX_LEVEL + 1} levels to {o
 
 static void Write(string path, LevelFile file)
 {
-    LevelLoader.Parse(Path.GetFileNameWithoutExtension(path), LevelLoader.Serialize(file));
-    File.WriteAllText(path, LevelLoader.Serialize(file) + "\n");
+    // Read back through the game's own checks, so a bad design never lands in Resources.
+    string json = LevelLoader.Serialize(file);
+    LevelLoader.Parse(Path.GetFileNameWithoutExtension(path), json);
+    File.WriteAllText(path, json + "\n");
 }

@@ -121,6 +121,17 @@ internal sealed class TrackWriter
         return best;
     }
 
+    /// <summary>The level file of the road and objects laid, points rounded to the stored precision.</summary>
+    public LevelFile ToLevelFile(int id, Vector2 start, Vector2 finish) => new()
+    {
+        Id = id,
+        Version = 1,
+        Start = R(start),
+        Finish = R(finish),
+        Road = Pieces.Select(p => new RoadPieceFile { Points = p.Select(R).ToArray() }).ToList(),
+        Objects = Objects,
+    };
+
     public static float Round(float v) => MathF.Round(v * 1000f) / 1000f;
     public static float[] R(Vector2 v) => new[] { Round(v.X), Round(v.Y) };
 }

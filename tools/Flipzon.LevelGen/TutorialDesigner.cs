@@ -26,14 +26,6 @@ internal static class TutorialDesigner
         float fx = w.X, fy = w.Y;
         w.Add(TrackObjectKinds.Finish, new Vector2(fx, fy + 3f), new Vector2(1f, 6f));
         w.Flat(40f);
-        return new LevelFile
-        {
-            Id = 0,
-            Version = 1,
-            Start = TrackWriter.R(new Vector2(0f, 0.6f)),
-            Finish = TrackWriter.R(new Vector2(fx, fy)),
-            Road = w.Pieces.Select(p => new RoadPieceFile { Points = p.Select(TrackWriter.R).ToArray() }).ToList(),
-            Objects = w.Objects,
-        };
+        return w.ToLevelFile(0, new Vector2(0f, 0.6f), new Vector2(fx, fy));
     }
 }

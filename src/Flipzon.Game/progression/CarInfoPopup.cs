@@ -21,7 +21,6 @@ public class CarInfoPopup : Popup
 
     private UserController _user = null!;
     private GarageController _garage = null!;
-    private ConfigController _config = null!;
     private NetworkController _network = null!;
     private AnalyticsController? _analytics;
     private int _carId;
@@ -57,7 +56,6 @@ public class CarInfoPopup : Popup
         var hub = ControllerManager.Instance!;
         _user = hub.UserController;
         _garage = hub.GarageController;
-        _config = hub.ConfigController;
         _network = hub.NetworkController;
         _analytics = hub.AnalyticsController;
     }
@@ -157,10 +155,10 @@ public class CarInfoPopup : Popup
     {
         var car = _garage.GetCarConfig(_carId);
         int[] levels = { car.speed, car.acceleration, car.boostForce, car.boostStorage };
+        var tables = _garage.LevelTables;
         int[] tableLengths =
         {
-            _config.SpeedLevelInfos.Length, _config.AccelerationLevelInfos.Length,
-            _config.BoostForceLevelInfos.Length, _config.BoostStorageLevelInfos.Length,
+            tables.Speed.Length, tables.Acceleration.Length, tables.BoostForce.Length, tables.BoostStorage.Length,
         };
         for (int i = 0; i < levels.Length; i++)
         {

@@ -70,12 +70,21 @@ public class GarageController : Component, ICarTuningSource
     public CarTuning GetCarTuning(int carId)
     {
         var c = GetCarConfig(carId);
-        var cfg = ConfigController;
-        float[] speed = cfg?.SpeedLevelInfos ?? DefaultGameConfig.SpeedLevelInfos;
-        float[] accel = cfg?.AccelerationLevelInfos ?? DefaultGameConfig.AccelerationLevelInfos;
-        float[] boost = cfg?.BoostForceLevelInfos ?? DefaultGameConfig.BoostForceLevelInfos;
-        float[] storage = cfg?.BoostStorageLevelInfos ?? DefaultGameConfig.BoostStorageLevelInfos;
+        var (speed, accel, boost, storage) = LevelTables;
         return new CarTuning(Level(speed, c.speed), Level(accel, c.acceleration), Level(boost, c.boostForce), Level(storage, c.boostStorage));
+    }
+
+    /// <summary>The speed, acceleration, boost force and boost storage level tables: the configuration's, or the defaults without one.</summary>
+    public (float[] Speed, float[] Acceleration, float[] BoostForce, float[] BoostStorage) LevelTables
+    {
+        get
+        {
+            var cfg = ConfigController;
+            return (cfg?.SpeedLevelInfos ?? DefaultGameConfig.SpeedLevelInfos,
+                    cfg?.AccelerationLevelInfos ?? DefaultGameConfig.AccelerationLevelInfos,
+                    cfg?.BoostForceLevelInfos ?? DefaultGameConfig.BoostForceLevelInfos,
+                    cfg?.BoostStorageLevelInfos ?? DefaultGameConfig.BoostStorageLevelInfos);
+        }
     }
 
     /// <summary>Levels are 1-based; one outside the table takes the nearest end rather than failing the race.</summary>

@@ -79,13 +79,13 @@ public class GarageElement : Component
     private void RefreshStats(GarageController garage)
     {
         var car = garage.GetCarConfig(CarID);
-        var config = garage.ConfigController;
+        var tables = garage.LevelTables;
         (int Level, int Of)[] stats =
         [
-            (car.speed, (config?.SpeedLevelInfos ?? DefaultGameConfig.SpeedLevelInfos).Length),
-            (car.acceleration, (config?.AccelerationLevelInfos ?? DefaultGameConfig.AccelerationLevelInfos).Length),
-            (car.boostForce, (config?.BoostForceLevelInfos ?? DefaultGameConfig.BoostForceLevelInfos).Length),
-            (car.boostStorage, (config?.BoostStorageLevelInfos ?? DefaultGameConfig.BoostStorageLevelInfos).Length),
+            (car.speed, tables.Speed.Length),
+            (car.acceleration, tables.Acceleration.Length),
+            (car.boostForce, tables.BoostForce.Length),
+            (car.boostStorage, tables.BoostStorage.Length),
         ];
         for (int i = 0; i < stats.Length && i < StatBars.Length; i++)
         {

@@ -53,7 +53,6 @@ public class CameraController : Component
         Transform.Position = new Vector3(pos.X, pos.Y, zoom);
 
         if (AudioListener != null) AudioListener.Position = car;
-        Camera.EulerAngles = ViewAngles;
     }
 
     /// <summary>The world point that shows at a viewport point (0..1 from the bottom-left) at a distance along the view.</summary>

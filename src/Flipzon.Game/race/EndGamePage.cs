@@ -158,9 +158,11 @@ public class EndGamePage : Component
         NoThanksText.Value = label;
         // "CONTINUE" is the page's main action and gets a full button; "NO THANKS" stays a quiet text under the offer.
         var face = NoThanksButton.GetComponent<Image>();
-        if (face != null) face.Color = label == ContinueLabel ? UIPalette.Green : Microsoft.Xna.Framework.Color.Transparent;
-        if (face != null) face.ShadowColor = label == ContinueLabel ? UIPalette.GreenDark : Microsoft.Xna.Framework.Color.Transparent;
-        if (face != null) face.BorderWidth = label == ContinueLabel ? 2f : 0f;
+        if (face == null) return;
+        bool full = label == ContinueLabel;
+        face.Color = full ? UIPalette.Green : Microsoft.Xna.Framework.Color.Transparent;
+        face.ShadowColor = full ? UIPalette.GreenDark : Microsoft.Xna.Framework.Color.Transparent;
+        face.BorderWidth = full ? 2f : 0f;
     }
 
     private IEnumerator CloseButtonTimer()

@@ -156,11 +156,7 @@ public class GameplayController : Component
         _car!.StartCar();
         int level = UserController.GetLevel();
         GameplayUI.SetLevelText(level, level + 1);
-        if (CurrentLevel != null)
-        {
-            foreach (var rotater in CurrentLevel.RotaterList) rotater.StartRotate();
-            foreach (var mover in CurrentLevel.MoverList) mover.StartMove();
-        }
+        CurrentLevel?.StartMovingParts();
         GameplayUI.SetTarget(_car);
         GameplayUI.LevelStarting();
     }

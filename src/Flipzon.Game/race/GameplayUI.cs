@@ -10,18 +10,13 @@ public class GameplayUI : Component
 {
     public const float FadeSeconds = 0.5f;
 
-    private CanvasGroup _minimapGroup = null!;
+    private CanvasGroup? _minimapGroup;
     private Tween? _fade;
 
     public Minimap Minimap { get; set; } = null!;
     public StartCounter StartCounterAnimator { get; set; } = null!;
     public Text CurrentLevelText { get; set; } = null!;
     public Text NextLevelText { get; set; } = null!;
-
-    protected override void Start()
-    {
-        _minimapGroup = Minimap.GetComponent<CanvasGroup>() ?? Minimap.GameObject.AddComponent<CanvasGroup>();
-    }
 
     private CanvasGroup MinimapGroup => _minimapGroup ??= Minimap.GetComponent<CanvasGroup>() ?? Minimap.GameObject.AddComponent<CanvasGroup>();
 
@@ -48,6 +43,4 @@ public class GameplayUI : Component
     }
 
     public void StartCounterAnimation() => StartCounterAnimator.Play(StartCounter.StateName);
-
-    public bool IsMinimapShown => Minimap.GameObject.ActiveSelf;
 }

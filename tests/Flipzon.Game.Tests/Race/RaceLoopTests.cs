@@ -33,7 +33,7 @@ public class RaceLoopTests : IDisposable
     [Fact]
     public void AWreckKeepsTheLevelAndClosingThePageReloadsItWithoutANewTheme()
     {
-        int theme = LevelLoads.Theme(_scene.Race.LevelController);
+        int theme = _scene.Race.LevelController.ColorController!.AppliedIndex;
         _scene.TapToPlay();
         _scene.EndLevel(finish: false);
         Assert.Equal(1, Level);
@@ -43,7 +43,7 @@ public class RaceLoopTests : IDisposable
         _scene.ClosePage();
         Assert.False(_scene.Page.IsShown);
         Assert.Equal("Levels/Level1", _scene.Race.LevelController.LastLoadedResource);
-        Assert.Equal(theme, LevelLoads.Theme(_scene.Race.LevelController));
+        Assert.Equal(theme, _scene.Race.LevelController.ColorController!.AppliedIndex);
         Assert.True(_scene.Race.MenuUI.TapToPlayParent.ActiveSelf);
         Assert.False(_scene.Race.IsLevelStarted);
     }
@@ -51,12 +51,12 @@ public class RaceLoopTests : IDisposable
     [Fact]
     public void AFinishLoadsTheNextLevelWithANewTheme()
     {
-        int theme = LevelLoads.Theme(_scene.Race.LevelController);
+        int theme = _scene.Race.LevelController.ColorController!.AppliedIndex;
         _scene.TapToPlay();
         _scene.EndLevel(finish: true);
         _scene.ClosePage();
         Assert.Equal("Levels/Level2", _scene.Race.LevelController.LastLoadedResource);
-        if (_scene.Race.CurrentLevel != null) Assert.NotEqual(theme, LevelLoads.Theme(_scene.Race.LevelController));
+        if (_scene.Race.CurrentLevel != null) Assert.NotEqual(theme, _scene.Race.LevelController.ColorController!.AppliedIndex);
     }
 
     [Fact]
@@ -84,10 +84,10 @@ public class RaceLoopTests : IDisposable
     public void TouchesInTheMenuDoNotReachTheCar()
     {
         _scene.Race.InputController.OnTouch.Invoke(true);
-        Assert.False(CarInput.IsPressing(_scene.Car));
+        Assert.False(_scene.Car.IsPressing);
         _scene.TapToPlay();
         _scene.Race.InputController.OnTouch.Invoke(true);
-        Assert.True(CarInput.IsPressing(_scene.Car));
+        Assert.True(_scene.Car.IsPressing);
     }
 
     [Fact]
@@ -98,11 +98,11 @@ public class RaceLoopTests : IDisposable
         _scene.Game.Engine.Input.SetPointer(false, _scene.ScreenPoint(0.5f, 0.62f));
         _scene.Game.Frames(1);
         Assert.True(_scene.Race.IsLevelStarted);
-        Assert.False(CarInput.IsPressing(_scene.Car));
+        Assert.False(_scene.Car.IsPressing);
 
         _scene.Game.Engine.Input.SetPointer(true, _scene.ScreenPoint(0.5f, 0.5f));
         _scene.Game.Frames(2);
-        Assert.True(CarInput.IsPressing(_scene.Car));
+        Assert.True(_scene.Car.IsPressing);
     }
 
     [Fact]

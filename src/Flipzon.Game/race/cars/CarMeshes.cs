@@ -16,21 +16,15 @@ public static class CarMeshes
             if (part.HalfDepth > 0f)
                 b.ExtrudeConvex(part.Outline, -part.HalfDepth, part.HalfDepth, c, MeshBuilder.Shade(c, 0.85f));
             else
-                Flat(b, part.Outline, part.FrontZ, c);
+                b.ConvexFace(part.Outline, part.FrontZ, c);
         }
         if (look.Stripe)
-            Flat(b, new[] { new Vector2(-0.6f, 0.04f), new Vector2(0.6f, 0.04f), new Vector2(0.6f, 0.08f), new Vector2(-0.6f, 0.08f) },
+            b.ConvexFace(new[] { new Vector2(-0.6f, 0.04f), new Vector2(0.6f, 0.04f), new Vector2(0.6f, 0.08f), new Vector2(-0.6f, 0.08f) },
                 CarShape.HalfWidth + 0.004f, look.Accent);
         // Axles and underside, so the wheels do not float.
         b.Box(new Vector3(-0.5f, -0.17f, -CarShape.HalfWidth), new Vector3(0.5f, -0.11f, CarShape.HalfWidth),
             new Color(40, 40, 45), new Color(60, 60, 65), new Color(35, 35, 40));
         return b.ToMesh();
-    }
-
-    private static void Flat(MeshBuilder b, IReadOnlyList<Vector2> outline, float z, Color c)
-    {
-        var c0 = new Vector3(outline[0], z);
-        for (int i = 1; i + 1 < outline.Count; i++) b.Triangle(c0, new Vector3(outline[i], z), new Vector3(outline[i + 1], z), c);
     }
 
     /// <summary>A wheel centred on its origin in the xy plane, its face at z = 0, its tread reaching back to −depth.</summary>

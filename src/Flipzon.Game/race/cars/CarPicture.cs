@@ -14,6 +14,7 @@ public static class CarPicture
         float scale = width / (x1 - x0);
         float y1 = y0 + height / scale;
         var parts = CarParts.For(look.Style);
+        Vector2[] wheels = [CarShape.RearWheel, CarShape.FrontWheel];
         for (int py = 0; py < height; py++)
         {
             float wy = y1 - (py + 0.5f) / scale;
@@ -24,7 +25,7 @@ public static class CarPicture
                 foreach (var part in parts)
                     if (Inside(part.Outline, w)) c = CarParts.Resolve(part.Color, look);
                 if (look.Stripe && w.Y >= 0.04f && w.Y <= 0.08f && w.X > -0.6f && w.X < 0.6f && c != Color.Transparent) c = look.Accent;
-                foreach (var wheel in new[] { CarShape.RearWheel, CarShape.FrontWheel })
+                foreach (var wheel in wheels)
                 {
                     float d = Vector2.Distance(w, wheel);
                     if (d <= CarShape.WheelRadius) c = d <= CarShape.WheelRadius * 0.62f ? look.Rim : new Color(30, 30, 34);

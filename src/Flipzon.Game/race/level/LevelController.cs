@@ -14,7 +14,6 @@ public sealed class LevelController : Component
     public const float RetireDelaySeconds = 4f;
 
     private GameObject? _loaded;
-    private GameObject? _previous;
 
     public ColorController? ColorController { get; set; }
     /// <summary>Draws the random level for numbers above <see cref="MAX_LEVEL"/>.</summary>
@@ -26,8 +25,6 @@ public sealed class LevelController : Component
     public string? LastLoadError { get; private set; }
     /// <summary>The resource path the last load read.</summary>
     public string? LastLoadedResource { get; private set; }
-
-    public Level? LoadedLevel => _loaded?.GetComponent<Level>();
 
     /// <summary>Copies level <paramref name="level"/> into the scene; numbers above 100 draw one of the 100 at random.</summary>
     public Level? LoadLevel(int level, bool updateColors)
@@ -62,11 +59,11 @@ public sealed class LevelController : Component
     public void DestroyPreviousLevel()
     {
         Log.Info("DestroyPreviousLevel");
-        _previous = _loaded;
-        if (_previous == null || _previous.IsDestroyed) return;
+        var previous = _loaded;
+        if (previous == null || previous.IsDestroyed) return;
         Log.Info("Previous level found destroying");
-        _previous.SetActive(false);
-        GameObject.Destroy(_previous, RetireDelaySeconds);
+        previous.SetActive(false);
+        GameObject.Destroy(previous, RetireDelaySeconds);
     }
 
     public GameObject? GetLoadedLevel() => _loaded;

@@ -45,7 +45,10 @@ public static class LevelLoader
         return file;
     }
 
-    public static string Serialize(LevelFile file) => JsonSerializer.Serialize(file, new JsonSerializerOptions { WriteIndented = false });
+    // One options object for every call: each new one builds its type metadata afresh.
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = false };
+
+    public static string Serialize(LevelFile file) => JsonSerializer.Serialize(file, WriteOptions);
 
     private static void Check(string resource, LevelFile f)
     {

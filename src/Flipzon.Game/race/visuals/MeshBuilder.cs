@@ -40,9 +40,7 @@ public sealed class MeshBuilder
     /// </summary>
     public void ExtrudeConvex(IReadOnlyList<Vector2> outline, float zBack, float zFront, Color front, Color side)
     {
-        var c0 = new Vector3(outline[0], zFront);
-        for (int i = 1; i + 1 < outline.Count; i++)
-            Triangle(c0, new Vector3(outline[i], zFront), new Vector3(outline[i + 1], zFront), front);
+        ConvexFace(outline, zFront, front);
         for (int i = 0; i < outline.Count; i++)
         {
             var a = outline[i];
@@ -53,6 +51,14 @@ public sealed class MeshBuilder
             var c = Shade(side, shade);
             Quad(new Vector3(a, zFront), new Vector3(b, zFront), new Vector3(b, zBack), new Vector3(a, zBack), c);
         }
+    }
+
+    /// <summary>A flat convex outline (x, y) at depth z, as a fan of triangles from its first point.</summary>
+    public void ConvexFace(IReadOnlyList<Vector2> outline, float z, Color color)
+    {
+        var c0 = new Vector3(outline[0], z);
+        for (int i = 1; i + 1 < outline.Count; i++)
+            Triangle(c0, new Vector3(outline[i], z), new Vector3(outline[i + 1], z), color);
     }
 
     /// <summary>A disc in the xy plane at depth z, with a rim to z − thickness.</summary>
