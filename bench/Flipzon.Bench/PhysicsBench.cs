@@ -26,7 +26,15 @@ internal static class PhysicsBench
         public TimedPhysics(PhysicsWorld world) => World = world;
         public readonly PhysicsWorld World;
         public readonly Stopwatch Clock = new();
-        public void Step(float dt) { Clock.Start(); World.Step(dt); Clock.Stop(); }
+        public int SplitSteps, AetherSteps;
+        public void Step(float dt)
+        {
+            Clock.Start();
+            World.Step(dt);
+            Clock.Stop();
+            AetherSteps += World.LastSubSteps;
+            if (World.LastSubSteps > 1) SplitSteps++;
+        }
     }
 
     private sealed class Driver : Component
@@ -66,6 +74,8 @@ internal static class PhysicsBench
     }
 
     /// <summary>One race: one physics step per frame; returns seconds in all, seconds in physics, bytes allocated.</summary>
+    private static int SplitSteps, AetherSteps;
+
     private static (double total, double physics, long bytes, Car car) Race()
     {
         var (engine, physics, car, _) = Build();
@@ -80,6 +90,8 @@ internal static class PhysicsBench
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double p = physics.Clock.Elapsed.TotalSeconds;
+        SplitSteps = physics.SplitSteps;
+        AetherSteps = physics.AetherSteps;
         engine.Dispose();
         return (sw.Elapsed.TotalSeconds, p, bytes, car);
     }
@@ -129,6 +141,7 @@ internal static class PhysicsBench
         Console.WriteLine($"level {LevelPath}: {RaceSteps} steps (60 s race), median of 7 after warm-up");
         Console.WriteLine($"  whole race (frame loop, car, driver, track objects): {race * 1000:0.0} ms  (target < 50 ms)");
         Console.WriteLine($"  our physics step: {RaceSteps / our:0} steps/s   bare Aether: {RaceSteps / raw:0} steps/s   ratio {our / raw:0.00} (target <= 1.3)");
+        Console.WriteLine($"  steps split into sub-steps: {SplitSteps} of {RaceSteps} ({AetherSteps} Aether steps in all)");
         Console.WriteLine($"  allocated during the race: {bytes} bytes ({bytes / (double)RaceSteps:0.0} per step); bare Aether alone: {BareBytes} bytes");
     }
 }

@@ -1,6 +1,7 @@
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Microsoft.Xna.Framework;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
@@ -22,6 +23,8 @@ public sealed class PhysicsWorld : IPhysicsStep
     private readonly List<PairEvent> _events = new();
     private readonly Collision2D _collision = new();
     private bool _delivering;
+    private readonly TunnelGuard _guard;
+    private SolverIterations _keepForces = Iterations(false), _clearForces = Iterations(true);
 
     private sealed class Pair
     {
@@ -36,9 +39,13 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     public PhysicsWorld() : this(DefaultGravity) { }
 
+    // Aether's continuous collision allocates on every step a body touches the road; ours is the tunnel guard.
+    static PhysicsWorld() => Settings.ContinuousPhysics = false;
+
     public PhysicsWorld(Vector2 gravity)
     {
         World = new World(gravity);
+        _guard = new TunnelGuard(World);
         World.ContactManager.BeginContact = OnBegin;
         World.ContactManager.EndContact = OnEnd;
     }
@@ -75,11 +82,30 @@ public sealed class PhysicsWorld : IPhysicsStep
     {
         var g = World.Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(g, dt);
-        lock (AetherStepLock) World.Step(dt);
+        int n = _guard.SubSteps(_bodies, g, dt);
+        LastSubSteps = n;
+        lock (AetherStepLock)
+        {
+            // The step's forces (gravity shares, the car's push) act over every sub-step; cleared after the last.
+            for (int i = 1; i < n; i++) World.Step(dt / n, ref _keepForces);
+            World.Step(dt / n, ref _clearForces);
+        }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         Deliver();
         DeliverStays();
     }
+
+    /// <summary>Aether steps the last step was split into (more than 1 when something fast could hit a surface).</summary>
+    public int LastSubSteps { get; private set; } = 1;
+
+    private static SolverIterations Iterations(bool clearForces) => new()
+    {
+        PositionIterations = Settings.PositionIterations,
+        VelocityIterations = Settings.VelocityIterations,
+        TOIPositionIterations = Settings.TOIPositionIterations,
+        TOIVelocityIterations = Settings.TOIVelocityIterations,
+        AutoClearForces = clearForces,
+    };
 
     internal void Register(Rigidbody2D rb)
     {
