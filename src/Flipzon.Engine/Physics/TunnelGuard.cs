@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
@@ -17,22 +18,27 @@ namespace Flipzon.Engine.Physics;
 /// touch from going deeper than that. Pairs already overlapping more are resting contacts the solver handles.
 /// Dynamic pairs are not checked (Aether never swept those either).
 /// </summary>
-internal sealed class TunnelGuard
+public sealed class TunnelGuard
 {
     /// <summary>How deep a part may get into what it hits before the solver sees it (a quarter of a car wheel).</summary>
     public const float MaxDepth = 0.05f;
     public const int MaxSubSteps = 24;
 
-    private static readonly int MaxPoints = Settings.MaxPolygonVertices;
+    private const int MaxPoints = 8; // Aether's Settings.MaxPolygonVertices
     // Velocity changes inside the step (contacts, forces other than gravity) are not known ahead: plan for a bit more.
     private const float ApproachMargin = 1.15f;
 
     private readonly World _world;
     private readonly BroadPhaseQueryCallback _onProxy;
-    private readonly Part _a = new(), _b = new();
-    private Fixture _fixture = null!;
+    // The moving body's solid parts (the first few: a car has three), each with its swept box.
+    private const int MaxPartsPerBody = 16;
+    private readonly Part[] _parts = NewParts(MaxPartsPerBody);
+    private readonly AABB[] _swept = new AABB[MaxPartsPerBody];
+    private readonly Part _b = new();
+    private int _partCount;
+    private Body _body = null!;
     private Motion _motionA;
-    private float _dt;
+    private float _dt, _kinematicReach;
     private int _subSteps;
 
     public TunnelGuard(World world)
@@ -41,83 +47,196 @@ internal sealed class TunnelGuard
         _onProxy = OnProxy;
     }
 
-    /// <summary>Sub-steps a rigid body's move this step needs: 1 when nothing it could hit is in reach.</summary>
+    private static Part[] NewParts(int n)
+    {
+        var parts = new Part[n];
+        for (int i = 0; i < n; i++) parts[i] = new Part();
+        return parts;
+    }
+
+    /// <summary>Sub-steps the bodies' moves this step need: 1 when nothing they could hit is in reach.</summary>
+    // Hot every step: compiled optimised from the start, so a race's cost does not depend on when tiering kicks in.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int SubSteps(List<Rigidbody2D> bodies, Vector2 gravity, float dt)
     {
         _dt = dt;
         _subSteps = 1;
+        // Kinematic parts move too: every swept box is widened by the farthest any of them goes.
+        _kinematicReach = 0f;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (body == null || !body.Enabled || body.BodyType != BodyType.Kinematic) continue;
+            var motion = Motion.Of(body, Vector2.Zero, dt);
+            if (!motion.IsStill) _kinematicReach = MathF.Max(_kinematicReach, BodyReach(body, motion));
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var body = rb.Body;
             if (body == null || !body.Enabled || body.BodyType != BodyType.Dynamic) continue;
-            _motionA = Motion.Of(body, gravity * rb.GravityScale, dt);
-            body.GetTransform(out var xf);
-            var fixtures = body.FixtureList;
-            for (int f = 0; f < fixtures.Count; f++)
-            {
-                var fixture = fixtures[f];
-                if (fixture.IsSensor) continue;
-                for (int c = 0; c < fixture.Shape.ChildCount; c++)
-                {
-                    // (Fixture.Proxies keeps the box from when the fixture was made: Aether updates a copy.)
-                    fixture.Shape.ComputeAABB(out var box, ref xf, c);
-                    float reach = _motionA.Reach(box);
-                    if (reach <= MaxDepth) continue;
-                    _fixture = fixture;
-                    _a.Load(fixture.Shape, c, body);
-                    var swept = new AABB(box.LowerBound - new Vector2(reach), box.UpperBound + new Vector2(reach));
-                    _world.ContactManager.BroadPhase.Query(_onProxy, ref swept);
-                    if (_subSteps >= MaxSubSteps) return MaxSubSteps;
-                }
-            }
+            PlanBody(body, Motion.Of(body, gravity * rb.GravityScale, dt));
+            if (_subSteps >= MaxSubSteps) return MaxSubSteps;
         }
         return _subSteps;
     }
 
+    private static float BodyReach(Body body, in Motion motion)
+    {
+        body.GetTransform(out var xf);
+        float reach = 0f;
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+            for (int c = 0; c < fixtures[f].Shape.ChildCount; c++)
+            {
+                fixtures[f].Shape.ComputeAABB(out var box, ref xf, c);
+                reach = MathF.Max(reach, motion.Reach(box));
+            }
+        return reach;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PlanBody(Body body, in Motion motion)
+    {
+        body.GetTransform(out var xf);
+        _body = body;
+        _motionA = motion;
+        _partCount = 0;
+        var all = new AABB();
+        var fixtures = body.FixtureList;
+        for (int f = 0; f < fixtures.Count; f++)
+        {
+            var fixture = fixtures[f];
+            if (fixture.IsSensor) continue;
+            for (int c = 0; c < fixture.Shape.ChildCount && _partCount < MaxPartsPerBody; c++)
+            {
+                // (Fixture.Proxies keeps the box from when the fixture was made: Aether updates a copy.)
+                fixture.Shape.ComputeAABB(out var box, ref xf, c);
+                if (motion.Reach(box) + _kinematicReach <= MaxDepth) continue;
+                // The box at both ends of the move, widened by what turning and kinematic parts may add.
+                var pad = new Vector2(motion.TurnReach(box) + _kinematicReach + MaxDepth);
+                var shift = motion.Shift;
+                var swept = new AABB(Vector2.Min(box.LowerBound, box.LowerBound + shift) - pad,
+                                     Vector2.Max(box.UpperBound, box.UpperBound + shift) + pad);
+                _parts[_partCount].Set(fixture, c);
+                _swept[_partCount] = swept;
+                all = _partCount == 0 ? swept : Union(all, swept);
+                _partCount++;
+            }
+        }
+        if (_partCount == 0) return;
+        PartsN += _partCount;
+        if (Covered(fixtures))
+        {
+            // Aether pairs up everything overlapping a part's fattened box, so its contact list holds every candidate.
+            for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            {
+                var contact = edge.Contact;
+                if (contact.FixtureA.Body == body) TestPair(contact.FixtureB, contact.ChildIndexB);
+                else TestPair(contact.FixtureA, contact.ChildIndexA);
+                if (_subSteps >= MaxSubSteps) return;
+            }
+        }
+        else
+        {
+            Queries++;
+            _world.ContactManager.BroadPhase.Query(_onProxy, ref all);
+        }
+    }
+
+    /// <summary>Whether every swept box lies inside its part's box in the broadphase.</summary>
+    private bool Covered(FixtureCollection fixtures)
+    {
+        var broadPhase = _world.ContactManager.BroadPhase;
+        for (int i = 0; i < _partCount; i++)
+        {
+            var part = _parts[i];
+            broadPhase.GetFatAABB(part.Fixture.Proxies[part.Child].ProxyId, out var fat);
+            if (!fat.Contains(ref _swept[i])) return false;
+        }
+        return true;
+    }
+
+    private static AABB Union(in AABB a, in AABB b) =>
+        new(Vector2.Min(a.LowerBound, b.LowerBound), Vector2.Max(a.UpperBound, b.UpperBound));
+
+    public static long Queries, Proxies, Pairs, PartsN; static readonly bool NoQuery = Environment.GetEnvironmentVariable("NOQUERY") != null;
     private bool OnProxy(int proxyId)
     {
         var proxy = _world.ContactManager.BroadPhase.GetProxy(proxyId);
-        var other = proxy.Fixture;
-        var body = other.Body;
-        if (other.IsSensor || body == _fixture.Body || body.BodyType == BodyType.Dynamic || !body.Enabled) return true;
-        if ((_fixture.CollidesWith & other.CollisionCategories) == 0 || (other.CollidesWith & _fixture.CollisionCategories) == 0) return true;
-        _b.Load(other.Shape, proxy.ChildIndex, body);
-        var motionB = body.BodyType == BodyType.Kinematic ? Motion.Of(body, Vector2.Zero, _dt) : Motion.Still;
-        int n = SubStepsFor(_a, _motionA, _b, motionB);
-        if (n > _subSteps) _subSteps = n;
+        TestPair(proxy.Fixture, proxy.ChildIndex);
         return _subSteps < MaxSubSteps;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TestPair(Fixture other, int child)
+    {
+        Proxies++;
+        if (NoQuery) return;
+        var body = other.Body;
+        if (other.IsSensor || body == _body || body.BodyType == BodyType.Dynamic || !body.Enabled) return;
+        // Its own box, not the broadphase's fattened one: the part riding just above the road then skips it.
+        body.GetTransform(out var xf);
+        other.Shape.ComputeAABB(out var box, ref xf, child);
+        bool loaded = false;
+        var motionB = Motion.Still;
+        for (int i = 0; i < _partCount; i++)
+        {
+            var part = _parts[i];
+            if (!AABB.TestOverlap(ref _swept[i], ref box)) continue;
+            if ((part.Fixture.CollidesWith & other.CollisionCategories) == 0 || (other.CollidesWith & part.Fixture.CollisionCategories) == 0) continue;
+            if (!loaded)
+            {
+                _b.Set(other, child);
+                _b.Load(xf);
+                if (body.BodyType == BodyType.Kinematic) motionB = Motion.Of(body, Vector2.Zero, _dt);
+                loaded = true;
+            }
+            if (!part.Loaded) { _body.GetTransform(out var xfA); part.Load(xfA); }
+            Pairs++;
+            int n = SubStepsFor(part, _motionA, _b, motionB);
+            if (n > _subSteps) _subSteps = n;
+        }
     }
 
     /// <summary>
     /// Sub-steps for one pair: 1 when some axis keeps them apart (or barely touching) all step. Every axis bounds
     /// how deep they can get, so the split only has to keep the touch shallow along one of them: the cheapest.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int SubStepsFor(Part a, in Motion ma, Part b, in Motion mb)
     {
         int fewest = int.MaxValue;
         Span<Vector2> moves = stackalloc Vector2[MaxPoints];
-        float turning = 0f;
-        for (int i = 0; i < a.Count; i++)
-        {
-            moves[i] = ma.Move(a.Points[i]) - mb.Move(a.Points[i]);
-            turning = MathF.Max(turning, ma.TurnMove(a.Points[i]) + mb.TurnMove(a.Points[i]));
-        }
-        // Turning, the parts close at a changing rate and from different corners: no timing the touch then.
-        bool straight = turning <= MaxDepth * 0.5f;
+        bool moved = false;
+        // A road segment's face towards the part first: it is the axis that usually settles the pair.
+        int flip = b.Count == 2 && Vector2.Dot(b.Normal(0), a.Points[0] - b.Points[0]) < 0f ? 1 : 0;
         int axes = a.AxisCount(b);
         for (int k = 0; k < axes; k++)
         {
-            var n = a.Axis(b, k);
+            var n = a.Axis(b, k < 2 ? k ^ flip : k);
             float gap = a.Min(n) - b.Max(n) - a.Radius - b.Radius;
             if (gap < -MaxDepth) continue;
+            if (!moved)
+            {
+                for (int i = 0; i < a.Count; i++) moves[i] = mb.IsStill ? ma.Move(a.Points[i]) : ma.Move(a.Points[i]) - mb.Move(a.Points[i]);
+                moved = true;
+            }
             float closing = float.PositiveInfinity;
             for (int i = 0; i < a.Count; i++) closing = MathF.Min(closing, Vector2.Dot(n, moves[i]));
             if (gap + closing >= -MaxDepth) return 1;
-            fewest = Math.Min(fewest, straight ? EqualSplits(gap, -closing * ApproachMargin) : Splits(-closing * ApproachMargin));
+            fewest = Math.Min(fewest, Splits(a, ma, mb, gap, -closing * ApproachMargin));
         }
         // Overlapping on every axis already: a resting contact, the solver's to handle.
         return fewest == int.MaxValue ? 1 : fewest;
+    }
+
+    private static int Splits(Part a, in Motion ma, in Motion mb, float gap, float approach)
+    {
+        float turning = 0f;
+        for (int i = 0; i < a.Count; i++) turning = MathF.Max(turning, ma.TurnMove(a.Points[i]) + mb.TurnMove(a.Points[i]));
+        // Turning, the parts close at a changing rate and from different corners: no timing the touch then.
+        return turning <= MaxDepth * 0.5f ? EqualSplits(gap, approach) : Splits(approach);
     }
 
     /// <summary>
@@ -143,16 +262,19 @@ internal sealed class TunnelGuard
     internal readonly struct Motion
     {
         private readonly Vector2 _centre, _shift;
-        private readonly float _cos, _sin, _turn;
+        private readonly float _cos, _sin, _turn, _shiftLength;
 
         private Motion(Vector2 centre, Vector2 shift, float turn)
         {
             _centre = centre;
             _shift = shift;
             _turn = MathF.Abs(turn);
-            _cos = MathF.Cos(turn);
-            _sin = MathF.Sin(turn);
+            _shiftLength = shift.Length();
+            if (turn == 0f) { _cos = 1f; _sin = 0f; return; }
+            (_sin, _cos) = MathF.SinCos(turn);
         }
+
+        public bool IsStill => _turn == 0f && _shift == Vector2.Zero;
 
         public static Motion Of(Body body, Vector2 gravity, float dt) =>
             new(body.WorldCenter, (body.LinearVelocity + gravity * dt) * dt, body.AngularVelocity * dt);
@@ -166,16 +288,22 @@ internal sealed class TunnelGuard
             return _shift + new Vector2(_cos * r.X - _sin * r.Y - r.X, _sin * r.X + _cos * r.Y - r.Y);
         }
 
-        /// <summary>How far the turn alone carries a world point.</summary>
-        public float TurnMove(Vector2 p) => 2f * (p - _centre).Length() * MathF.Sin(_turn * 0.5f);
+        /// <summary>How far the turn alone can carry a world point (the arc: a little over the chord).</summary>
+        public float TurnMove(Vector2 p) => _turn == 0f ? 0f : _turn * (p - _centre).Length();
 
-        /// <summary>How far any point of a box can travel (a bound: turn angle times its farthest corner).</summary>
-        public float Reach(in AABB box)
+        public Vector2 Shift => _shift;
+
+        /// <summary>How far the turn alone can carry a point of a box (turn angle times its farthest corner).</summary>
+        public float TurnReach(in AABB box)
         {
+            if (_turn == 0f) return 0f;
             float x = MathF.Max(MathF.Abs(box.LowerBound.X - _centre.X), MathF.Abs(box.UpperBound.X - _centre.X));
             float y = MathF.Max(MathF.Abs(box.LowerBound.Y - _centre.Y), MathF.Abs(box.UpperBound.Y - _centre.Y));
-            return _shift.Length() + _turn * MathF.Sqrt(x * x + y * y);
+            return _turn * MathF.Sqrt(x * x + y * y);
         }
+
+        /// <summary>How far any point of a box can travel.</summary>
+        public float Reach(in AABB box) => _shiftLength + TurnReach(box);
     }
 
     /// <summary>One convex part in world space: a point (circle), a segment or a polygon, with its skin radius.</summary>
@@ -186,9 +314,23 @@ internal sealed class TunnelGuard
         public int Count;
         public float Radius;
 
-        public void Load(Shape shape, int child, Body body)
+        public Fixture Fixture = null!;
+        public int Child;
+        public bool Loaded;
+
+        /// <summary>Names the part; its points are loaded when a pair first needs them.</summary>
+        public void Set(Fixture fixture, int child)
         {
-            body.GetTransform(out var xf);
+            Fixture = fixture;
+            Child = child;
+            Loaded = false;
+        }
+
+        public void Load(AetherTransform xf)
+        {
+            Loaded = true;
+            int child = Child;
+            var shape = Fixture.Shape;
             Radius = shape.Radius;
             switch (shape)
             {
@@ -233,6 +375,8 @@ internal sealed class TunnelGuard
         /// <summary>Axes to try, each pointing from <paramref name="b"/> towards this part: b's face normals, this
         /// part's reversed, and for a point against a corner the line between them.</summary>
         public int AxisCount(Part b) => b.Count + (Count > 1 ? Count : 0) + (Count == 1 ? b.Count : 0) + (b.Count == 1 ? Count : 0);
+
+        public Vector2 Normal(int i) => _normals[i];
 
         public Vector2 Axis(Part b, int k)
         {
