@@ -23,9 +23,11 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> _pendingStartBuffer = new();
     private readonly List<IFrameSystem> _frameSystems = new();
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    // A whole level's components go at once when the next level is under way: room for a big one's.
+    private readonly List<Component> _componentDestroyQueue = new(1024);
     private readonly List<(GameObject obj, float at)> _delayedDestroy = new();
-    private Component[] _iter = new Component[64];
+    // Room for a busy race's updaters (about 140 on the larger levels), so it does not grow mid-race.
+    private Component[] _iter = new Component[512];
     private float _accumulator;
 
     public GameEngine()

@@ -82,9 +82,7 @@ public sealed class PhysicsWorld : IPhysicsStep
     {
         var g = World.Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(g, dt);
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        int n = NoGuard ? 1 : _guard.SubSteps(_bodies, g, dt);
-        GuardTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        int n = _guard.SubSteps(_bodies, g, dt);
         LastSubSteps = n;
         lock (AetherStepLock)
         {
@@ -98,8 +96,6 @@ public sealed class PhysicsWorld : IPhysicsStep
     }
 
     /// <summary>Aether steps the last step was split into (more than 1 when something fast could hit a surface).</summary>
-    public static long GuardTicks; public static readonly bool NoGuard = Environment.GetEnvironmentVariable("NOGUARD") != null;
-    public int PlanOnly() => _guard.SubSteps(_bodies, World.Gravity, 0.02f);
     public int LastSubSteps { get; private set; } = 1;
 
     private static SolverIterations Iterations(bool clearForces) => new()

@@ -11,17 +11,18 @@ namespace Flipzon.Engine.Physics;
 
 /// <summary>
 /// Our continuous collision. Aether's own allocates on every step a dynamic body touches the road, so it is off,
-/// and instead each step is planned here: a moving body's swept box is looked up in the broadphase, and every
-/// static or kinematic solid part in it is checked with separating axes against the body's motion for the step
-/// (its velocities now, gravity included). When no axis shows the pair staying apart (or at most
+/// and instead each step is planned here: every static or kinematic solid part within a moving body's swept
+/// boxes (found through the body's contacts when the broadphase's fattened boxes already cover the move, else by
+/// a broadphase query) is checked with separating axes against the body's motion for the step (its velocities
+/// now, gravity included). When no axis shows the pair staying apart (or at most
 /// <see cref="MaxDepth"/> into each other), the step is split into equal sub-steps, as many as keep the first
 /// touch from going deeper than that. Pairs already overlapping more are resting contacts the solver handles.
 /// Dynamic pairs are not checked (Aether never swept those either).
 /// </summary>
-public sealed class TunnelGuard
+internal sealed class TunnelGuard
 {
-    /// <summary>How deep a part may get into what it hits before the solver sees it (a quarter of a car wheel).</summary>
-    public const float MaxDepth = 0.05f;
+    /// <summary>How deep a part may get into what it hits before the solver sees it (a fifth of a car wheel).</summary>
+    public const float MaxDepth = 0.04f;
     public const int MaxSubSteps = 24;
 
     private const int MaxPoints = 8; // Aether's Settings.MaxPolygonVertices
@@ -75,7 +76,8 @@ public sealed class TunnelGuard
             var rb = bodies[i];
             var body = rb.Body;
             if (body == null || !body.Enabled || body.BodyType != BodyType.Dynamic) continue;
-            PlanBody(body, Motion.Of(body, gravity * rb.GravityScale, dt));
+            // Aether pairs a moved or new body's parts with their new neighbours only in the next step.
+            PlanBody(body, Motion.Of(body, gravity * rb.GravityScale, dt), !rb.PlacedSinceStep);
             if (_subSteps >= MaxSubSteps) return MaxSubSteps;
         }
         return _subSteps;
@@ -96,7 +98,7 @@ public sealed class TunnelGuard
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void PlanBody(Body body, in Motion motion)
+    private void PlanBody(Body body, in Motion motion, bool useContacts)
     {
         body.GetTransform(out var xf);
         _body = body;
@@ -125,10 +127,9 @@ public sealed class TunnelGuard
             }
         }
         if (_partCount == 0) return;
-        PartsN += _partCount;
-        if (Covered(fixtures))
+        if (useContacts && Covered())
         {
-            // Aether pairs up everything overlapping a part's fattened box, so its contact list holds every candidate.
+            // Aether pairs up everything overlapping a part's fattened box, so the contact list holds every candidate.
             for (var edge = body.ContactList; edge != null; edge = edge.Next)
             {
                 var contact = edge.Contact;
@@ -139,13 +140,12 @@ public sealed class TunnelGuard
         }
         else
         {
-            Queries++;
             _world.ContactManager.BroadPhase.Query(_onProxy, ref all);
         }
     }
 
     /// <summary>Whether every swept box lies inside its part's box in the broadphase.</summary>
-    private bool Covered(FixtureCollection fixtures)
+    private bool Covered()
     {
         var broadPhase = _world.ContactManager.BroadPhase;
         for (int i = 0; i < _partCount; i++)
@@ -160,7 +160,6 @@ public sealed class TunnelGuard
     private static AABB Union(in AABB a, in AABB b) =>
         new(Vector2.Min(a.LowerBound, b.LowerBound), Vector2.Max(a.UpperBound, b.UpperBound));
 
-    public static long Queries, Proxies, Pairs, PartsN; static readonly bool NoQuery = Environment.GetEnvironmentVariable("NOQUERY") != null;
     private bool OnProxy(int proxyId)
     {
         var proxy = _world.ContactManager.BroadPhase.GetProxy(proxyId);
@@ -171,29 +170,20 @@ public sealed class TunnelGuard
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestPair(Fixture other, int child)
     {
-        Proxies++;
-        if (NoQuery) return;
         var body = other.Body;
         if (other.IsSensor || body == _body || body.BodyType == BodyType.Dynamic || !body.Enabled) return;
-        // Its own box, not the broadphase's fattened one: the part riding just above the road then skips it.
         body.GetTransform(out var xf);
-        other.Shape.ComputeAABB(out var box, ref xf, child);
-        bool loaded = false;
-        var motionB = Motion.Still;
+        _b.Set(other, child);
+        _b.Load(xf);
+        // Its own box, not the broadphase's fattened one: the part riding just above the road then skips it.
+        var box = _b.Box();
+        var motionB = body.BodyType == BodyType.Kinematic ? Motion.Of(body, Vector2.Zero, _dt) : Motion.Still;
         for (int i = 0; i < _partCount; i++)
         {
             var part = _parts[i];
             if (!AABB.TestOverlap(ref _swept[i], ref box)) continue;
             if ((part.Fixture.CollidesWith & other.CollisionCategories) == 0 || (other.CollidesWith & part.Fixture.CollisionCategories) == 0) continue;
-            if (!loaded)
-            {
-                _b.Set(other, child);
-                _b.Load(xf);
-                if (body.BodyType == BodyType.Kinematic) motionB = Motion.Of(body, Vector2.Zero, _dt);
-                loaded = true;
-            }
             if (!part.Loaded) { _body.GetTransform(out var xfA); part.Load(xfA); }
-            Pairs++;
             int n = SubStepsFor(part, _motionA, _b, motionB);
             if (n > _subSteps) _subSteps = n;
         }
@@ -206,11 +196,18 @@ public sealed class TunnelGuard
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int SubStepsFor(Part a, in Motion ma, Part b, in Motion mb)
     {
+        // Most pairs are a part riding along or above a road segment: its face towards the part settles them.
+        int flip = 0;
+        if (b.Count == 2)
+        {
+            flip = Vector2.Dot(b.Normal(0), a.Points[0] - b.Points[0]) < 0f ? 1 : 0;
+            var face = b.Normal(flip);
+            float gap = a.Min(face) - Vector2.Dot(face, b.Points[0]) - a.Radius - b.Radius;
+            if (gap >= -MaxDepth && gap + Closing(a, ma, mb, face) >= -MaxDepth) return 1;
+        }
         int fewest = int.MaxValue;
         Span<Vector2> moves = stackalloc Vector2[MaxPoints];
         bool moved = false;
-        // A road segment's face towards the part first: it is the axis that usually settles the pair.
-        int flip = b.Count == 2 && Vector2.Dot(b.Normal(0), a.Points[0] - b.Points[0]) < 0f ? 1 : 0;
         int axes = a.AxisCount(b);
         for (int k = 0; k < axes; k++)
         {
@@ -225,13 +222,24 @@ public sealed class TunnelGuard
             float closing = float.PositiveInfinity;
             for (int i = 0; i < a.Count; i++) closing = MathF.Min(closing, Vector2.Dot(n, moves[i]));
             if (gap + closing >= -MaxDepth) return 1;
-            fewest = Math.Min(fewest, Splits(a, ma, mb, gap, -closing * ApproachMargin));
+            fewest = Math.Min(fewest, SplitsFor(a, ma, mb, gap, -closing * ApproachMargin));
         }
         // Overlapping on every axis already: a resting contact, the solver's to handle.
         return fewest == int.MaxValue ? 1 : fewest;
     }
 
-    private static int Splits(Part a, in Motion ma, in Motion mb, float gap, float approach)
+    private static float Closing(Part a, in Motion ma, in Motion mb, Vector2 n)
+    {
+        float closing = float.PositiveInfinity;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var move = mb.IsStill ? ma.Move(a.Points[i]) : ma.Move(a.Points[i]) - mb.Move(a.Points[i]);
+            closing = MathF.Min(closing, Vector2.Dot(n, move));
+        }
+        return closing;
+    }
+
+    private static int SplitsFor(Part a, in Motion ma, in Motion mb, float gap, float approach)
     {
         float turning = 0f;
         for (int i = 0; i < a.Count; i++) turning = MathF.Max(turning, ma.TurnMove(a.Points[i]) + mb.TurnMove(a.Points[i]));
@@ -357,8 +365,6 @@ public sealed class TunnelGuard
             }
         }
 
-        public void SetCircle(Vector2 centre, float radius) { Count = 1; Points[0] = centre; Radius = radius; }
-
         public void SetSegment(Vector2 p1, Vector2 p2)
         {
             Count = 2;
@@ -377,6 +383,14 @@ public sealed class TunnelGuard
         public int AxisCount(Part b) => b.Count + (Count > 1 ? Count : 0) + (Count == 1 ? b.Count : 0) + (b.Count == 1 ? Count : 0);
 
         public Vector2 Normal(int i) => _normals[i];
+
+        public AABB Box()
+        {
+            Vector2 lo = Points[0], hi = Points[0];
+            for (int i = 1; i < Count; i++) { lo = Vector2.Min(lo, Points[i]); hi = Vector2.Max(hi, Points[i]); }
+            var r = new Vector2(Radius);
+            return new AABB(lo - r, hi + r);
+        }
 
         public Vector2 Axis(Part b, int k)
         {

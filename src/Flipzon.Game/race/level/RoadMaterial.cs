@@ -25,7 +25,13 @@ public sealed class RoadMaterial
         Apply(r);
     }
 
-    public void Remove(MeshRenderer r) => _renderers.Remove(r);
+    public void Remove(MeshRenderer r)
+    {
+        // By reference: List.Remove would build the type's default comparer on first use, mid-race when the
+        // previous level goes.
+        for (int i = _renderers.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_renderers[i], r)) { _renderers.RemoveAt(i); return; }
+    }
 
     public void SetColor(string name, Vector4 value)
     {
