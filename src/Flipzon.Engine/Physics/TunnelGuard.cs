@@ -130,11 +130,19 @@ internal sealed class TunnelGuard
         if (useContacts && Covered())
         {
             // Aether pairs up everything overlapping a part's fattened box, so the contact list holds every candidate.
+            // Each contact names one of our parts: only that one is tested against it. A touching one is left to
+            // the solver, which holds the part off that surface this step.
             for (var edge = body.ContactList; edge != null; edge = edge.Next)
             {
                 var contact = edge.Contact;
-                if (contact.FixtureA.Body == body) TestPair(contact.FixtureB, contact.ChildIndexB);
-                else TestPair(contact.FixtureA, contact.ChildIndexA);
+                if (contact.IsTouching) continue;
+                bool ownA = contact.FixtureA.Body == body;
+                var own = ownA ? contact.FixtureA : contact.FixtureB;
+                if (own.IsSensor) continue;
+                int part = PartOf(own, ownA ? contact.ChildIndexA : contact.ChildIndexB);
+                if (part < 0) continue;
+                if (ownA) TestPair(contact.FixtureB, contact.ChildIndexB, part, part + 1);
+                else TestPair(contact.FixtureA, contact.ChildIndexA, part, part + 1);
                 if (_subSteps >= MaxSubSteps) return;
             }
         }
@@ -157,18 +165,25 @@ internal sealed class TunnelGuard
         return true;
     }
 
+    private int PartOf(Fixture fixture, int child)
+    {
+        for (int i = 0; i < _partCount; i++)
+            if (_parts[i].Fixture == fixture && _parts[i].Child == child) return i;
+        return -1;
+    }
+
     private static AABB Union(in AABB a, in AABB b) =>
         new(Vector2.Min(a.LowerBound, b.LowerBound), Vector2.Max(a.UpperBound, b.UpperBound));
 
     private bool OnProxy(int proxyId)
     {
         var proxy = _world.ContactManager.BroadPhase.GetProxy(proxyId);
-        TestPair(proxy.Fixture, proxy.ChildIndex);
+        TestPair(proxy.Fixture, proxy.ChildIndex, 0, _partCount);
         return _subSteps < MaxSubSteps;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void TestPair(Fixture other, int child)
+    private void TestPair(Fixture other, int child, int firstPart, int endPart)
     {
         var body = other.Body;
         if (other.IsSensor || body == _body || body.BodyType == BodyType.Dynamic || !body.Enabled) return;
@@ -178,7 +193,7 @@ internal sealed class TunnelGuard
         // Its own box, not the broadphase's fattened one: the part riding just above the road then skips it.
         var box = _b.Box();
         var motionB = body.BodyType == BodyType.Kinematic ? Motion.Of(body, Vector2.Zero, _dt) : Motion.Still;
-        for (int i = 0; i < _partCount; i++)
+        for (int i = firstPart; i < endPart; i++)
         {
             var part = _parts[i];
             if (!AABB.TestOverlap(ref _swept[i], ref box)) continue;
