@@ -97,4 +97,30 @@ public class TunnelGuardTests : IDisposable
             Assert.Equal(1, _world.LastSubSteps);
         }
     }
+
+    [Fact]
+    public void The_same_fall_splits_and_lands_the_same_way_twice()
+    {
+        static List<(Vector2, float, Vector2, int)> Run()
+        {
+            using var engine = new GameEngine();
+            var world = PhysicsWorld.Of(engine);
+            Road();
+            var rb = Faller(true, new Vector2(0f, 2f));
+            engine.Tick(GameClock.FixedDeltaTime);
+            rb.Velocity = new Vector2(9f, -41f);
+            rb.AngularVelocity = -650f;
+            var path = new List<(Vector2, float, Vector2, int)>();
+            for (int i = 0; i < 80; i++)
+            {
+                engine.Tick(GameClock.FixedDeltaTime);
+                path.Add((rb.Position, rb.Rotation, rb.Velocity, world.LastSubSteps));
+            }
+            return path;
+        }
+
+        var first = Run();
+        Assert.Contains(first, p => p.Item4 > 1);
+        Assert.Equal(first, Run());
+    }
 }
