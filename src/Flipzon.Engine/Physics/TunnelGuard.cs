@@ -15,8 +15,8 @@ namespace Flipzon.Engine.Physics;
 /// boxes (found through the body's contacts when the broadphase's fattened boxes already cover the move, else by
 /// a broadphase query) is checked with separating axes against the body's motion for the step (its velocities
 /// now, gravity included). When no axis shows the pair staying apart (or at most
-/// <see cref="MaxDepth"/> into each other), the step is split into equal sub-steps, as many as keep the first
-/// touch from going deeper than that. Pairs already overlapping more are resting contacts the solver handles.
+/// <see cref="MaxDepth"/> into each other), the step is split into equal sub-steps, each closing at most that much,
+/// so the first touch is never deeper. (Timing the touch to save sub-steps fails: the axes only bound the gap.) Pairs already overlapping more are resting contacts the solver handles.
 /// Dynamic pairs are not checked (Aether never swept those either).
 /// </summary>
 internal sealed class TunnelGuard
@@ -206,7 +206,7 @@ internal sealed class TunnelGuard
 
     /// <summary>
     /// Sub-steps for one pair: 1 when some axis keeps them apart (or barely touching) all step. Every axis bounds
-    /// how deep they can get, so the split only has to keep the touch shallow along one of them: the cheapest.
+    /// how deep they can get, so the split only has to keep the closing slow along one of them: the cheapest.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static int SubStepsFor(Part a, in Motion ma, Part b, in Motion mb)
@@ -237,7 +237,7 @@ internal sealed class TunnelGuard
             float closing = float.PositiveInfinity;
             for (int i = 0; i < a.Count; i++) closing = MathF.Min(closing, Vector2.Dot(n, moves[i]));
             if (gap + closing >= -MaxDepth) return 1;
-            fewest = Math.Min(fewest, SplitsFor(a, ma, mb, gap, -closing * ApproachMargin));
+            fewest = Math.Min(fewest, Splits(-closing * ApproachMargin));
         }
         // Overlapping on every axis already: a resting contact, the solver's to handle.
         return fewest == int.MaxValue ? 1 : fewest;
@@ -252,30 +252,6 @@ internal sealed class TunnelGuard
             closing = MathF.Min(closing, Vector2.Dot(n, move));
         }
         return closing;
-    }
-
-    private static int SplitsFor(Part a, in Motion ma, in Motion mb, float gap, float approach)
-    {
-        float turning = 0f;
-        for (int i = 0; i < a.Count; i++) turning = MathF.Max(turning, ma.TurnMove(a.Points[i]) + mb.TurnMove(a.Points[i]));
-        // Turning, the parts close at a changing rate and from different corners: no timing the touch then.
-        return turning <= MaxDepth * 0.5f ? EqualSplits(gap, approach) : Splits(approach);
-    }
-
-    /// <summary>
-    /// Fewest equal sub-steps after which the first sub-step end past the touch is at most <see cref="MaxDepth"/>
-    /// deep, for a part <paramref name="gap"/> away closing by <paramref name="approach"/> over the step.
-    /// </summary>
-    internal static int EqualSplits(float gap, float approach)
-    {
-        int most = Splits(approach);
-        for (int n = 2; n < most; n++)
-        {
-            float part = approach / n;
-            float reached = MathF.Ceiling(MathF.Max(gap, 0f) / part) * part;
-            if (reached - gap <= MaxDepth * 0.5f) return n;
-        }
-        return most;
     }
 
     /// <summary>Sub-steps that close <paramref name="approach"/> at most <see cref="MaxDepth"/> each.</summary>
@@ -311,10 +287,7 @@ internal sealed class TunnelGuard
             return _shift + new Vector2(_cos * r.X - _sin * r.Y - r.X, _sin * r.X + _cos * r.Y - r.Y);
         }
 
-        /// <summary>How far the turn alone can carry a world point (the arc: a little over the chord).</summary>
-        public float TurnMove(Vector2 p) => _turn == 0f ? 0f : _turn * (p - _centre).Length();
-
-        public Vector2 Shift => _shift;
+            public Vector2 Shift => _shift;
 
         /// <summary>How far the turn alone can carry a point of a box (turn angle times its farthest corner).</summary>
         public float TurnReach(in AABB box)

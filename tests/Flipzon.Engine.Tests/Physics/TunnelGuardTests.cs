@@ -80,7 +80,7 @@ public class TunnelGuardTests : IDisposable
     {
         if (slab) Slab(); else Road();
         var (deepest, split) = Drop(box, new Vector2(vx, vy), spin);
-        Assert.True(deepest <= 2f * TunnelGuard.MaxDepth, $"sank {deepest:0.000} m");
+        Assert.True(deepest <= 1.25f * TunnelGuard.MaxDepth, $"sank {deepest:0.000} m");
         Assert.InRange(split, 1, 3);
     }
 
