@@ -16,13 +16,13 @@ namespace Flipzon.Engine.Physics;
 /// a broadphase query) is checked with separating axes against the body's motion for the step (its velocities
 /// now, gravity included). When no axis shows the pair staying apart (or at most
 /// <see cref="MaxDepth"/> into each other), the step is split into equal sub-steps, each closing at most that much,
-/// so the first touch is never deeper. (Timing the touch to save sub-steps fails: the axes only bound the gap.) Pairs already overlapping more are resting contacts the solver handles.
+/// so the first touch is never much deeper. (Timing the touch to save sub-steps fails: the axes only bound the gap.) Pairs already overlapping more are resting contacts the solver handles.
 /// Dynamic pairs are not checked (Aether never swept those either).
 /// </summary>
 internal sealed class TunnelGuard
 {
-    /// <summary>How deep a part may get into what it hits before the solver sees it (a fifth of a car wheel).</summary>
-    public const float MaxDepth = 0.04f;
+    /// <summary>How deep a part may get into what it hits before the solver sees it (under a quarter of a car wheel).</summary>
+    public const float MaxDepth = 0.045f;
     public const int MaxSubSteps = 24;
 
     private const int MaxPoints = 8; // Aether's Settings.MaxPolygonVertices
