@@ -10,8 +10,8 @@ using Microsoft.Xna.Framework;
 namespace Flipzon.Bench;
 
 /// <summary>
-/// A full level stepped headless: our physics step (gravity shares, Aether, transform sync, merged contact
-/// callbacks) against Aether alone stepping the same bodies, and a whole 60 s race (3000 steps, car, driver,
+/// A full level stepped headless: our physics step (gravity shares, tunnel guard, Aether, transform sync, merged
+/// contact callbacks) against Aether's own stepping of the same bodies inside it, and against a separate bare world, and a whole 60 s race (3000 steps, car, driver,
 /// every track object) with its allocation.
 /// </summary>
 internal static class PhysicsBench
@@ -23,9 +23,15 @@ internal static class PhysicsBench
     /// <summary>Times the wrapped world's steps.</summary>
     private sealed class TimedPhysics : IPhysicsStep
     {
-        public TimedPhysics(PhysicsWorld world) => World = world;
+        public TimedPhysics(PhysicsWorld world)
+        {
+            World = world;
+            World.AetherClock = AetherClock;
+        }
         public readonly PhysicsWorld World;
         public readonly Stopwatch Clock = new();
+        /// <summary>Aether's own stepping inside our steps: the same bodies in the same states.</summary>
+        public readonly Stopwatch AetherClock = new();
         public int SplitSteps, AetherSteps;
         public void Step(float dt)
         {
@@ -76,10 +82,11 @@ internal static class PhysicsBench
     /// <summary>One race: one physics step per frame; returns seconds in all, seconds in physics, bytes allocated.</summary>
     private static int SplitSteps, AetherSteps;
 
-    private static (double total, double physics, long bytes, Car car) Race()
+    private static (double total, double physics, double aether, long bytes, Car car) Race()
     {
         var (engine, physics, car, _) = Build();
         physics.Clock.Reset();
+        physics.AetherClock.Reset();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < RaceSteps; i++)
@@ -89,34 +96,47 @@ internal static class PhysicsBench
         }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        double p = physics.Clock.Elapsed.TotalSeconds;
+        double p = physics.Clock.Elapsed.TotalSeconds, a = physics.AetherClock.Elapsed.TotalSeconds;
         SplitSteps = physics.SplitSteps;
         AetherSteps = physics.AetherSteps;
         engine.Dispose();
-        return (sw.Elapsed.TotalSeconds, p, bytes, car);
+        return (sw.Elapsed.TotalSeconds, p, a, bytes, car);
     }
 
     /// <summary>The same level's bodies stepped by Aether alone: gravity by Aether, the car pushed by a plain force.</summary>
     private static double Bare()
     {
-        var (engine, physics, car, _) = Build();
+        var (engine, physics, car, level) = Build();
         var world = physics.World.World;
         world.ContactManager.BeginContact = null;
         world.ContactManager.EndContact = null;
         foreach (var b in world.BodyList) b.IgnoreGravity = false;
         var body = car.Body;
         var aether = world.BodyList.First(b => ReferenceEquals(b.Tag, body));
+        // Like the race, a car past the finish or off the road starts over, so both step a car on the track
+        // rather than one falling through empty space.
+        var start = aether.Position;
+        float finishX = level.FinishLine?.Position.X ?? float.PositiveInfinity;
+        float lowest = level.Track.Pieces.Min(p => p.Min(v => v.Y)) - 10f;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < RaceSteps; i++)
         {
             if (aether.LinearVelocity.Length() < 15f) aether.ApplyForce(new Vector2(7f, 0f), aether.WorldCenter);
             world.Step(Step);
+            if (aether.Position.X > finishX || aether.Position.Y < lowest) StartOver(aether, start);
         }
         sw.Stop();
         BareBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         engine.Dispose();
         return sw.Elapsed.TotalSeconds;
+    }
+
+    private static void StartOver(nkast.Aether.Physics2D.Dynamics.Body car, Vector2 start)
+    {
+        car.SetTransform(start, 0f);
+        car.LinearVelocity = Vector2.Zero;
+        car.AngularVelocity = 0f;
     }
 
     private static long BareBytes;
@@ -127,20 +147,23 @@ internal static class PhysicsBench
         var totals = new List<double>();
         var ours = new List<double>();
         var bare = new List<double>();
+        var ratios = new List<double>();
         long bytes = 0;
         for (int i = 0; i < 7; i++)
         {
-            var (t, p, b, _) = Race();
+            var (t, p, a, b, _) = Race();
             totals.Add(t);
             ours.Add(p);
+            ratios.Add(p / a);
             bytes = b;
             bare.Add(Bare());
         }
         double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
-        double race = Median(totals), our = Median(ours), raw = Median(bare);
+        double race = Median(totals), our = Median(ours), raw = Median(bare), ratio = Median(ratios);
         Console.WriteLine($"level {LevelPath}: {RaceSteps} steps (60 s race), median of 7 after warm-up");
         Console.WriteLine($"  whole race (frame loop, car, driver, track objects): {race * 1000:0.0} ms  (target < 50 ms)");
-        Console.WriteLine($"  our physics step: {RaceSteps / our:0} steps/s   bare Aether: {RaceSteps / raw:0} steps/s   ratio {our / raw:0.00} (target <= 1.3)");
+        Console.WriteLine($"  our physics step: {RaceSteps / our:0} steps/s, of it Aether's own stepping of the same bodies: ratio {ratio:0.00} (target <= 1.3)");
+        Console.WriteLine($"  a separate bare Aether world (same level, the car pushed by a plain force): {RaceSteps / raw:0} steps/s, ratio {our / raw:0.00} (its car's path differs)");
         Console.WriteLine($"  steps split into sub-steps: {SplitSteps} of {RaceSteps} ({AetherSteps} Aether steps in all)");
         Console.WriteLine($"  allocated during the race: {bytes} bytes ({bytes / (double)RaceSteps:0.0} per step); bare Aether alone: {BareBytes} bytes");
     }

@@ -46,6 +46,24 @@ public sealed class Transform
         set => _localRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
+    /// <summary>
+    /// Sets the world x, y and rotation (degrees), keeping the world z: what a physics body hands back each step,
+    /// with the parent's matrix worked out once instead of once per property.
+    /// </summary>
+    public void SetWorldPose2D(Vector2 position, float rotation)
+    {
+        if (Parent == null)
+        {
+            _localPosition = new Vector3(position.X, position.Y, _localPosition.Z);
+            _localRotation = rotation;
+            return;
+        }
+        var parentToWorld = Parent.LocalToWorld;
+        float z = Vector3.Transform(_localPosition, parentToWorld).Z;
+        _localPosition = Vector3.Transform(new Vector3(position.X, position.Y, z), Matrix.Invert(parentToWorld));
+        _localRotation = rotation - Parent.Rotation;
+    }
+
     public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
 
     public Matrix LocalMatrix =>

@@ -86,14 +86,19 @@ public sealed class PhysicsWorld : IPhysicsStep
         LastSubSteps = n;
         lock (AetherStepLock)
         {
+            AetherClock?.Start();
             // The step's forces (gravity shares, the car's push) act over every sub-step; cleared after the last.
             for (int i = 1; i < n; i++) World.Step(dt / n, ref _keepForces);
             World.Step(dt / n, ref _clearForces);
+            AetherClock?.Stop();
         }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         Deliver();
         DeliverStays();
     }
+
+    /// <summary>When set, times Aether's own stepping inside each step, so a benchmark can set it against the whole step.</summary>
+    public System.Diagnostics.Stopwatch? AetherClock { get; set; }
 
     /// <summary>Aether steps the last step was split into (more than 1 when something fast could hit a surface).</summary>
     public int LastSubSteps { get; private set; } = 1;

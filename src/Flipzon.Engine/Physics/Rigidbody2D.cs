@@ -307,11 +307,7 @@ public sealed class Rigidbody2D : Component
             b.LinearVelocity = Vector2.Zero;
             b.SetTransformIgnoreContacts(ref _frozenPosition, b.Rotation);
         }
-        var pos = b.Position;
-        var t = Transform;
-        var old = t.Position;
-        t.Position = new Vector3(pos.X, pos.Y, old.Z);
-        t.Rotation = MathHelper.ToDegrees(b.Rotation);
+        Transform.SetWorldPose2D(b.Position, MathHelper.ToDegrees(b.Rotation));
     }
 
     private static AetherBodyType ToAether(RigidbodyType2D t) => t switch
