@@ -22,7 +22,7 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
     public override async ValueTask<Lease> ReadAsync() =>
         new(new Db(await _source.OpenConnectionAsync(), keepCommands: false), db => db.DisposeAsync());
 
-    public override async Task<T> WriteAsync<T>(Func<Db, Task<T>> work)
+    public override async Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false)
     {
         await using var db = new Db(await _source.OpenConnectionAsync(), keepCommands: false);
         await using var tx = await db.Connection.BeginTransactionAsync();
@@ -31,6 +31,12 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
         await tx.CommitAsync();
         return result;
     }
+
+    // One round trip for the whole batch.
+    public override Task InsertSaltsAsync(Db db, IReadOnlyList<SaltClaim> salts) => db.ExecAsync(
+        "INSERT INTO seen_salts (user_id, salt, expires_at) SELECT * FROM unnest(@u, @s, @e) ON CONFLICT DO NOTHING",
+        ("@u", salts.Select(c => c.UserId).ToArray()), ("@s", salts.Select(c => c.Salt).ToArray()),
+        ("@e", salts.Select(c => c.ExpiresAt).ToArray()));
 
     public override Task LockSchemaAsync(Db db) => db.ExecAsync("SELECT pg_advisory_xact_lock(74290117)");
 

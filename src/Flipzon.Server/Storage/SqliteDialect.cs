@@ -19,9 +19,18 @@ public sealed class SqliteDialect : SqlDialect
     // commit past the limit, each with its fsyncs.
     private const int WriterCheckpointPages = 50_000;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
+    // How long a reader keeps one snapshot while this process commits nothing reads must see: up to
+    // this long another process's commits to the same file go unseen.
+    private const long MaxSnapshotAge = 50;
     private readonly string _connectionString;
     private readonly Db _writer;
-    private readonly ConcurrentBag<Db> _readers = new();
+    // A queue, not a bag: a bag's stealing between threads locks, and every request takes a reader.
+    private readonly ConcurrentQueue<SqliteReader> _readers = new();
+    private int _idleReaders;
+    // Every open reader, idle or not, so the checkpoint thread can end the snapshots idle ones keep.
+    private readonly ConcurrentDictionary<SqliteReader, bool> _allReaders = new();
+    // Counts the commits this process's reads must see; a reader whose snapshot is older starts a new one.
+    private long _generation;
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writing, _checkpointing;
     private readonly CancellationTokenSource _stop = new();
@@ -31,6 +40,7 @@ public sealed class SqliteDialect : SqlDialect
 
     private abstract class Job
     {
+        public bool Quiet { get; init; }
         public abstract void Run(Db db);
         public abstract void Commit();
         public abstract void Fail(Exception e);
@@ -99,20 +109,40 @@ public sealed class SqliteDialect : SqlDialect
 
     public override ValueTask<Lease> ReadAsync()
     {
-        var db = _readers.TryTake(out var kept) ? kept : Open();
-        return ValueTask.FromResult(new Lease(db, GiveBack));
+        SqliteReader reader;
+        if (_readers.TryDequeue(out var kept))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            (reader = kept).Acquire();
+        }
+        else _allReaders.TryAdd(reader = new SqliteReader(Open(), MaxSnapshotAge), true);
+        try { reader.Refresh(Volatile.Read(ref _generation)); }
+        catch (SqliteException)
+        {
+            Drop(reader);
+            throw;
+        }
+        return ValueTask.FromResult(new Lease(reader.Db, _ => GiveBack(reader)));
     }
 
-    private ValueTask GiveBack(Db db)
+    private ValueTask GiveBack(SqliteReader reader)
     {
-        if (_readers.Count >= KeptReaders) return db.DisposeAsync();
-        _readers.Add(db);
+        if (Volatile.Read(ref _idleReaders) >= KeptReaders) return Drop(reader);
+        reader.Release();
+        Interlocked.Increment(ref _idleReaders);
+        _readers.Enqueue(reader);
         return ValueTask.CompletedTask;
     }
 
-    public override Task<T> WriteAsync<T>(Func<Db, Task<T>> work)
+    private ValueTask Drop(SqliteReader reader)
     {
-        var job = new Job<T>(work);
+        _allReaders.TryRemove(reader, out _);
+        return reader.Db.DisposeAsync();
+    }
+
+    public override Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false)
+    {
+        var job = new Job<T>(work) { Quiet = quiet };
         if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteDialect));
         return job.Done;
     }
@@ -143,6 +173,8 @@ public sealed class SqliteDialect : SqlDialect
                     }
                 }
                 tx.Commit();
+                // Before any waiting request goes on: its next read must see this commit.
+                if (batch.Exists(j => !j.Quiet)) Interlocked.Increment(ref _generation);
                 foreach (var job in batch) job.Commit();
             }
             catch (Exception e)
@@ -177,6 +209,7 @@ public sealed class SqliteDialect : SqlDialect
             while (!_stop.Token.WaitHandle.WaitOne(CheckpointEvery))
                 try
                 {
+                    EndIdleSnapshots();
                     var restarts = Volatile.Read(ref _restarts);
                     var pages = Checkpoint(db, "PASSIVE");
                     if (Volatile.Read(ref _restarts) == restarts) Volatile.Write(ref _logPages, pages);
@@ -186,6 +219,15 @@ public sealed class SqliteDialect : SqlDialect
         finally { db.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
+    // An idle reader's snapshot would keep the log from being copied and started over.
+    private void EndIdleSnapshots()
+    {
+        foreach (var reader in _allReaders.Keys)
+            if (reader.TryAcquire())
+                try { reader.EndIfOld(); }
+                finally { reader.Release(); }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         _jobs.Writer.TryComplete();
@@ -193,6 +235,6 @@ public sealed class SqliteDialect : SqlDialect
         await Task.Run(_writing.Join);
         await Task.Run(_checkpointing.Join);
         await _writer.DisposeAsync();
-        while (_readers.TryTake(out var db)) await db.DisposeAsync();
+        while (_readers.TryDequeue(out var reader)) await Drop(reader);
     }
 }
