@@ -5,8 +5,8 @@ using Microsoft.Data.Sqlite;
 namespace Flipzon.Server.Storage;
 
 // One file in the data folder, write-ahead log. SQLite has one writer, so writes go through one
-// open connection with group commit: the operations waiting together share one transaction, each
-// inside its own savepoint (a failing one rolls back alone), and none is answered before the commit.
+// open connection with group commit: the operations waiting together share one transaction (a failing
+// one rolls back alone, see Commit), and none is answered before the commit.
 // synchronous=NORMAL survives a killed process; only a power cut can lose the last commits.
 public sealed class SqliteDialect : SqlDialect
 {
@@ -41,7 +41,8 @@ public sealed class SqliteDialect : SqlDialect
     private abstract class Job
     {
         public bool Quiet { get; init; }
-        public abstract void Run(Db db);
+        // False when the work threw; the error is kept for its caller.
+        public abstract bool TryRun(Db db);
         public abstract void Commit();
         public abstract void Fail(Exception e);
     }
@@ -54,10 +55,19 @@ public sealed class SqliteDialect : SqlDialect
         private Exception? _error;
         public Task<T> Done => _done.Task;
 
-        public override void Run(Db db)
+        public override bool TryRun(Db db)
         {
-            try { _result = work(db).GetAwaiter().GetResult(); }
-            catch (Exception e) { _error = e; throw; }
+            _error = null;
+            try
+            {
+                _result = work(db).GetAwaiter().GetResult();
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
         }
 
         public override void Commit()
@@ -154,39 +164,47 @@ public sealed class SqliteDialect : SqlDialect
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var job)) batch.Add(job);
-            try
-            {
-                using var tx = ((SqliteConnection)_writer.Connection).BeginTransaction();
-                _writer.Transaction = tx;
-                foreach (var job in batch)
-                {
-                    Exec(_writer, "SAVEPOINT op");
-                    try
-                    {
-                        job.Run(_writer);
-                        Exec(_writer, "RELEASE op");
-                    }
-                    catch (Exception)
-                    {
-                        Exec(_writer, "ROLLBACK TO op");
-                        Exec(_writer, "RELEASE op");
-                    }
-                }
-                tx.Commit();
-                // Before any waiting request goes on: its next read must see this commit.
-                if (batch.Exists(j => !j.Quiet)) Interlocked.Increment(ref _generation);
-                foreach (var job in batch) job.Commit();
-            }
-            catch (Exception e)
-            {
-                foreach (var job in batch) job.Fail(e);
-            }
-            finally
-            {
-                _writer.Transaction = null;
-            }
+            if (!Commit(batch, savepoints: false)) Commit(batch, savepoints: true);
             if (Volatile.Read(ref _logPages) > WriterCheckpointPages) RestartLog();
         }
+    }
+
+    // Most batches have no failing operation, so they run without savepoints: a savepoint copies every
+    // page its operation touches first, which costs about as much as the operation. When one fails,
+    // the batch is rolled back and runs again with each operation in its own savepoint, so the failing
+    // one rolls back alone. False when the batch was rolled back for that second run.
+    private bool Commit(List<Job> batch, bool savepoints)
+    {
+        try
+        {
+            using var tx = ((SqliteConnection)_writer.Connection).BeginTransaction();
+            _writer.Transaction = tx;
+            foreach (var job in batch)
+            {
+                if (!savepoints)
+                {
+                    if (job.TryRun(_writer)) continue;
+                    tx.Rollback();
+                    return false;
+                }
+                Exec(_writer, "SAVEPOINT op");
+                if (!job.TryRun(_writer)) Exec(_writer, "ROLLBACK TO op");
+                Exec(_writer, "RELEASE op");
+            }
+            tx.Commit();
+            // Before any waiting request goes on: its next read must see this commit.
+            if (batch.Exists(j => !j.Quiet)) Interlocked.Increment(ref _generation);
+            foreach (var job in batch) job.Commit();
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch) job.Fail(e);
+        }
+        finally
+        {
+            _writer.Transaction = null;
+        }
+        return true;
     }
 
     private void RestartLog()

@@ -3,9 +3,10 @@ using Microsoft.Data.Sqlite;
 
 namespace Flipzon.Server.Tests;
 
-// Readers keep their snapshot between leases; that must never hide this process's own commits,
-// nor keep the log from being copied into the database and started over.
-public sealed class SqliteReaderTests : IAsyncLifetime
+// Writes share one commit and readers keep their snapshot between leases: a failing write must still
+// roll back alone, and a kept snapshot must never hide this process's own commits nor keep the log
+// from being copied into the database and started over.
+public sealed class SqliteDialectTests : IAsyncLifetime
 {
     private readonly string _path = Path.Combine(Path.GetTempPath(), "flipzon-readers-" + Guid.NewGuid().ToString("N") + ".db");
     private SqliteDialect _dialect = null!;
@@ -27,6 +28,26 @@ public sealed class SqliteReaderTests : IAsyncLifetime
     }
 
     private Task<int> SetAsync(long v, bool quiet = false) => _dialect.WriteAsync(db => db.ExecAsync("UPDATE t SET v = @v", ("@v", v)), quiet);
+
+    [Fact]
+    public async Task A_failing_write_in_a_shared_commit_rolls_back_alone()
+    {
+        await _dialect.WriteAsync(db => db.ExecAsync("CREATE TABLE k (id BIGINT PRIMARY KEY)"));
+        // The first write holds the writer so the others queue up and commit together.
+        var first = _dialect.WriteAsync(db => { Thread.Sleep(100); return db.ExecAsync("INSERT INTO k (id) VALUES (0)"); });
+        var rest = Enumerable.Range(1, 20).Select(i => _dialect.WriteAsync(async db =>
+        {
+            await db.ExecAsync("INSERT INTO k (id) VALUES (@i)", ("@i", (long)i));
+            return i == 7 ? throw new InvalidOperationException("seven") : i;
+        })).ToList();
+        await first;
+        var failed = await Assert.ThrowsAsync<InvalidOperationException>(() => rest[6]);
+        Assert.Equal("seven", failed.Message);
+        foreach (var write in rest.Where((_, i) => i != 6)) await write;
+        await using var lease = await _dialect.ReadAsync();
+        Assert.Equal(20, await lease.Db.LongAsync("SELECT COUNT(*) FROM k"));
+        Assert.Equal(0, await lease.Db.LongAsync("SELECT COUNT(*) FROM k WHERE id = 7"));
+    }
 
     [Fact]
     public async Task A_read_after_a_commit_sees_it_and_a_quiet_commit_shows_once_the_snapshot_ages()
