@@ -211,6 +211,10 @@ public sealed class SqliteDialect : SqlDialect
     {
         Interlocked.Increment(ref _restarts);
         Volatile.Write(ref _logPages, 0);
+        // The restart waits for every reader still on the log: busy ones take a new snapshot with
+        // their next lease, idle ones let theirs go now.
+        Interlocked.Increment(ref _generation);
+        EndIdleSnapshots(all: true);
         try { Checkpoint(_writer, "RESTART"); }
         catch (SqliteException) { } // a failing disk: the next long log tries again
     }
@@ -238,11 +242,16 @@ public sealed class SqliteDialect : SqlDialect
     }
 
     // An idle reader's snapshot would keep the log from being copied and started over.
-    private void EndIdleSnapshots()
+    private void EndIdleSnapshots(bool all = false)
     {
         foreach (var reader in _allReaders.Keys)
             if (reader.TryAcquire())
-                try { reader.EndIfOld(); }
+                try
+                {
+                    if (all) reader.End();
+                    else reader.EndIfOld();
+                }
+                catch (SqliteException) { } // its next lease fails to begin and drops it
                 finally { reader.Release(); }
     }
 

@@ -40,7 +40,7 @@ internal sealed class SqliteReader(Db db, long maxAgeMs)
         if (_open && Environment.TickCount64 - _startedAt >= maxAgeMs) End();
     }
 
-    private void End()
+    public void End()
     {
         if (!_open) return;
         _open = false;
