@@ -8,12 +8,17 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
     private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tuned(connectionString));
 
     // The store runs a few dozen fixed queries: each pooled connection prepares them once. The store
-    // never changes session state, so handing a connection back needs no reset round trip.
+    // never changes session state, so handing a connection back needs no reset round trip, and
+    // commands outside transactions can be multiplexed.
     private static string Tuned(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
         b.NoResetOnClose = true;
+        // Many requests' commands share few connections, written out together: fewer round trips and
+        // far fewer connections than requests in flight. A transaction still has a connection of its own.
+        if (!new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString }.ContainsKey("Multiplexing"))
+            b.Multiplexing = true;
         return b.ToString();
     }
 
