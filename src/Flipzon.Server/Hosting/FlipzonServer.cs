@@ -62,7 +62,7 @@ public static class FlipzonServer
             Social = options.SocialVerifier ?? (string.IsNullOrEmpty(options.FacebookAppToken)
                 ? null
                 : new GraphTokenVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, options.FacebookAppToken)),
-            Boards = new BoardCache(store, TimeSpan.FromSeconds(1)),
+            Boards = new BoardCache(store, TimeSpan.FromSeconds(1), BoardEndpoints.MainPageRows),
             Log = log,
         };
 
