@@ -47,7 +47,7 @@ public sealed class ReadSaltTests(ServerPool pool) : IClassFixture<ServerPool>
     }
 
     [Fact]
-    public async Task A_failed_write_keeps_its_salts_held_and_a_later_round_writes_them()
+    public async Task A_failed_write_keeps_its_salts_held_and_a_round_after_the_pause_writes_them()
     {
         var failing = true;
         var written = new List<SaltClaim>();
@@ -56,7 +56,7 @@ public sealed class ReadSaltTests(ServerPool pool) : IClassFixture<ServerPool>
             if (failing) throw new IOException("disk full");
             written.AddRange(batch);
             return Task.CompletedTask;
-        }, every: TimeSpan.FromHours(1), keepWritten: TimeSpan.Zero);
+        }, every: TimeSpan.FromHours(1), keepWritten: TimeSpan.Zero, retryAfter: TimeSpan.FromMilliseconds(200));
         var claim = new SaltClaim("u1", "s1", 0);
         Assert.True(ledger.TryHold(claim));
         ledger.WriteBehind(claim);
@@ -66,6 +66,9 @@ public sealed class ReadSaltTests(ServerPool pool) : IClassFixture<ServerPool>
         Assert.True(ledger.TryHold(new SaltClaim("u2", "s1", 0)));
 
         failing = false;
+        await ledger.WriteOnce();
+        Assert.Empty(written);
+        await Task.Delay(250);
         await ledger.WriteOnce();
         Assert.Equal(["s1"], written.Select(c => c.Salt));
         // Past its keeping time a written salt is left to the database.

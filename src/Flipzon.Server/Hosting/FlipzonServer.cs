@@ -45,6 +45,7 @@ public static class FlipzonServer
         app.UseRateLimiter();
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flipzon.Server");
+        if (store is SqlGameStore sql) sql.Log = log;
         var tokens = new SessionTokens(TokenSecret.Resolve(options), options.TokenLifetime);
         var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, options.Clock, options.MaxBodyBytes,
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());

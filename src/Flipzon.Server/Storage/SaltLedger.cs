@@ -11,23 +11,26 @@ namespace Flipzon.Server.Storage;
 public sealed class SaltLedger : IAsyncDisposable
 {
     private const int MaxBatch = 4096;
+    private long _retryAt;
     private readonly ConcurrentDictionary<(string UserId, string Salt), bool> _held = new();
     private readonly ConcurrentQueue<SaltClaim> _unwritten = new();
     // Written salts stay held a while: a reader's snapshot taken just before their commit misses them.
     private readonly ConcurrentQueue<(SaltClaim Claim, long ForgetAt)> _written = new();
     private readonly Func<IReadOnlyList<SaltClaim>, Task> _write;
     private readonly TimeSpan _every;
-    private readonly long _keepMs;
-    private readonly ILogger? _log;
+    private readonly long _keepMs, _retryAfterMs;
+    // Set once the host's logging exists, which is after the store opens.
+    public ILogger? Log { get; set; }
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _writing;
 
-    public SaltLedger(Func<IReadOnlyList<SaltClaim>, Task> write, TimeSpan every, TimeSpan keepWritten, ILogger? log = null)
+    // After a failed write the next tries wait retryAfter, so a lost database is not hammered.
+    public SaltLedger(Func<IReadOnlyList<SaltClaim>, Task> write, TimeSpan every, TimeSpan keepWritten, TimeSpan retryAfter)
     {
+        _retryAfterMs = (long)retryAfter.TotalMilliseconds;
         _write = write;
         _every = every;
         _keepMs = (long)keepWritten.TotalMilliseconds;
-        _log = log;
         _writing = Task.Run(WriteLoop);
     }
 
@@ -56,6 +59,7 @@ public sealed class SaltLedger : IAsyncDisposable
     public async Task WriteOnce()
     {
         Forget();
+        if (Environment.TickCount64 < Volatile.Read(ref _retryAt)) return;
         while (!_unwritten.IsEmpty)
         {
             var batch = new List<SaltClaim>(Math.Min(_unwritten.Count, MaxBatch));
@@ -64,7 +68,8 @@ public sealed class SaltLedger : IAsyncDisposable
             catch (Exception e)
             {
                 foreach (var claim in batch) _unwritten.Enqueue(claim);
-                _log?.LogWarning("Writing {Count} read salts failed, retrying: {Error}", batch.Count, e.Message);
+                Volatile.Write(ref _retryAt, Environment.TickCount64 + _retryAfterMs);
+                Log?.LogWarning("Writing {Count} read salts failed, retrying: {Error}", batch.Count, e.Message);
                 return;
             }
             var forgetAt = Environment.TickCount64 + _keepMs;

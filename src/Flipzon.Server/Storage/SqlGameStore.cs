@@ -6,13 +6,13 @@ public sealed partial class SqlGameStore : IGameStore
     private readonly SqlDialect dialect;
     private readonly SaltLedger _salts;
 
-    public SqlGameStore(SqlDialect dialect, ILogger? log = null)
+    public SqlGameStore(SqlDialect dialect)
     {
         this.dialect = dialect;
-        _salts = new SaltLedger(WriteSaltsAsync, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(2), log);
+        _salts = new SaltLedger(WriteSaltsAsync, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1));
     }
 
-    internal SaltLedger Salts => _salts;
+    public ILogger? Log { set => _salts.Log = value; }
 
     private Task<T> Write<T>(Func<Db, Task<T>> work) => dialect.WriteAsync(work);
 
