@@ -8,7 +8,9 @@ namespace Flipzon.Server.Bench;
 // Concurrent clients on loopback against the in-process server: each endpoint beside the bare ping of the same run.
 internal static class LoadBench
 {
-    private sealed record Figure(string Endpoint, double Rps, double P50, double P99, int Errors);
+    // CpuUs: this process's CPU time per request (client and in-process server together), which a
+    // shared machine's load moves far less than the rate.
+    private sealed record Figure(string Endpoint, double Rps, double P50, double P99, int Errors, double CpuUs);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -62,8 +64,10 @@ internal static class LoadBench
         {
             if (only is not null && !endpoint.StartsWith("bare") && !endpoint.Contains(only)) return;
             await Drive(players, call, TimeSpan.FromSeconds(1)); // warm-up
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var (rps, p50, p99, errors) = await Drive(players, call, TimeSpan.FromSeconds(seconds));
-            figures.Add(new Figure(endpoint, rps, p50, p99, errors));
+            var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / (rps * seconds);
+            figures.Add(new Figure(endpoint, rps, p50, p99, errors, cpuUs));
         }
         await Measure("bare /bench/ping", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
         await Measure("find-opponent", async p => (await p.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(Random.Shared.Next(8), 1)},\"participants\":4")).Success);
@@ -75,11 +79,11 @@ internal static class LoadBench
 
         var bare = figures.Where(f => f.Endpoint.StartsWith("bare")).Average(f => f.Rps);
         Console.WriteLine($"\n{name}");
-        Console.WriteLine($"{"endpoint",-26} {"req/s",9} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
+        Console.WriteLine($"{"endpoint",-26} {"req/s",9} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"cpu us/req",11}");
         var ok = true;
         foreach (var f in figures)
         {
-            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7}");
+            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7} {f.CpuUs,11:F1}");
             if (f.Endpoint.StartsWith("bare")) continue;
             ok &= f.Errors == 0 && f.Rps >= 0.5 * bare && (!sqliteTargets || f.P99 < 20);
         }

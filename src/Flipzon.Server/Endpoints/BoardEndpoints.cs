@@ -38,13 +38,16 @@ public static class BoardEndpoints
         await s.Pipe.WriteSignedAsync(ctx, new MainPageReply
         {
             EndDate = (int)s.Periods.BoardEnd(now),
-            Leaderboard = Rows(global, 1),
-            CountryLeaderboard = Rows(local, 1),
+            Leaderboard = global,
+            CountryLeaderboard = local,
             MyTrophy = user.Trophy,
             ServerTime = (int)now,
         }, user.UserId);
         return Outcome.Written;
     }
+
+    // The main page's board as its reply carries it.
+    public static RawJson MainPageRows(IReadOnlyList<BoardEntry> entries) => new(WireJson.Serialize(Rows(entries, 1)));
 
     private static BoardRow[] Rows(IReadOnlyList<BoardEntry> entries, int firstOrder) =>
         entries.Select((e, i) => new BoardRow { Id = e.UserId, Order = firstOrder + i, Nickname = e.Nickname, Trophy = e.Trophy, Country = e.Country })

@@ -45,6 +45,7 @@ public static class FlipzonServer
         app.UseRateLimiter();
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flipzon.Server");
+        if (store is SqlGameStore sql) sql.Log = log;
         var tokens = new SessionTokens(TokenSecret.Resolve(options), options.TokenLifetime);
         var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, options.Clock, options.MaxBodyBytes,
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());
@@ -62,7 +63,7 @@ public static class FlipzonServer
             Social = options.SocialVerifier ?? (string.IsNullOrEmpty(options.FacebookAppToken)
                 ? null
                 : new GraphTokenVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, options.FacebookAppToken)),
-            Boards = new BoardCache(store, TimeSpan.FromSeconds(1)),
+            Boards = new BoardCache(store, TimeSpan.FromSeconds(1), BoardEndpoints.MainPageRows),
             Log = log,
         };
 

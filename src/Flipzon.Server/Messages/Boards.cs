@@ -12,8 +12,9 @@ public sealed class MainPageRequest
 public sealed class MainPageReply : SignedReply
 {
     public required int EndDate { get; init; }
-    public required BoardRow[] Leaderboard { get; init; }
-    public required BoardRow[] CountryLeaderboard { get; init; }
+    // Arrays of BoardRow, serialized once per board copy.
+    public required RawJson Leaderboard { get; init; }
+    public required RawJson CountryLeaderboard { get; init; }
     public required int MyTrophy { get; init; }
     public required int ServerTime { get; init; }
 }

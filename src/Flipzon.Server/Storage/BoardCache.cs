@@ -1,29 +1,31 @@
 using System.Collections.Concurrent;
+using Flipzon.Server.Messages;
 
 namespace Flipzon.Server.Storage;
 
 // The main page's boards, read from the database at most once a second per process: every player
 // opening the game asks for the same two pages. The database stays the only state; a copy is at most
 // a second behind other processes' writes, and this process's own board changes drop it at once.
-public sealed class BoardCache(IGameStore store, TimeSpan maxAge)
+// Each copy is kept as the reply's JSON for its rows, rendered once.
+public sealed class BoardCache(IGameStore store, TimeSpan maxAge, Func<IReadOnlyList<BoardEntry>, RawJson> render)
 {
     private const int MaxEntries = 1024;
     private readonly ConcurrentDictionary<(long Period, string? Country, int Count), Entry> _entries = new();
     private long _version;
 
-    private sealed record Entry(IReadOnlyList<BoardEntry> Rows, long ReadAt, long Version);
+    private sealed record Entry(RawJson Rows, long ReadAt, long Version);
 
     // Called after a committed write that can move a board row (trophies, nickname, country).
     public void Changed() => Interlocked.Increment(ref _version);
 
-    public async Task<IReadOnlyList<BoardEntry>> TopAsync(long period, string? country, int count)
+    public async Task<RawJson> TopAsync(long period, string? country, int count)
     {
         var key = (period, country, count);
         // Read before the query: a write landing meanwhile leaves the new copy already stale.
         var version = Volatile.Read(ref _version);
         var now = Environment.TickCount64;
         if (_entries.TryGetValue(key, out var e) && e.Version == version && now - e.ReadAt < maxAge.TotalMilliseconds) return e.Rows;
-        var rows = await store.GetBoardAsync(period, country, 0, count);
+        var rows = render(await store.GetBoardAsync(period, country, 0, count));
         if (_entries.Count >= MaxEntries) _entries.Clear();
         _entries[key] = new Entry(rows, now, version);
         return rows;

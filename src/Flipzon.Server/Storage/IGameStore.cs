@@ -9,7 +9,8 @@ public interface IGameStore : IAsyncDisposable
     Task MigrateAsync();
     Task<bool> PingAsync();
 
-    // False when this user already sent this salt; kept until the token that carried it expires.
+    // False when this user already sent this salt; kept until the token that carried it expires. For a
+    // request that only reads: held in this process at once and written to the database behind it.
     // The writes below that take a claim make it in their own transaction and throw
     // ReplayedRequestException, changing nothing, when the salt was already seen.
     Task<bool> ClaimSaltAsync(SaltClaim claim);

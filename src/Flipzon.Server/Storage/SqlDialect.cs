@@ -6,8 +6,20 @@ public abstract class SqlDialect : IAsyncDisposable
     // A connection for reads, given back when the lease is disposed.
     public abstract ValueTask<Lease> ReadAsync();
 
-    // Runs work inside a transaction and returns once that transaction has committed.
-    public abstract Task<T> WriteAsync<T>(Func<Db, Task<T>> work);
+    // Runs work inside a transaction and returns once that transaction has committed. A quiet write's
+    // rows may stay unseen by this process's reads for a moment (readers keep their snapshot).
+    public abstract Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false);
+
+    // False when the user already sent this salt.
+    public static async Task<bool> InsertSaltAsync(Db db, SaltClaim claim) =>
+        await db.ExecAsync("INSERT INTO seen_salts (user_id, salt, expires_at) VALUES (@u, @s, @e) ON CONFLICT DO NOTHING",
+            ("@u", claim.UserId), ("@s", claim.Salt), ("@e", claim.ExpiresAt)) == 1;
+
+    // Salts already seen are skipped.
+    public virtual async Task InsertSaltsAsync(Db db, IReadOnlyList<SaltClaim> salts)
+    {
+        foreach (var claim in salts) await InsertSaltAsync(db, claim);
+    }
 
     // Row lock for read-modify-write; SQLite locks the whole database instead.
     public abstract string ForUpdate { get; }

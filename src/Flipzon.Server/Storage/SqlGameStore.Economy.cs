@@ -66,14 +66,18 @@ public sealed partial class SqlGameStore
         return economy;
     });
 
+    // SQLite plans around a bare parameter's LIMIT value and so compiles the statement again on every
+    // run; a limit written as an expression keeps the prepared plan.
+    private const string Limit = "LIMIT CAST(@n AS BIGINT)";
+
     // The players' runs nearest in trophies, from both sides of the player's count.
     public Task<IReadOnlyList<Opponent>> FindRunsAsync(string userId, Level level, int trophy, int count) => Read(async db =>
     {
         const string columns = "SELECT u.nickname, u.country, r.record, r.trophy, r.car_id FROM runs r JOIN users u ON u.id = r.user_id " +
                                "WHERE r.level_id = @l AND r.level_version = @v AND r.user_id <> @u";
         var rows = await db.ListAsync(
-            $"SELECT * FROM ({columns} AND r.trophy >= @t ORDER BY r.trophy ASC LIMIT @n) a " +
-            $"UNION ALL SELECT * FROM ({columns} AND r.trophy < @t ORDER BY r.trophy DESC LIMIT @n) b",
+            $"SELECT * FROM ({columns} AND r.trophy >= @t ORDER BY r.trophy ASC {Limit}) a " +
+            $"UNION ALL SELECT * FROM ({columns} AND r.trophy < @t ORDER BY r.trophy DESC {Limit}) b",
             r => new Opponent { Nickname = r.GetString(0), Country = r.GetString(1), Record = r.GetString(2), Trophy = r.Int(3), CarId = r.Int(4) },
             ("@l", (long)level.Id), ("@v", (long)level.Version), ("@u", userId), ("@t", (long)trophy), ("@n", (long)count));
         return (IReadOnlyList<Opponent>)rows.OrderBy(r => Math.Abs(r.Trophy - trophy)).Take(count).ToList();
@@ -83,7 +87,7 @@ public sealed partial class SqlGameStore
         await Read(db => db.ListAsync(
             "SELECT u.id, u.nickname, u.trophy, u.country FROM board_players b JOIN users u ON u.id = b.user_id " +
             "WHERE b.period = @p" + (country is null ? "" : " AND u.country = @c") +
-            " ORDER BY u.trophy DESC, u.id LIMIT @n OFFSET @o",
+            $" ORDER BY u.trophy DESC, u.id {Limit} OFFSET @o",
             r => new BoardEntry(r.GetString(0), r.GetString(1), r.Int(2), r.GetString(3)),
             ("@p", period), ("@c", country), ("@n", (long)count), ("@o", (long)offset)));
 

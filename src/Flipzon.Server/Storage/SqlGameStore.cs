@@ -1,8 +1,19 @@
 namespace Flipzon.Server.Storage;
 
 // The one store, written once for both databases; SqlDialect holds what differs.
-public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
+public sealed partial class SqlGameStore : IGameStore
 {
+    private readonly SqlDialect dialect;
+    private readonly SaltLedger _salts;
+
+    public SqlGameStore(SqlDialect dialect)
+    {
+        this.dialect = dialect;
+        _salts = new SaltLedger(WriteSaltsAsync, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1));
+    }
+
+    public ILogger? Log { set => _salts.Log = value; }
+
     private Task<T> Write<T>(Func<Db, Task<T>> work) => dialect.WriteAsync(work);
 
     private Task Write(Func<Db, Task> work) => Write<bool>(async db => { await work(db); return true; });
@@ -11,13 +22,22 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
     private async Task<T> Write<T>(SaltClaim claim, Func<Db, Task<T>> work)
     {
         if (claim.Claimed) return await Write(work);
-        var result = await Write(async db =>
+        if (!_salts.TryHold(claim)) throw new ReplayedRequestException();
+        try
         {
-            if (!await InsertSalt(db, claim)) throw new ReplayedRequestException();
-            return await work(db);
-        });
-        claim.Claimed = true;
-        return result;
+            var result = await Write(async db =>
+            {
+                if (!await InsertSalt(db, claim)) throw new ReplayedRequestException();
+                return await work(db);
+            });
+            claim.Claimed = true;
+            return result;
+        }
+        finally
+        {
+            // Committed, the database refuses it from now on; rolled back, the request may come again.
+            _salts.Release(claim);
+        }
     }
 
     private Task Write(SaltClaim claim, Func<Db, Task> work) => Write<bool>(claim, async db => { await work(db); return true; });
@@ -45,17 +65,40 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
     public async Task<bool> ClaimSaltAsync(SaltClaim claim)
     {
         if (claim.Claimed) return true;
-        if (!await Write(db => InsertSalt(db, claim))) return false;
+        if (!_salts.TryHold(claim)) return false;
+        bool seen;
+        try
+        {
+            seen = await Read(db => db.LongAsync("SELECT COUNT(*) FROM seen_salts WHERE user_id = @u AND salt = @s",
+                ("@u", claim.UserId), ("@s", claim.Salt))) > 0;
+        }
+        catch
+        {
+            _salts.Release(claim);
+            throw;
+        }
+        if (seen)
+        {
+            _salts.Release(claim);
+            return false;
+        }
+        _salts.WriteBehind(claim);
         claim.Claimed = true;
         return true;
     }
 
-    private static async Task<bool> InsertSalt(Db db, SaltClaim claim) =>
-        await db.ExecAsync("INSERT INTO seen_salts (user_id, salt, expires_at) VALUES (@u, @s, @e) ON CONFLICT DO NOTHING",
-            ("@u", claim.UserId), ("@s", claim.Salt), ("@e", claim.ExpiresAt)) == 1;
+    // Readers may miss these rows for a moment: the ledger holds each salt until well after its commit.
+    private Task WriteSaltsAsync(IReadOnlyList<SaltClaim> salts) =>
+        dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true);
+
+    private static async Task<bool> InsertSalt(Db db, SaltClaim claim) => await SqlDialect.InsertSaltAsync(db, claim);
 
     public Task PruneAsync(long now) => Write(async db =>
         await db.ExecAsync("DELETE FROM seen_salts WHERE expires_at < @n", ("@n", now)));
 
-    public ValueTask DisposeAsync() => dialect.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _salts.DisposeAsync();
+        await dialect.DisposeAsync();
+    }
 }

@@ -5,8 +5,8 @@ using Microsoft.Data.Sqlite;
 namespace Flipzon.Server.Storage;
 
 // One file in the data folder, write-ahead log. SQLite has one writer, so writes go through one
-// open connection with group commit: the operations waiting together share one transaction, each
-// inside its own savepoint (a failing one rolls back alone), and none is answered before the commit.
+// open connection with group commit: the operations waiting together share one transaction (a failing
+// one rolls back alone, see Commit), and none is answered before the commit.
 // synchronous=NORMAL survives a killed process; only a power cut can lose the last commits.
 public sealed class SqliteDialect : SqlDialect
 {
@@ -19,9 +19,18 @@ public sealed class SqliteDialect : SqlDialect
     // commit past the limit, each with its fsyncs.
     private const int WriterCheckpointPages = 50_000;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
+    // How long a reader keeps one snapshot while this process commits nothing reads must see: up to
+    // this long another process's commits to the same file go unseen.
+    private const long MaxSnapshotAge = 50;
     private readonly string _connectionString;
     private readonly Db _writer;
-    private readonly ConcurrentBag<Db> _readers = new();
+    // A queue, not a bag: a bag's stealing between threads locks, and every request takes a reader.
+    private readonly ConcurrentQueue<SqliteReader> _readers = new();
+    private int _idleReaders;
+    // Every open reader, idle or not, so the checkpoint thread can end the snapshots idle ones keep.
+    private readonly ConcurrentDictionary<SqliteReader, bool> _allReaders = new();
+    // Counts the commits this process's reads must see; a reader whose snapshot is older starts a new one.
+    private long _generation;
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread _writing, _checkpointing;
     private readonly CancellationTokenSource _stop = new();
@@ -31,7 +40,9 @@ public sealed class SqliteDialect : SqlDialect
 
     private abstract class Job
     {
-        public abstract void Run(Db db);
+        public bool Quiet { get; init; }
+        // False when the work threw; the error is kept for its caller.
+        public abstract bool TryRun(Db db);
         public abstract void Commit();
         public abstract void Fail(Exception e);
     }
@@ -44,10 +55,19 @@ public sealed class SqliteDialect : SqlDialect
         private Exception? _error;
         public Task<T> Done => _done.Task;
 
-        public override void Run(Db db)
+        public override bool TryRun(Db db)
         {
-            try { _result = work(db).GetAwaiter().GetResult(); }
-            catch (Exception e) { _error = e; throw; }
+            _error = null;
+            try
+            {
+                _result = work(db).GetAwaiter().GetResult();
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
         }
 
         public override void Commit()
@@ -99,20 +119,40 @@ public sealed class SqliteDialect : SqlDialect
 
     public override ValueTask<Lease> ReadAsync()
     {
-        var db = _readers.TryTake(out var kept) ? kept : Open();
-        return ValueTask.FromResult(new Lease(db, GiveBack));
+        SqliteReader reader;
+        if (_readers.TryDequeue(out var kept))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            (reader = kept).Acquire();
+        }
+        else _allReaders.TryAdd(reader = new SqliteReader(Open(), MaxSnapshotAge), true);
+        try { reader.Refresh(Volatile.Read(ref _generation)); }
+        catch (SqliteException)
+        {
+            Drop(reader);
+            throw;
+        }
+        return ValueTask.FromResult(new Lease(reader.Db, _ => GiveBack(reader)));
     }
 
-    private ValueTask GiveBack(Db db)
+    private ValueTask GiveBack(SqliteReader reader)
     {
-        if (_readers.Count >= KeptReaders) return db.DisposeAsync();
-        _readers.Add(db);
+        if (Volatile.Read(ref _idleReaders) >= KeptReaders) return Drop(reader);
+        reader.Release();
+        Interlocked.Increment(ref _idleReaders);
+        _readers.Enqueue(reader);
         return ValueTask.CompletedTask;
     }
 
-    public override Task<T> WriteAsync<T>(Func<Db, Task<T>> work)
+    private ValueTask Drop(SqliteReader reader)
     {
-        var job = new Job<T>(work);
+        _allReaders.TryRemove(reader, out _);
+        return reader.Db.DisposeAsync();
+    }
+
+    public override Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false)
+    {
+        var job = new Job<T>(work) { Quiet = quiet };
         if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteDialect));
         return job.Done;
     }
@@ -124,43 +164,57 @@ public sealed class SqliteDialect : SqlDialect
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var job)) batch.Add(job);
-            try
-            {
-                using var tx = ((SqliteConnection)_writer.Connection).BeginTransaction();
-                _writer.Transaction = tx;
-                foreach (var job in batch)
-                {
-                    Exec(_writer, "SAVEPOINT op");
-                    try
-                    {
-                        job.Run(_writer);
-                        Exec(_writer, "RELEASE op");
-                    }
-                    catch (Exception)
-                    {
-                        Exec(_writer, "ROLLBACK TO op");
-                        Exec(_writer, "RELEASE op");
-                    }
-                }
-                tx.Commit();
-                foreach (var job in batch) job.Commit();
-            }
-            catch (Exception e)
-            {
-                foreach (var job in batch) job.Fail(e);
-            }
-            finally
-            {
-                _writer.Transaction = null;
-            }
+            if (!Commit(batch, savepoints: false)) Commit(batch, savepoints: true);
             if (Volatile.Read(ref _logPages) > WriterCheckpointPages) RestartLog();
         }
+    }
+
+    // Most batches have no failing operation, so they run without savepoints: a savepoint copies every
+    // page its operation touches first, which costs about as much as the operation. When one fails,
+    // the batch is rolled back and runs again with each operation in its own savepoint, so the failing
+    // one rolls back alone. False when the batch was rolled back for that second run.
+    private bool Commit(List<Job> batch, bool savepoints)
+    {
+        try
+        {
+            using var tx = ((SqliteConnection)_writer.Connection).BeginTransaction();
+            _writer.Transaction = tx;
+            foreach (var job in batch)
+            {
+                if (!savepoints)
+                {
+                    if (job.TryRun(_writer)) continue;
+                    tx.Rollback();
+                    return false;
+                }
+                Exec(_writer, "SAVEPOINT op");
+                if (!job.TryRun(_writer)) Exec(_writer, "ROLLBACK TO op");
+                Exec(_writer, "RELEASE op");
+            }
+            tx.Commit();
+            // Before any waiting request goes on: its next read must see this commit.
+            if (batch.Exists(j => !j.Quiet)) Interlocked.Increment(ref _generation);
+            foreach (var job in batch) job.Commit();
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch) job.Fail(e);
+        }
+        finally
+        {
+            _writer.Transaction = null;
+        }
+        return true;
     }
 
     private void RestartLog()
     {
         Interlocked.Increment(ref _restarts);
         Volatile.Write(ref _logPages, 0);
+        // The restart waits for every reader still on the log: busy ones take a new snapshot with
+        // their next lease, idle ones let theirs go now.
+        Interlocked.Increment(ref _generation);
+        EndIdleSnapshots(all: true);
         try { Checkpoint(_writer, "RESTART"); }
         catch (SqliteException) { } // a failing disk: the next long log tries again
     }
@@ -177,6 +231,7 @@ public sealed class SqliteDialect : SqlDialect
             while (!_stop.Token.WaitHandle.WaitOne(CheckpointEvery))
                 try
                 {
+                    EndIdleSnapshots();
                     var restarts = Volatile.Read(ref _restarts);
                     var pages = Checkpoint(db, "PASSIVE");
                     if (Volatile.Read(ref _restarts) == restarts) Volatile.Write(ref _logPages, pages);
@@ -186,6 +241,20 @@ public sealed class SqliteDialect : SqlDialect
         finally { db.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
+    // An idle reader's snapshot would keep the log from being copied and started over.
+    private void EndIdleSnapshots(bool all = false)
+    {
+        foreach (var reader in _allReaders.Keys)
+            if (reader.TryAcquire())
+                try
+                {
+                    if (all) reader.End();
+                    else reader.EndIfOld();
+                }
+                catch (SqliteException) { } // its next lease fails to begin and drops it
+                finally { reader.Release(); }
+    }
+
     public override async ValueTask DisposeAsync()
     {
         _jobs.Writer.TryComplete();
@@ -193,6 +262,6 @@ public sealed class SqliteDialect : SqlDialect
         await Task.Run(_writing.Join);
         await Task.Run(_checkpointing.Join);
         await _writer.DisposeAsync();
-        while (_readers.TryTake(out var db)) await db.DisposeAsync();
+        while (_readers.TryDequeue(out var reader)) await Drop(reader);
     }
 }

@@ -26,7 +26,8 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     public string Hash(string salt, string body) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(hashPrefix + salt + UserId + body)));
 
-    public static string NewSalt() => Random.Shared.Next(0, int.MaxValue).ToString();
+    // 63 random bits: a load run sends millions of salts per user, and a repeat would be refused.
+    public static string NewSalt() => Random.Shared.NextInt64(0, long.MaxValue).ToString();
 
     public async Task RegisterAndLoginAsync()
     {
