@@ -10,7 +10,7 @@ using Microsoft.Xna.Framework;
 namespace Flipzon.Bench;
 
 /// <summary>
-/// A full level stepped headless: our physics step (gravity shares, tunnel guard, Aether, transform sync, merged
+/// A full level stepped headless: our physics step (gravity shares, Aether, transform sync, merged
 /// contact callbacks) against Aether's own stepping of the same bodies inside it, and against a separate bare world, and a whole 60 s race (3000 steps, car, driver,
 /// every track object) with its allocation.
 /// </summary>
@@ -32,14 +32,11 @@ internal static class PhysicsBench
         public readonly Stopwatch Clock = new();
         /// <summary>Aether's own stepping inside our steps: the same bodies in the same states.</summary>
         public readonly Stopwatch AetherClock = new();
-        public int SplitSteps, AetherSteps;
         public void Step(float dt)
         {
             Clock.Start();
             World.Step(dt);
             Clock.Stop();
-            AetherSteps += World.LastSubSteps;
-            if (World.LastSubSteps > 1) SplitSteps++;
         }
     }
 
@@ -80,8 +77,6 @@ internal static class PhysicsBench
     }
 
     /// <summary>One race: one physics step per frame; returns seconds in all, seconds in physics, bytes allocated.</summary>
-    private static int SplitSteps, AetherSteps;
-
     private static (double total, double physics, double aether, long bytes, Car car) Race()
     {
         var (engine, physics, car, _) = Build();
@@ -97,8 +92,6 @@ internal static class PhysicsBench
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double p = physics.Clock.Elapsed.TotalSeconds, a = physics.AetherClock.Elapsed.TotalSeconds;
-        SplitSteps = physics.SplitSteps;
-        AetherSteps = physics.AetherSteps;
         engine.Dispose();
         return (sw.Elapsed.TotalSeconds, p, a, bytes, car);
     }
@@ -164,7 +157,6 @@ internal static class PhysicsBench
         Console.WriteLine($"  whole race (frame loop, car, driver, track objects): {race * 1000:0.0} ms  (target < 50 ms)");
         Console.WriteLine($"  our physics step: {RaceSteps / our:0} steps/s, of it Aether's own stepping of the same bodies: ratio {ratio:0.00} (target <= 1.3)");
         Console.WriteLine($"  a separate bare Aether world (same level, the car pushed by a plain force): {RaceSteps / raw:0} steps/s, ratio {our / raw:0.00} (its car's path differs)");
-        Console.WriteLine($"  steps split into sub-steps: {SplitSteps} of {RaceSteps} ({AetherSteps} Aether steps in all)");
         Console.WriteLine($"  allocated during the race: {bytes} bytes ({bytes / (double)RaceSteps:0.0} per step); bare Aether alone: {BareBytes} bytes");
     }
 }

@@ -1,7 +1,6 @@
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Microsoft.Xna.Framework;
-using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
@@ -23,8 +22,6 @@ public sealed class PhysicsWorld : IPhysicsStep
     private readonly List<PairEvent> _events = new();
     private readonly Collision2D _collision = new();
     private bool _delivering;
-    private readonly TunnelGuard _guard;
-    private SolverIterations _keepForces = Iterations(false), _clearForces = Iterations(true);
 
     private sealed class Pair
     {
@@ -39,13 +36,9 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     public PhysicsWorld() : this(DefaultGravity) { }
 
-    // Aether's continuous collision allocates on every step a body touches the road; ours is the tunnel guard.
-    static PhysicsWorld() => Settings.ContinuousPhysics = false;
-
     public PhysicsWorld(Vector2 gravity)
     {
         World = new World(gravity);
-        _guard = new TunnelGuard(World);
         World.ContactManager.BeginContact = OnBegin;
         World.ContactManager.EndContact = OnEnd;
     }
@@ -82,14 +75,10 @@ public sealed class PhysicsWorld : IPhysicsStep
     {
         var g = World.Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(g, dt);
-        int n = _guard.SubSteps(_bodies, g, dt);
-        LastSubSteps = n;
         lock (AetherStepLock)
         {
             AetherClock?.Start();
-            // The step's forces (gravity shares, the car's push) act over every sub-step; cleared after the last.
-            for (int i = 1; i < n; i++) World.Step(dt / n, ref _keepForces);
-            World.Step(dt / n, ref _clearForces);
+            World.Step(dt);
             AetherClock?.Stop();
         }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
@@ -99,18 +88,6 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     /// <summary>When set, times Aether's own stepping inside each step, so a benchmark can set it against the whole step.</summary>
     public System.Diagnostics.Stopwatch? AetherClock { get; set; }
-
-    /// <summary>Aether steps the last step was split into (more than 1 when something fast could hit a surface).</summary>
-    public int LastSubSteps { get; private set; } = 1;
-
-    private static SolverIterations Iterations(bool clearForces) => new()
-    {
-        PositionIterations = Settings.PositionIterations,
-        VelocityIterations = Settings.VelocityIterations,
-        TOIPositionIterations = Settings.TOIPositionIterations,
-        TOIVelocityIterations = Settings.TOIVelocityIterations,
-        AutoClearForces = clearForces,
-    };
 
     internal void Register(Rigidbody2D rb)
     {

@@ -38,8 +38,6 @@ public sealed class Rigidbody2D : Component
 
     internal AetherBody? Body => _body;
     internal int ListIndex = -1;
-    /// <summary>Placed by hand, created or given a collider since the last step: Aether's contacts lag a step.</summary>
-    internal bool PlacedSinceStep = true;
 
     public RigidbodyType2D BodyType
     {
@@ -50,7 +48,6 @@ public sealed class Rigidbody2D : Component
             _type = value;
             if (_body == null) return;
             _body.BodyType = ToAether(value);
-            PlacedSinceStep = true;
             ApplyMassData();
             if (value != RigidbodyType2D.Dynamic) { _body.LinearVelocity = Vector2.Zero; _body.AngularVelocity = 0f; }
             _body.Awake = true;
@@ -115,7 +112,6 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (_body != null) { _body.Position = value; _frozenPosition = value; _body.Awake = true; }
-            PlacedSinceStep = true;
             Transform.Position2D = value;
         }
     }
@@ -128,7 +124,6 @@ public sealed class Rigidbody2D : Component
         {
             float rad = MathHelper.ToRadians(value);
             if (_body != null) { _body.Rotation = rad; _frozenRotation = rad; _body.Awake = true; }
-            PlacedSinceStep = true;
             Transform.Rotation = value;
         }
     }
@@ -203,7 +198,6 @@ public sealed class Rigidbody2D : Component
     protected internal override void OnEnable()
     {
         if (_body != null) _body.Enabled = true;
-        PlacedSinceStep = true;
     }
 
     protected internal override void OnDisable()
@@ -237,11 +231,7 @@ public sealed class Rigidbody2D : Component
         return _body;
     }
 
-    internal void OnColliderAttached()
-    {
-        PlacedSinceStep = true;
-        ApplyMassData();
-    }
+    internal void OnColliderAttached() => ApplyMassData();
     internal void OnColliderDetached() => ApplyMassData();
 
     /// <summary>Spreads the mass over the solid fixtures and re-pins the centre of mass (Aether resets both on type changes).</summary>
@@ -287,7 +277,6 @@ public sealed class Rigidbody2D : Component
     internal void PostStep()
     {
         var b = _body!;
-        PlacedSinceStep = false;
         if (_type == RigidbodyType2D.Kinematic && (_hasMoveTarget || _hasRotateTarget))
         {
             var p = _hasMoveTarget ? _moveTarget : b.Position;
