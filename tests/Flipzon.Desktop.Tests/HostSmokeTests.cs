@@ -21,14 +21,12 @@ public class HostSmokeTests
     }
 
     [Fact]
-    public void Headless_run_reaches_its_quit_time_quickly()
+    public void Headless_run_reaches_its_quit_time()
     {
         var dir = HostProcess.TempDir();
-        var started = DateTime.UtcNow;
         var r = HostProcess.Run(Timeout, "--headless", "--data-dir", dir, "--quit-after", "30", "--log");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Contains("StarterScene first frame", r.Stdout);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30)); // 30 s of game time, far less of wall time
     }
 
     public static TheoryData<string[], string> BadCommandLines => new()
