@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
@@ -14,17 +15,71 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     public string Jwt { get; set; } = "";
     public string BaseUrl => baseUrl;
 
-    public sealed record Reply(int Status, string Body, string? HashHeader, bool HashOk)
+    // The reply as it came: the body's bytes are decoded or parsed only when a test asks.
+    public sealed class Reply(int status, byte[] body, string? hashHeader, bool hashOk)
     {
+        private string? _text;
         private JsonElement? _json;
-        public JsonElement Json => _json ??= JsonDocument.Parse(Body).RootElement;
-        public bool Success => Status == 200 && HashOk && Json.GetProperty("success").GetBoolean();
+        public int Status => status;
+        public string Body => _text ??= Encoding.UTF8.GetString(body);
+        public string? HashHeader => hashHeader;
+        public bool HashOk { get; internal set; } = hashOk;
+        internal byte[] Bytes => body;
+        public JsonElement Json => _json ??= JsonDocument.Parse(body).RootElement;
+        public bool Success => Status == 200 && HashOk && TopLevel(body, "success"u8, out _) == JsonTokenType.True;
         public int Int(string key) => Json.GetProperty(key).GetInt32();
         public string Text(string key) => Json.GetProperty(key).GetString()!;
     }
 
-    public string Hash(string salt, string body) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(hashPrefix + salt + UserId + body)));
+    public string Hash(string salt, string body) => Hash(salt, Encoding.UTF8.GetBytes(body));
+
+    // prefix + salt + user id + body in one pooled buffer, hashed in one pass.
+    private string Hash(string salt, ReadOnlySpan<byte> body)
+    {
+        var head = hashPrefix.Length + salt.Length + UserId.Length;
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(head) + body.Length);
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(hashPrefix, buffer);
+            n += Encoding.UTF8.GetBytes(salt, buffer.AsSpan(n));
+            n += Encoding.UTF8.GetBytes(UserId, buffer.AsSpan(n));
+            body.CopyTo(buffer.AsSpan(n));
+            Span<byte> digest = stackalloc byte[32];
+            SHA256.HashData(buffer.AsSpan(0, n + body.Length), digest);
+            return Convert.ToHexStringLower(digest);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // The token of a top-level key's value (nested values skipped) and its text when a string; None when absent.
+    private static JsonTokenType TopLevel(byte[] json, ReadOnlySpan<byte> key, out string? text)
+    {
+        text = null;
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return JsonTokenType.None;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var match = reader.ValueTextEquals(key);
+                reader.Read();
+                if (match)
+                {
+                    if (reader.TokenType == JsonTokenType.String) text = reader.GetString();
+                    return reader.TokenType;
+                }
+                reader.Skip();
+            }
+            return JsonTokenType.None;
+        }
+        catch (JsonException)
+        {
+            return JsonTokenType.None;
+        }
+    }
 
     // 63 random bits: a load run sends millions of salts per user, and a repeat would be refused.
     public static string NewSalt() => Random.Shared.NextInt64(0, long.MaxValue).ToString();
@@ -61,18 +116,21 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     // A hashed request: {"salt":..,"jwt":..,<fields>} with its hash header.
     public Task<Reply> SignedAsync(string path, string fields, string? salt = null)
     {
-        var body = Body(fields, salt ??= NewSalt());
-        return PostAsync(path, body, Hash(salt, body));
+        var body = Encoding.UTF8.GetBytes(Body(fields, salt ??= NewSalt()));
+        return PostAsync(path, body, Hash(salt, body), checkHash: true, "application/json; charset=UTF-8");
     }
 
     public string Body(string fields, string salt) =>
         $"{{\"salt\":{Str(salt)},\"jwt\":{Str(Jwt)}" + (fields.Length > 0 ? "," + fields : "") + "}";
 
-    public async Task<Reply> PostAsync(string path, string body, string? hash, bool checkHash = true,
-        string contentType = "application/json; charset=UTF-8")
+    public Task<Reply> PostAsync(string path, string body, string? hash, bool checkHash = true,
+        string contentType = "application/json; charset=UTF-8") =>
+        PostAsync(path, Encoding.UTF8.GetBytes(body), hash, checkHash, contentType);
+
+    private async Task<Reply> PostAsync(string path, byte[] body, string? hash, bool checkHash, string contentType)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path);
-        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        request.Content = new ByteArrayContent(body);
         request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         if (hash is not null) request.Headers.TryAddWithoutValidation("hash", hash);
         using var reply = await http.SendAsync(request);
@@ -81,12 +139,13 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
 
     private async Task<Reply> Read(HttpResponseMessage reply, bool checkHash)
     {
-        var text = await reply.Content.ReadAsStringAsync();
+        var body = await reply.Content.ReadAsByteArrayAsync();
         var header = reply.Headers.TryGetValues("hash", out var values) ? values.First() : null;
-        var r = new Reply((int)reply.StatusCode, text, header, !checkHash);
+        var r = new Reply((int)reply.StatusCode, body, header, !checkHash);
         if (!checkHash || header is null || r.Status != 200) return r;
-        var salt = r.Json.GetProperty("salt").GetString()!;
-        return r with { HashOk = string.Equals(Hash(salt, text), header, StringComparison.OrdinalIgnoreCase) };
+        if (TopLevel(body, "salt"u8, out var salt) != JsonTokenType.String) return r;
+        r.HashOk = string.Equals(Hash(salt!, body), header, StringComparison.OrdinalIgnoreCase);
+        return r;
     }
 
     public static string Str(string s) => JsonSerializer.Serialize(s);
