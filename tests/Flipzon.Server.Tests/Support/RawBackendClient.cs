@@ -55,7 +55,7 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     }
 
     // The token of a top-level key's value (nested values skipped) and its text when a string; None when absent.
-    private static JsonTokenType TopLevel(byte[] json, ReadOnlySpan<byte> key, out string? text)
+    private static JsonTokenType TopLevel(ReadOnlySpan<byte> json, ReadOnlySpan<byte> key, out string? text)
     {
         text = null;
         try
@@ -96,7 +96,8 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     public async Task<Reply> RegisterAsync()
     {
         using var reply = await http.PostAsync(baseUrl + "/pinto/register", null);
-        var r = await Read(reply, checkHash: false);
+        var r = new Reply((int)reply.StatusCode, await reply.Content.ReadAsByteArrayAsync(),
+            reply.Headers.TryGetValues("hash", out var values) ? values.First() : null, hashOk: true);
         if (r.Status == 200)
         {
             UserId = r.Text("id");
@@ -117,36 +118,73 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     public Task<Reply> SignedAsync(string path, string fields, string? salt = null)
     {
         var body = Encoding.UTF8.GetBytes(Body(fields, salt ??= NewSalt()));
-        return PostAsync(path, body, Hash(salt, body), checkHash: true, "application/json; charset=UTF-8");
+        return PostAsync(path, body, Hash(salt, body), checkHash: true, JsonType);
     }
+
+    // Whether a hashed request succeeded with a verified reply, without keeping the reply: a load run's call.
+    public Task<bool> SignedOkAsync(string path, string fields)
+    {
+        var salt = NewSalt();
+        var body = Encoding.UTF8.GetBytes(Body(fields, salt));
+        return SendAsync(path, body, Hash(salt, body), JsonType, (status, reply, header) => Succeeded(status, reply, header));
+    }
+
+    // The same for a request that carries no hash header but gets a hashed reply.
+    public Task<bool> PostOkAsync(string path, string body) =>
+        SendAsync(path, Encoding.UTF8.GetBytes(body), null, JsonType, (status, reply, header) => Succeeded(status, reply, header));
 
     public string Body(string fields, string salt) =>
         $"{{\"salt\":{Str(salt)},\"jwt\":{Str(Jwt)}" + (fields.Length > 0 ? "," + fields : "") + "}";
 
-    public Task<Reply> PostAsync(string path, string body, string? hash, bool checkHash = true,
-        string contentType = "application/json; charset=UTF-8") =>
+    private const string JsonType = "application/json; charset=UTF-8";
+
+    public Task<Reply> PostAsync(string path, string body, string? hash, bool checkHash = true, string contentType = JsonType) =>
         PostAsync(path, Encoding.UTF8.GetBytes(body), hash, checkHash, contentType);
 
-    private async Task<Reply> PostAsync(string path, byte[] body, string? hash, bool checkHash, string contentType)
+    private Task<Reply> PostAsync(string path, byte[] body, string? hash, bool checkHash, string contentType) =>
+        SendAsync(path, body, hash, contentType, (status, reply, header) =>
+            new Reply(status, reply.ToArray(), header, hashOk: checkHash ? status == 200 && Verified(reply, header) : true));
+
+    private delegate T Finish<out T>(int status, ReadOnlySpan<byte> body, string? hashHeader);
+
+    // The reply's body is read into a pooled buffer that lives only while finish looks at it.
+    private async Task<T> SendAsync<T>(string path, byte[] body, string? hash, string contentType, Finish<T> finish)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path);
         request.Content = new ByteArrayContent(body);
         request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         if (hash is not null) request.Headers.TryAddWithoutValidation("hash", hash);
-        using var reply = await http.SendAsync(request);
-        return await Read(reply, checkHash);
+        using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        var header = reply.Headers.TryGetValues("hash", out var values) ? values.First() : null;
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(reply.Content.Headers.ContentLength ?? 0, 256, 1 << 20) + 1);
+        try
+        {
+            await using var stream = await reply.Content.ReadAsStreamAsync();
+            var length = 0;
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(length))) > 0)
+            {
+                length += read;
+                if (length < buffer.Length) continue;
+                var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                buffer.AsSpan(0, length).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = bigger;
+            }
+            return finish((int)reply.StatusCode, buffer.AsSpan(0, length), header);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private async Task<Reply> Read(HttpResponseMessage reply, bool checkHash)
-    {
-        var body = await reply.Content.ReadAsByteArrayAsync();
-        var header = reply.Headers.TryGetValues("hash", out var values) ? values.First() : null;
-        var r = new Reply((int)reply.StatusCode, body, header, !checkHash);
-        if (!checkHash || header is null || r.Status != 200) return r;
-        if (TopLevel(body, "salt"u8, out var salt) != JsonTokenType.String) return r;
-        r.HashOk = string.Equals(Hash(salt!, body), header, StringComparison.OrdinalIgnoreCase);
-        return r;
-    }
+    private bool Succeeded(int status, ReadOnlySpan<byte> body, string? header) =>
+        status == 200 && Verified(body, header) && TopLevel(body, "success"u8, out _) == JsonTokenType.True;
+
+    private bool Verified(ReadOnlySpan<byte> body, string? header) =>
+        header is not null && TopLevel(body, "salt"u8, out var salt) == JsonTokenType.String &&
+        string.Equals(Hash(salt!, body), header, StringComparison.OrdinalIgnoreCase);
 
     public static string Str(string s) => JsonSerializer.Serialize(s);
 
