@@ -134,7 +134,11 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
         SendAsync(path, Encoding.UTF8.GetBytes(body), null, JsonType, (status, reply, header) => Succeeded(status, reply, header));
 
     public string Body(string fields, string salt) =>
-        $"{{\"salt\":{Str(salt)},\"jwt\":{Str(Jwt)}" + (fields.Length > 0 ? "," + fields : "") + "}";
+        $"{{\"salt\":{Str(salt)},\"jwt\":{JwtJson}{(fields.Length > 0 ? "," : "")}{fields}}}";
+
+    // The token as a JSON string, quoted once per token rather than once per request.
+    private (string Jwt, string Json) _jwtJson = ("", "\"\"");
+    private string JwtJson => ReferenceEquals(_jwtJson.Jwt, Jwt) ? _jwtJson.Json : (_jwtJson = (Jwt, Str(Jwt))).Json;
 
     private const string JsonType = "application/json; charset=UTF-8";
 
