@@ -10,7 +10,8 @@ internal static class LoadBench
 {
     // CpuUs: this process's CPU time per request (client and in-process server together), which a
     // shared machine's load moves far less than the rate.
-    private sealed record Figure(string Endpoint, double Rps, double P50, double P99, int Errors, double CpuUs);
+    // Bytes: bytes allocated per request in this process, client and server together.
+    private sealed record Figure(string Endpoint, double Rps, double P50, double P99, int Errors, double CpuUs, double Bytes);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -18,19 +19,21 @@ internal static class LoadBench
         var seconds = Args.Int(args, "--seconds", 5);
         var pg = Args.Get(args, "--pg") ?? Environment.GetEnvironmentVariable("FLIPZON_TEST_PG");
         var only = Args.Get(args, "--only");
+        // Listening to the GC's allocation events costs time: only when asked.
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         var failed = false;
         Console.WriteLine($"{clients} concurrent clients, {seconds} s per endpoint, {Environment.ProcessorCount} cores");
         // A server of its own process (FLIPZON_BENCH_PING=1, high register/login limits): the client's CPU is not the server's.
         if (Args.Get(args, "--server-url") is { } url)
-            return await RunBackend("server at " + url, null, clients, seconds, only, sqliteTargets: true, url) ? 0 : 1;
-        failed |= !await RunBackend("SQLite", null, clients, seconds, only, sqliteTargets: true);
-        if (!string.IsNullOrEmpty(pg)) failed |= !await RunBackend("PostgreSQL", pg, clients, seconds, only, sqliteTargets: false);
+            return await RunBackend("server at " + url, null, clients, seconds, only, sqliteTargets: true, sampler, url) ? 0 : 1;
+        failed |= !await RunBackend("SQLite", null, clients, seconds, only, sqliteTargets: true, sampler);
+        if (!string.IsNullOrEmpty(pg)) failed |= !await RunBackend("PostgreSQL", pg, clients, seconds, only, sqliteTargets: false, sampler);
         else Console.WriteLine("PostgreSQL skipped: pass --pg or set FLIPZON_TEST_PG");
         return failed ? 1 : 0;
     }
 
     private static async Task<bool> RunBackend(string name, string? db, int clients, int seconds, string? only, bool sqliteTargets,
-        string? external = null)
+        AllocationSampler? sampler, string? external = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "flipzon-bench-" + Guid.NewGuid().ToString("N"));
         string? schema = null;
@@ -65,25 +68,29 @@ internal static class LoadBench
             if (only is not null && !endpoint.StartsWith("bare") && !endpoint.Contains(only)) return;
             await Drive(players, call, TimeSpan.FromSeconds(1)); // warm-up
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-            var (rps, p50, p99, errors) = await Drive(players, call, TimeSpan.FromSeconds(seconds));
-            var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / (rps * seconds);
-            figures.Add(new Figure(endpoint, rps, p50, p99, errors, cpuUs));
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            sampler?.Start();
+            var (rps, p50, p99, errors, count) = await Drive(players, call, TimeSpan.FromSeconds(seconds));
+            sampler?.StopAndPrint(endpoint);
+            var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)count;
+            var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / count;
+            figures.Add(new Figure(endpoint, rps, p50, p99, errors, cpuUs, bytes));
         }
         await Measure("bare /bench/ping", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
-        await Measure("find-opponent", async p => (await p.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(Random.Shared.Next(8), 1)},\"participants\":4")).Success);
-        await Measure("match-complete", async p =>
-            (await p.SignedAsync("/pinto/match-complete", MatchComplete(Result(1 + Random.Shared.Next(4), time: Interlocked.Increment(ref sequence))))).Success);
-        await Measure("get-current-leaderboard", async p =>
-            (await p.PostAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt()), hash: null)).Success);
+        await Measure("find-opponent", p => p.SignedOkAsync("/pinto/find-opponent", $"\"level\":{Level(Random.Shared.Next(8), 1)},\"participants\":4"));
+        await Measure("match-complete", p =>
+            p.SignedOkAsync("/pinto/match-complete", MatchComplete(Result(1 + Random.Shared.Next(4), time: Interlocked.Increment(ref sequence)))));
+        await Measure("get-current-leaderboard", p =>
+            p.PostOkAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt())));
         await Measure("bare /bench/ping (again)", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
 
         var bare = figures.Where(f => f.Endpoint.StartsWith("bare")).Average(f => f.Rps);
         Console.WriteLine($"\n{name}");
-        Console.WriteLine($"{"endpoint",-26} {"req/s",9} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"cpu us/req",11}");
+        Console.WriteLine($"{"endpoint",-26} {"req/s",9} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"cpu us/req",11} {"bytes/req",10}");
         var ok = true;
         foreach (var f in figures)
         {
-            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7} {f.CpuUs,11:F1}");
+            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7} {f.CpuUs,11:F1} {f.Bytes,10:F0}");
             if (f.Endpoint.StartsWith("bare")) continue;
             ok &= f.Errors == 0 && f.Rps >= 0.5 * bare && (!sqliteTargets || f.P99 < 20);
         }
@@ -95,7 +102,7 @@ internal static class LoadBench
         return ok;
     }
 
-    private static async Task<(double Rps, double P50, double P99, int Errors)> Drive(
+    private static async Task<(double Rps, double P50, double P99, int Errors, int Count)> Drive(
         RawBackendClient[] players, Func<RawBackendClient, Task<bool>> call, TimeSpan length)
     {
         var errors = 0;
@@ -114,6 +121,6 @@ internal static class LoadBench
         })));
         var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var all = samples.SelectMany(s => s).Order().ToArray();
-        return (all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors);
+        return (all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors, all.Length);
     }
 }

@@ -59,22 +59,26 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
             await WriteAsync(ctx, outcome.Status, new ErrorReply { Error = outcome.Error });
     }
 
-    public async Task WriteSignedAsync(HttpContext ctx, SignedReply reply, string userId)
+    public Task WriteSignedAsync(HttpContext ctx, SignedReply reply, string userId)
     {
         reply.Salt = ServerSalt.Next();
-        var bytes = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(reply, reply.GetType(), WireJson.Options);
+        var bytes = WireJson.SerializeToScratch(reply, reply.GetType());
         ctx.Response.Headers["hash"] = hash.Compute(reply.Salt, userId, bytes);
-        await WriteBytesAsync(ctx, 200, bytes);
+        return Send(ctx, 200, bytes);
     }
 
-    public static Task WriteAsync<T>(HttpContext ctx, int status, T value) => WriteBytesAsync(ctx, status, WireJson.Serialize(value));
+    public static Task WriteAsync<T>(HttpContext ctx, int status, T value) => Send(ctx, status, WireJson.SerializeToScratch(value, typeof(T)));
 
-    private static async Task WriteBytesAsync(HttpContext ctx, int status, byte[] bytes)
+    // Copies the bytes into the response before returning, so they may be scratch memory.
+    private static Task Send(HttpContext ctx, int status, ReadOnlySpan<byte> bytes)
     {
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        ctx.Response.ContentLength = bytes.Length;
-        await ctx.Response.Body.WriteAsync(bytes);
+        var response = ctx.Response;
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = bytes.Length;
+        response.BodyWriter.Write(bytes);
+        var flush = response.BodyWriter.FlushAsync();
+        return flush.IsCompletedSuccessfully ? Task.CompletedTask : flush.AsTask();
     }
 
     // Null when the body is larger than the limit.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
@@ -14,17 +15,71 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     public string Jwt { get; set; } = "";
     public string BaseUrl => baseUrl;
 
-    public sealed record Reply(int Status, string Body, string? HashHeader, bool HashOk)
+    // The reply as it came: the body's bytes are decoded or parsed only when a test asks.
+    public sealed class Reply(int status, byte[] body, string? hashHeader, bool hashOk)
     {
+        private string? _text;
         private JsonElement? _json;
-        public JsonElement Json => _json ??= JsonDocument.Parse(Body).RootElement;
-        public bool Success => Status == 200 && HashOk && Json.GetProperty("success").GetBoolean();
+        public int Status => status;
+        public string Body => _text ??= Encoding.UTF8.GetString(body);
+        public string? HashHeader => hashHeader;
+        public bool HashOk { get; internal set; } = hashOk;
+        internal byte[] Bytes => body;
+        public JsonElement Json => _json ??= JsonDocument.Parse(body).RootElement;
+        public bool Success => Status == 200 && HashOk && TopLevel(body, "success"u8, out _) == JsonTokenType.True;
         public int Int(string key) => Json.GetProperty(key).GetInt32();
         public string Text(string key) => Json.GetProperty(key).GetString()!;
     }
 
-    public string Hash(string salt, string body) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(hashPrefix + salt + UserId + body)));
+    public string Hash(string salt, string body) => Hash(salt, Encoding.UTF8.GetBytes(body));
+
+    // prefix + salt + user id + body in one pooled buffer, hashed in one pass.
+    private string Hash(string salt, ReadOnlySpan<byte> body)
+    {
+        var head = hashPrefix.Length + salt.Length + UserId.Length;
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(head) + body.Length);
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(hashPrefix, buffer);
+            n += Encoding.UTF8.GetBytes(salt, buffer.AsSpan(n));
+            n += Encoding.UTF8.GetBytes(UserId, buffer.AsSpan(n));
+            body.CopyTo(buffer.AsSpan(n));
+            Span<byte> digest = stackalloc byte[32];
+            SHA256.HashData(buffer.AsSpan(0, n + body.Length), digest);
+            return Convert.ToHexStringLower(digest);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // The token of a top-level key's value (nested values skipped) and its text when a string; None when absent.
+    private static JsonTokenType TopLevel(ReadOnlySpan<byte> json, ReadOnlySpan<byte> key, out string? text)
+    {
+        text = null;
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return JsonTokenType.None;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var match = reader.ValueTextEquals(key);
+                reader.Read();
+                if (match)
+                {
+                    if (reader.TokenType == JsonTokenType.String) text = reader.GetString();
+                    return reader.TokenType;
+                }
+                reader.Skip();
+            }
+            return JsonTokenType.None;
+        }
+        catch (JsonException)
+        {
+            return JsonTokenType.None;
+        }
+    }
 
     // 63 random bits: a load run sends millions of salts per user, and a repeat would be refused.
     public static string NewSalt() => Random.Shared.NextInt64(0, long.MaxValue).ToString();
@@ -41,7 +96,8 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     public async Task<Reply> RegisterAsync()
     {
         using var reply = await http.PostAsync(baseUrl + "/pinto/register", null);
-        var r = await Read(reply, checkHash: false);
+        var r = new Reply((int)reply.StatusCode, await reply.Content.ReadAsByteArrayAsync(),
+            reply.Headers.TryGetValues("hash", out var values) ? values.First() : null, hashOk: true);
         if (r.Status == 200)
         {
             UserId = r.Text("id");
@@ -61,33 +117,78 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     // A hashed request: {"salt":..,"jwt":..,<fields>} with its hash header.
     public Task<Reply> SignedAsync(string path, string fields, string? salt = null)
     {
-        var body = Body(fields, salt ??= NewSalt());
-        return PostAsync(path, body, Hash(salt, body));
+        var body = Encoding.UTF8.GetBytes(Body(fields, salt ??= NewSalt()));
+        return PostAsync(path, body, Hash(salt, body), checkHash: true, JsonType);
     }
+
+    // Whether a hashed request succeeded with a verified reply, without keeping the reply: a load run's call.
+    public Task<bool> SignedOkAsync(string path, string fields)
+    {
+        var salt = NewSalt();
+        var body = Encoding.UTF8.GetBytes(Body(fields, salt));
+        return SendAsync(path, body, Hash(salt, body), JsonType, (status, reply, header) => Succeeded(status, reply, header));
+    }
+
+    // The same for a request that carries no hash header but gets a hashed reply.
+    public Task<bool> PostOkAsync(string path, string body) =>
+        SendAsync(path, Encoding.UTF8.GetBytes(body), null, JsonType, (status, reply, header) => Succeeded(status, reply, header));
 
     public string Body(string fields, string salt) =>
-        $"{{\"salt\":{Str(salt)},\"jwt\":{Str(Jwt)}" + (fields.Length > 0 ? "," + fields : "") + "}";
+        $"{{\"salt\":{Str(salt)},\"jwt\":{JwtJson}{(fields.Length > 0 ? "," : "")}{fields}}}";
 
-    public async Task<Reply> PostAsync(string path, string body, string? hash, bool checkHash = true,
-        string contentType = "application/json; charset=UTF-8")
+    // The token as a JSON string, quoted once per token rather than once per request.
+    private (string Jwt, string Json) _jwtJson = ("", "\"\"");
+    private string JwtJson => ReferenceEquals(_jwtJson.Jwt, Jwt) ? _jwtJson.Json : (_jwtJson = (Jwt, Str(Jwt))).Json;
+
+    private const string JsonType = "application/json; charset=UTF-8";
+
+    public Task<Reply> PostAsync(string path, string body, string? hash, bool checkHash = true, string contentType = JsonType) =>
+        PostAsync(path, Encoding.UTF8.GetBytes(body), hash, checkHash, contentType);
+
+    private Task<Reply> PostAsync(string path, byte[] body, string? hash, bool checkHash, string contentType) =>
+        SendAsync(path, body, hash, contentType, (status, reply, header) =>
+            new Reply(status, reply.ToArray(), header, hashOk: checkHash ? status == 200 && Verified(reply, header) : true));
+
+    private delegate T Finish<out T>(int status, ReadOnlySpan<byte> body, string? hashHeader);
+
+    // The reply's body is read into a pooled buffer that lives only while finish looks at it.
+    private async Task<T> SendAsync<T>(string path, byte[] body, string? hash, string contentType, Finish<T> finish)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path);
-        request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        request.Content = new ByteArrayContent(body);
         request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         if (hash is not null) request.Headers.TryAddWithoutValidation("hash", hash);
-        using var reply = await http.SendAsync(request);
-        return await Read(reply, checkHash);
+        using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        var header = reply.Headers.TryGetValues("hash", out var values) ? values.First() : null;
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(reply.Content.Headers.ContentLength ?? 0, 256, 1 << 20) + 1);
+        try
+        {
+            await using var stream = await reply.Content.ReadAsStreamAsync();
+            var length = 0;
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(length))) > 0)
+            {
+                length += read;
+                if (length < buffer.Length) continue;
+                var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                buffer.AsSpan(0, length).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = bigger;
+            }
+            return finish((int)reply.StatusCode, buffer.AsSpan(0, length), header);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
-    private async Task<Reply> Read(HttpResponseMessage reply, bool checkHash)
-    {
-        var text = await reply.Content.ReadAsStringAsync();
-        var header = reply.Headers.TryGetValues("hash", out var values) ? values.First() : null;
-        var r = new Reply((int)reply.StatusCode, text, header, !checkHash);
-        if (!checkHash || header is null || r.Status != 200) return r;
-        var salt = r.Json.GetProperty("salt").GetString()!;
-        return r with { HashOk = string.Equals(Hash(salt, text), header, StringComparison.OrdinalIgnoreCase) };
-    }
+    private bool Succeeded(int status, ReadOnlySpan<byte> body, string? header) =>
+        status == 200 && Verified(body, header) && TopLevel(body, "success"u8, out _) == JsonTokenType.True;
+
+    private bool Verified(ReadOnlySpan<byte> body, string? header) =>
+        header is not null && TopLevel(body, "salt"u8, out var salt) == JsonTokenType.String &&
+        string.Equals(Hash(salt!, body), header, StringComparison.OrdinalIgnoreCase);
 
     public static string Str(string s) => JsonSerializer.Serialize(s);
 
