@@ -66,12 +66,14 @@ internal static class LoadBench
         async Task Measure(string endpoint, Func<RawBackendClient, Task<bool>> call)
         {
             if (only is not null && !endpoint.StartsWith("bare") && !endpoint.Contains(only)) return;
-            await Drive(players, call, TimeSpan.FromSeconds(1)); // warm-up
+            // Warm-up; the first phase also waits for the server's hot paths to reach their optimised code.
+            await Drive(players, call, TimeSpan.FromSeconds(figures.Count == 0 ? 4 : 1));
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
             sampler?.Start();
             var (rps, p50, p99, errors, count) = await Drive(players, call, TimeSpan.FromSeconds(seconds));
             sampler?.StopAndPrint(endpoint);
+            // The process total can drop when threads that allocated exit during the phase: shown as n/a then.
             var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)count;
             var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / count;
             figures.Add(new Figure(endpoint, rps, p50, p99, errors, cpuUs, bytes));
@@ -90,7 +92,7 @@ internal static class LoadBench
         var ok = true;
         foreach (var f in figures)
         {
-            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7} {f.CpuUs,11:F1} {f.Bytes,10:F0}");
+            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7} {f.CpuUs,11:F1} {(f.Bytes >= 0 ? f.Bytes.ToString("F0") : "n/a"),10}");
             if (f.Endpoint.StartsWith("bare")) continue;
             ok &= f.Errors == 0 && f.Rps >= 0.5 * bare && (!sqliteTargets || f.P99 < 20);
         }
