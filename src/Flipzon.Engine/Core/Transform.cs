@@ -36,7 +36,7 @@ public sealed class Transform
     public Vector2 Position2D
     {
         get { var p = Position; return new Vector2(p.X, p.Y); }
-        set { var p = Position; Position = new Vector3(value.X, value.Y, p.Z); }
+        set => SetWorldXY(value);
     }
 
     /// <summary>World rotation in degrees about z (parents' rotations added).</summary>
@@ -48,20 +48,25 @@ public sealed class Transform
 
     /// <summary>
     /// Sets the world x, y and rotation (degrees), keeping the world z: what a physics body hands back each step,
-    /// with the parent's matrix worked out once instead of once per property.
+    /// with the parent's matrix worked out once for the position.
     /// </summary>
     public void SetWorldPose2D(Vector2 position, float rotation)
+    {
+        SetWorldXY(position);
+        Rotation = rotation;
+    }
+
+    // World x and y, world z kept; the parent's matrix is worked out once.
+    private void SetWorldXY(Vector2 position)
     {
         if (Parent == null)
         {
             _localPosition = new Vector3(position.X, position.Y, _localPosition.Z);
-            _localRotation = rotation;
             return;
         }
         var parentToWorld = Parent.LocalToWorld;
         float z = Vector3.Transform(_localPosition, parentToWorld).Z;
         _localPosition = Vector3.Transform(new Vector3(position.X, position.Y, z), Matrix.Invert(parentToWorld));
-        _localRotation = rotation - Parent.Rotation;
     }
 
     public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
