@@ -27,7 +27,7 @@ public sealed partial class SqlGameStore : IGameStore
         {
             var result = await Write(async db =>
             {
-                if (!await InsertSalt(db, claim)) throw new ReplayedRequestException();
+                if (!await SqlDialect.InsertSaltAsync(db, claim)) throw new ReplayedRequestException();
                 return await work(db);
             });
             claim.Claimed = true;
@@ -90,8 +90,6 @@ public sealed partial class SqlGameStore : IGameStore
     // Readers may miss these rows for a moment: the ledger holds each salt until well after its commit.
     private Task WriteSaltsAsync(IReadOnlyList<SaltClaim> salts) =>
         dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true);
-
-    private static async Task<bool> InsertSalt(Db db, SaltClaim claim) => await SqlDialect.InsertSaltAsync(db, claim);
 
     public Task PruneAsync(long now) => Write(async db =>
         await db.ExecAsync("DELETE FROM seen_salts WHERE expires_at < @n", ("@n", now)));
