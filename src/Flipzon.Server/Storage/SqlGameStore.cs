@@ -66,22 +66,18 @@ public sealed partial class SqlGameStore : IGameStore
     {
         if (claim.Claimed) return true;
         if (!_salts.TryHold(claim)) return false;
-        bool seen;
+        var fresh = false;
         try
         {
-            seen = await Read(db => db.LongAsync("SELECT COUNT(*) FROM seen_salts WHERE user_id = @u AND salt = @s",
-                ("@u", claim.UserId), ("@s", claim.Salt))) > 0;
+            fresh = await Read(db => db.LongAsync("SELECT COUNT(*) FROM seen_salts WHERE user_id = @u AND salt = @s",
+                ("@u", claim.UserId), ("@s", claim.Salt))) == 0;
         }
-        catch
+        finally
         {
-            _salts.Release(claim);
-            throw;
+            // Seen before, or not known: let it go, as a rolled-back write does.
+            if (!fresh) _salts.Release(claim);
         }
-        if (seen)
-        {
-            _salts.Release(claim);
-            return false;
-        }
+        if (!fresh) return false;
         _salts.WriteBehind(claim);
         claim.Claimed = true;
         return true;
