@@ -1,16 +1,12 @@
 namespace Flipzon.Server.Storage;
 
 // The one store, written once for both databases; SqlDialect holds what differs.
-public sealed partial class SqlGameStore : IGameStore
+public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 {
-    private readonly SqlDialect dialect;
-    private readonly SaltLedger _salts;
-
-    public SqlGameStore(SqlDialect dialect)
-    {
-        this.dialect = dialect;
-        _salts = new SaltLedger(WriteSaltsAsync, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1));
-    }
+    // Readers may miss the salts' rows for a moment: the ledger holds each salt until well after its commit.
+    private readonly SaltLedger _salts = new(
+        salts => dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true),
+        TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1));
 
     public ILogger? Log { set => _salts.Log = value; }
 
@@ -82,10 +78,6 @@ public sealed partial class SqlGameStore : IGameStore
         claim.Claimed = true;
         return true;
     }
-
-    // Readers may miss these rows for a moment: the ledger holds each salt until well after its commit.
-    private Task WriteSaltsAsync(IReadOnlyList<SaltClaim> salts) =>
-        dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true);
 
     public Task PruneAsync(long now) => Write(async db =>
         await db.ExecAsync("DELETE FROM seen_salts WHERE expires_at < @n", ("@n", now)));
