@@ -34,9 +34,6 @@ public sealed class SaltLedger : IAsyncDisposable
         _writing = Task.Run(WriteLoop);
     }
 
-    // Salts held here, written or not: what this process has not forgotten yet.
-    public int Count => _held.Count;
-
     // False when this process holds the salt already.
     public bool TryHold(SaltClaim claim) => _held.TryAdd((claim.UserId, claim.Salt), true);
 

@@ -1,16 +1,12 @@
 namespace Flipzon.Server.Storage;
 
 // The one store, written once for both databases; SqlDialect holds what differs.
-public sealed partial class SqlGameStore : IGameStore
+public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 {
-    private readonly SqlDialect dialect;
-    private readonly SaltLedger _salts;
-
-    public SqlGameStore(SqlDialect dialect)
-    {
-        this.dialect = dialect;
-        _salts = new SaltLedger(WriteSaltsAsync, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1));
-    }
+    // Readers may miss the salts' rows for a moment: the ledger holds each salt until well after its commit.
+    private readonly SaltLedger _salts = new(
+        salts => dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true),
+        TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1));
 
     public ILogger? Log { set => _salts.Log = value; }
 
@@ -27,7 +23,7 @@ public sealed partial class SqlGameStore : IGameStore
         {
             var result = await Write(async db =>
             {
-                if (!await InsertSalt(db, claim)) throw new ReplayedRequestException();
+                if (!await SqlDialect.InsertSaltAsync(db, claim)) throw new ReplayedRequestException();
                 return await work(db);
             });
             claim.Claimed = true;
@@ -66,32 +62,22 @@ public sealed partial class SqlGameStore : IGameStore
     {
         if (claim.Claimed) return true;
         if (!_salts.TryHold(claim)) return false;
-        bool seen;
+        var fresh = false;
         try
         {
-            seen = await Read(db => db.LongAsync("SELECT COUNT(*) FROM seen_salts WHERE user_id = @u AND salt = @s",
-                ("@u", claim.UserId), ("@s", claim.Salt))) > 0;
+            fresh = await Read(db => db.LongAsync("SELECT COUNT(*) FROM seen_salts WHERE user_id = @u AND salt = @s",
+                ("@u", claim.UserId), ("@s", claim.Salt))) == 0;
         }
-        catch
+        finally
         {
-            _salts.Release(claim);
-            throw;
+            // Seen before, or not known: let it go, as a rolled-back write does.
+            if (!fresh) _salts.Release(claim);
         }
-        if (seen)
-        {
-            _salts.Release(claim);
-            return false;
-        }
+        if (!fresh) return false;
         _salts.WriteBehind(claim);
         claim.Claimed = true;
         return true;
     }
-
-    // Readers may miss these rows for a moment: the ledger holds each salt until well after its commit.
-    private Task WriteSaltsAsync(IReadOnlyList<SaltClaim> salts) =>
-        dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true);
-
-    private static async Task<bool> InsertSalt(Db db, SaltClaim claim) => await SqlDialect.InsertSaltAsync(db, claim);
 
     public Task PruneAsync(long now) => Write(async db =>
         await db.ExecAsync("DELETE FROM seen_salts WHERE expires_at < @n", ("@n", now)));

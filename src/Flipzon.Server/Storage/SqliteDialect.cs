@@ -19,9 +19,6 @@ public sealed class SqliteDialect : SqlDialect
     // commit past the limit, each with its fsyncs.
     private const int WriterCheckpointPages = 50_000;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
-    // How long a reader keeps one snapshot while this process commits nothing reads must see: up to
-    // this long another process's commits to the same file go unseen.
-    private const long MaxSnapshotAge = 50;
     private readonly string _connectionString;
     private readonly Db _writer;
     // A queue, not a bag: a bag's stealing between threads locks, and every request takes a reader.
@@ -125,7 +122,7 @@ public sealed class SqliteDialect : SqlDialect
             Interlocked.Decrement(ref _idleReaders);
             (reader = kept).Acquire();
         }
-        else _allReaders.TryAdd(reader = new SqliteReader(Open(), MaxSnapshotAge), true);
+        else _allReaders.TryAdd(reader = new SqliteReader(Open()), true);
         try { reader.Refresh(Volatile.Read(ref _generation)); }
         catch (SqliteException)
         {

@@ -3,9 +3,12 @@ namespace Flipzon.Server.Storage;
 // A reading connection that keeps one read transaction, with its snapshot and page cache, from one
 // lease to the next: starting a read transaction costs several file-lock calls, and a new snapshot
 // after any commit empties the page cache. The snapshot is replaced once the writer has committed
-// something reads must see, or once it is older than the age given.
-internal sealed class SqliteReader(Db db, long maxAgeMs)
+// something reads must see, or once it is older than MaxAgeMs.
+internal sealed class SqliteReader(Db db)
 {
+    // How long a snapshot lasts while this process commits nothing reads must see: up to this long
+    // another process's commits to the same file go unseen.
+    private const long MaxAgeMs = 50;
     // Created for the lease that opened it.
     private int _busy = 1;
     private bool _open;
@@ -27,7 +30,7 @@ internal sealed class SqliteReader(Db db, long maxAgeMs)
     public void Refresh(long generation)
     {
         var now = Environment.TickCount64;
-        if (_open && _generation == generation && now - _startedAt < maxAgeMs) return;
+        if (_open && _generation == generation && now - _startedAt < MaxAgeMs) return;
         End();
         db.ExecAsync("BEGIN").GetAwaiter().GetResult();
         _open = true;
@@ -37,7 +40,7 @@ internal sealed class SqliteReader(Db db, long maxAgeMs)
 
     public void EndIfOld()
     {
-        if (_open && Environment.TickCount64 - _startedAt >= maxAgeMs) End();
+        if (_open && Environment.TickCount64 - _startedAt >= MaxAgeMs) End();
     }
 
     public void End()

@@ -23,8 +23,7 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
         public int Status => status;
         public string Body => _text ??= Encoding.UTF8.GetString(body);
         public string? HashHeader => hashHeader;
-        public bool HashOk { get; internal set; } = hashOk;
-        internal byte[] Bytes => body;
+        public bool HashOk => hashOk;
         public JsonElement Json => _json ??= JsonDocument.Parse(body).RootElement;
         public bool Success => Status == 200 && HashOk && TopLevel(body, "success"u8, out _) == JsonTokenType.True;
         public int Int(string key) => Json.GetProperty(key).GetInt32();
@@ -126,12 +125,12 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
     {
         var salt = NewSalt();
         var body = Encoding.UTF8.GetBytes(Body(fields, salt));
-        return SendAsync(path, body, Hash(salt, body), JsonType, (status, reply, header) => Succeeded(status, reply, header));
+        return SendAsync(path, body, Hash(salt, body), JsonType, Succeeded);
     }
 
     // The same for a request that carries no hash header but gets a hashed reply.
     public Task<bool> PostOkAsync(string path, string body) =>
-        SendAsync(path, Encoding.UTF8.GetBytes(body), null, JsonType, (status, reply, header) => Succeeded(status, reply, header));
+        SendAsync(path, Encoding.UTF8.GetBytes(body), null, JsonType, Succeeded);
 
     public string Body(string fields, string salt) =>
         $"{{\"salt\":{Str(salt)},\"jwt\":{JwtJson}{(fields.Length > 0 ? "," : "")}{fields}}}";
