@@ -10,10 +10,11 @@ public abstract class SignedRequest
 }
 
 // Every hashed reply begins with the server's salt and the outcome; the pipeline fills the salt.
+// The serializer writes a derived type's own properties before its base's unless told otherwise.
 public abstract class SignedReply
 {
-    public string Salt { get; set; } = "";
-    public bool Success { get; set; } = true;
+    [JsonPropertyOrder(-2)] public string Salt { get; set; } = "";
+    [JsonPropertyOrder(-1)] public bool Success { get; set; } = true;
 }
 
 public sealed class Level
