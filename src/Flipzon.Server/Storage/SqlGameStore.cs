@@ -3,10 +3,13 @@ namespace Flipzon.Server.Storage;
 // The one store, written once for both databases; SqlDialect holds what differs.
 public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 {
-    // Readers may miss the salts' rows for a moment: the ledger holds each salt until well after its commit.
+    // Readers may miss the salts' rows for a moment: the ledger holds each salt until well after its
+    // commit. A SQLite reader's snapshot is at most 50 ms old when its lease begins, so a quarter of a
+    // second is ample; holding them longer only keeps tens of thousands of entries alive per second
+    // long enough for the collector to promote them, which cost find-opponent a tenth of its rate.
     private readonly SaltLedger _salts = new(
         salts => dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true),
-        TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(1));
+        TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1));
 
     public ILogger? Log { set => _salts.Log = value; }
 
