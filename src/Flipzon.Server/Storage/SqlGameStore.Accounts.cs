@@ -36,15 +36,15 @@ public sealed partial class SqlGameStore
         return new UserRecord(u.Item1, u.Item2, u.Item3, u.Item4, u.Item5, u.Item6, u.Item7, u.Item8, u.Item9, cars.ToArray());
     });
 
-    public Task<BoardEntry?> GetPlayerAsync(string userId) => Read(async db =>
+    public Task<BoardEntry?> GetPlayerAsync(string userId) => _players.GetAsync(userId, () => Read(async db =>
         (await db.ListAsync("SELECT id, nickname, trophy, country FROM users WHERE id = @u",
-            r => new BoardEntry(r.GetString(0), r.GetString(1), r.Int(2), r.GetString(3)), ("@u", userId))).FirstOrDefault());
+            r => new BoardEntry(r.GetString(0), r.GetString(1), r.Int(2), r.GetString(3)), ("@u", userId))).FirstOrDefault()));
 
-    public Task SetNicknameAsync(SaltClaim claim, string userId, string nickname) => Write(claim, async db =>
-        await db.ExecAsync("UPDATE users SET nickname = @n WHERE id = @u", ("@n", nickname), ("@u", userId)));
+    public Task SetNicknameAsync(SaltClaim claim, string userId, string nickname) => ChangingPlayer(userId, Write(claim, async db =>
+        await db.ExecAsync("UPDATE users SET nickname = @n WHERE id = @u", ("@n", nickname), ("@u", userId))));
 
-    public Task SetCountryAsync(SaltClaim claim, string userId, string country) => Write(claim, async db =>
-        await db.ExecAsync("UPDATE users SET country = @c WHERE id = @u", ("@c", country), ("@u", userId)));
+    public Task SetCountryAsync(SaltClaim claim, string userId, string country) => ChangingPlayer(userId, Write(claim, async db =>
+        await db.ExecAsync("UPDATE users SET country = @c WHERE id = @u", ("@c", country), ("@u", userId))));
 
     public Task<string?> FindUserByFbIdAsync(string fbId) => Read(db => OwnerOfFbId(db, fbId));
 

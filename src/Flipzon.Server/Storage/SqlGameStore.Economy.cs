@@ -25,7 +25,7 @@ public sealed partial class SqlGameStore
     });
 
     public Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
-        Func<Economy, MatchResult, Settlement> settle, long period, string tournamentId, long now) => Write(claim, async db =>
+        Func<Economy, MatchResult, Settlement> settle, long period, string tournamentId, long now) => ChangingPlayer(userId, Write(claim, async db =>
     {
         var economy = await LockEconomy(db, userId);
         var crowns = 0;
@@ -64,7 +64,7 @@ public sealed partial class SqlGameStore
                 WHERE tournament_id = @t AND user_id = @u AND claimed = 0
                 """, ("@c", (long)crowns), ("@t", tournamentId), ("@u", userId));
         return economy;
-    });
+    }));
 
     // SQLite plans around a bare parameter's LIMIT value and so compiles the statement again on every
     // run; a limit written as an expression keeps the prepared plan.

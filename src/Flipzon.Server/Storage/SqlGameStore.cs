@@ -13,6 +13,21 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 
     public ILogger? Log { set => _salts.Log = value; }
 
+    private readonly PlayerCache _players = new(TimeSpan.FromSeconds(1));
+
+    // A write that can change what others see of the player (trophies, nickname, country).
+    private async Task<T> ChangingPlayer<T>(string userId, Task<T> write)
+    {
+        try { return await write; }
+        finally { _players.Changed(userId); }
+    }
+
+    private async Task ChangingPlayer(string userId, Task write)
+    {
+        try { await write; }
+        finally { _players.Changed(userId); }
+    }
+
     private Task<T> Write<T>(Func<Db, Task<T>> work) => dialect.WriteAsync(work);
 
     private Task Write(Func<Db, Task> work) => Write<bool>(async db => { await work(db); return true; });
