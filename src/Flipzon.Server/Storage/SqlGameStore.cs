@@ -5,8 +5,8 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 {
     // Readers may miss the salts' rows for a moment: the ledger holds each salt until well after its
     // commit. A SQLite reader's snapshot is at most 50 ms old when its lease begins, so a quarter of a
-    // second is ample; holding them longer only keeps tens of thousands of entries alive per second
-    // long enough for the collector to promote them, which cost find-opponent a tenth of its rate.
+    // second is ample; two seconds kept the ledger eight times larger and find-opponent about a tenth
+    // slower.
     private readonly SaltLedger _salts = new(
         salts => dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true),
         TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1));
@@ -19,12 +19,6 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
     private async Task<T> ChangingPlayer<T>(string userId, Task<T> write)
     {
         try { return await write; }
-        finally { _players.Changed(userId); }
-    }
-
-    private async Task ChangingPlayer(string userId, Task write)
-    {
-        try { await write; }
         finally { _players.Changed(userId); }
     }
 
