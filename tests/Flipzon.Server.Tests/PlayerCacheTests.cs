@@ -5,16 +5,18 @@ using static Flipzon.Server.Tests.Support.RawBackendClient;
 
 namespace Flipzon.Server.Tests;
 
-// The main page and matchmaking read players through a short-lived copy: this process's own changes
-// must show at once, another process's within a second.
+// The main page and matchmaking read players, and the main page its boards, through short-lived
+// copies: this process's own changes must show at once, another process's within a second.
 public sealed class PlayerCacheTests
 {
-    private static async Task<(int Trophy, string Local)> MainPage(RawBackendClient me, string country = "unknown")
+    private static async Task<(int Trophy, string Local, string TopName)> MainPage(RawBackendClient me, string country = "unknown")
     {
         var main = await me.PostAsync("/get-current-leaderboard", me.Body($"\"country\":\"{country}\",\"trophy\":0", NewSalt()), hash: null);
         Assert.True(main.Success);
         var local = main.Json.GetProperty("countryLeaderboard");
-        return (main.Int("myTrophy"), local.GetArrayLength() == 0 ? "" : local[0].GetProperty("country").GetString()!);
+        var global = main.Json.GetProperty("leaderboard");
+        return (main.Int("myTrophy"), local.GetArrayLength() == 0 ? "" : local[0].GetProperty("country").GetString()!,
+            global.GetArrayLength() == 0 ? "" : global[0].GetProperty("nickname").GetString()!);
     }
 
     [Theory, Backends]
@@ -27,6 +29,9 @@ public sealed class PlayerCacheTests
         Assert.True((await me.SignedAsync("/pinto/match-complete", MatchComplete(Result(1)))).Success);
         var won = await MainPage(me);
         Assert.True(won.Trophy > 0);
+        Assert.NotEqual("", won.TopName); // on the board now, though the empty board was read just before
+        Assert.True((await me.SignedAsync("/pinto/set-nickname", "\"nickname\":\"Renamed7\"")).Success);
+        Assert.Equal("Renamed7", (await MainPage(me)).TopName);
         Assert.True((await me.SignedAsync("/pinto/set-country", "\"country\":\"DE\"")).Success);
         Assert.Equal("de", (await MainPage(me)).Local);
 

@@ -19,14 +19,12 @@ public static class AccountEndpoints
         {
             if (!Validation.IsNickname(r.Nickname)) return Outcome.BadRequest;
             await s.Store.SetNicknameAsync(caller.Claim, caller.UserId, r.Nickname);
-            s.Boards.Changed();
             return new OkReply();
         }));
         app.MapPost("/pinto/set-country", (HttpContext ctx) => s.Pipe.Signed<SetCountryRequest>(ctx, async (caller, r) =>
         {
             if (Validation.Country(r.Country) is not { } country) return Outcome.BadRequest;
             await s.Store.SetCountryAsync(caller.Claim, caller.UserId, country);
-            s.Boards.Changed();
             return new SetCountryReply { Country = country };
         }));
         app.MapMethods("/json", ["GET", "POST"], (HttpContext ctx) =>

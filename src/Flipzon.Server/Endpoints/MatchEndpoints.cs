@@ -43,7 +43,6 @@ public static class MatchEndpoints
         var now = caller.Now;
         var totals = await s.Store.SettleMatchesAsync(caller.Claim, caller.UserId, pending, (e, m) => Settle(s, e, m, now),
             s.Periods.Board(now), s.Periods.Tournament(now), now);
-        s.Boards.Changed();
         if (pending.Count < r.Result.Length)
             s.Log.LogWarning("{Count} invalid match results from {UserId} ignored", r.Result.Length - pending.Count, caller.UserId);
         return new MatchCompleteReply { Trophy = totals.Trophy, Gold = totals.Gold, CrownLevel = totals.CrownLevel };

@@ -22,6 +22,9 @@ public interface IGameStore : IAsyncDisposable
     Task<UserRecord?> GetUserAsync(string userId);
     // Only what others see of the player (one row, no cars): for the hot paths that need no more.
     Task<BoardEntry?> GetPlayerAsync(string userId);
+    // Raised once a write that can change what others see of a player (trophies, nickname, country)
+    // has ended, committed or not.
+    event Action<string>? PlayerChanged;
     Task SetNicknameAsync(SaltClaim claim, string userId, string nickname);
     Task SetCountryAsync(SaltClaim claim, string userId, string country);
 

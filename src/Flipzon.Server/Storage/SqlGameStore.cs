@@ -15,11 +15,17 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 
     private readonly PlayerCache _players = new(TimeSpan.FromSeconds(1));
 
+    public event Action<string>? PlayerChanged;
+
     // A write that can change what others see of the player (trophies, nickname, country).
     private async Task<T> ChangingPlayer<T>(string userId, Task<T> write)
     {
         try { return await write; }
-        finally { _players.Changed(userId); }
+        finally
+        {
+            _players.Changed(userId);
+            PlayerChanged?.Invoke(userId);
+        }
     }
 
     private Task<T> Write<T>(Func<Db, Task<T>> work) => dialect.WriteAsync(work);
