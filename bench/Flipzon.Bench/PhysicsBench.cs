@@ -11,8 +11,8 @@ namespace Flipzon.Bench;
 
 /// <summary>
 /// A full level stepped headless: our physics step (gravity shares, Aether, transform sync, merged
-/// contact callbacks) against Aether's own stepping of the same bodies inside it, and against a separate bare world, and a whole 60 s race (3000 steps, car, driver,
-/// every track object) with its allocation.
+/// contact callbacks) against Aether's own stepping of the same bodies inside it and against a separate
+/// bare world, and a whole 60 s race (3000 steps, car, driver, every track object) with its allocation.
 /// </summary>
 internal static class PhysicsBench
 {
