@@ -145,11 +145,13 @@ public class RecordReplayTests
     }
 
     /// <summary>Replays a record alone on a level; the step it crossed the finish, or -1.</summary>
-    internal static int ReplayRun(string level, string record, out Car opponent)
+    internal static int ReplayRun(string level, string record, out Car opponent) => ReplayRun(level, record, 0, out opponent);
+
+    internal static int ReplayRun(string level, string record, int carId, out Car opponent)
     {
         using var race = new RaceHarness(level, withBot: false);
         race.ParkPlayersCar();
-        var car = opponent = race.SpawnOpponent(record);
+        var car = opponent = race.SpawnOpponent(record, carId);
         int finish = -1;
         car.OnLevelFinished.Subscribe(() => finish = car.FixedFrameCount - car.StartFrame);
         race.Start();
