@@ -1,5 +1,5 @@
 using Flipzon.Engine.Core;
-using Flipzon.Game.Backend;
+using Flipzon.Protocol;
 using Flipzon.Game.Race;
 
 namespace Flipzon.OpponentGen;

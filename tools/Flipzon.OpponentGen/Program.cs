@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
-using Flipzon.Game.Backend;
+using Flipzon.Protocol;
 using Flipzon.Game.Player;
 using Flipzon.Game.Race;
 using Flipzon.OpponentGen;

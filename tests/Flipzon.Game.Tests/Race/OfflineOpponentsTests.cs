@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Flipzon.Engine.Core;
-using Flipzon.Game.Backend;
+using Flipzon.Protocol;
 using Flipzon.Game.Player;
 using Flipzon.Game.Race;
 using Flipzon.OpponentGen;

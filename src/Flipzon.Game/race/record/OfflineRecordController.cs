@@ -2,7 +2,7 @@ using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Resources;
 using Flipzon.Engine.Serialization;
-using Flipzon.Game.Backend;
+using Flipzon.Protocol;
 using Flipzon.Game.Player;
 
 namespace Flipzon.Game.Race;
