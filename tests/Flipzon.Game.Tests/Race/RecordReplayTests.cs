@@ -152,6 +152,7 @@ public class RecordReplayTests
         using var race = new RaceHarness(level, withBot: false);
         race.ParkPlayersCar();
         var car = opponent = race.SpawnOpponent(record, carId);
+        Assert.True(race.LastOpponentAccepted);
         int finish = -1;
         car.OnLevelFinished.Subscribe(() => finish = car.FixedFrameCount - car.StartFrame);
         race.Start();
@@ -234,6 +235,7 @@ public class RecordReplayTests
         using var race = RaceHarness.FromJson(RaceHarness.FlatLevel());
         race.ParkPlayersCar();
         var opponent = race.SpawnOpponent(text);
+        Assert.False(race.LastOpponentAccepted);
         var start = opponent.Body.Position;
         race.Start();
         race.Ticks(200);
