@@ -30,6 +30,9 @@ public class ControllerManager : Component
     public PopupController PopupController { get; private set; } = null!;
     public VibrationController VibrationController { get; private set; } = null!;
     public GarageController GarageController { get; private set; } = null!;
+    public RankController RankController { get; private set; } = null!;
+    /// <summary>The crown meter; on the hub so the crown level lasts the whole run.</summary>
+    public GiftController GiftController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
     public RemoteSettings RemoteSettings { get; private set; } = null!;
 
@@ -85,6 +88,10 @@ public class ControllerManager : Component
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
         GarageController = GameObject.AddComponent<GarageController>();
+        RankController = GameObject.AddComponent<RankController>();
+        RankController.Init(ConfigController, UserController);
+        GiftController = GameObject.AddComponent<GiftController>();
+        UserController.GiftService = GiftController;
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>
