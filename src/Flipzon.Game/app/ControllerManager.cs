@@ -90,6 +90,7 @@ public class ControllerManager : Component
         GarageController = GameObject.AddComponent<GarageController>();
         RankController = GameObject.AddComponent<RankController>();
         RankController.Init(ConfigController, UserController);
+        PopupController.RankController = RankController;
         GiftController = GameObject.AddComponent<GiftController>();
         UserController.GiftService = GiftController;
     }

@@ -29,7 +29,7 @@ public sealed class LaunchOptions
     public const string Usage =
         "Usage: flipzon [--data-dir DIR] [--seed N] [--log] [--headless] [--font PATH]\n" +
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
-        "               [--dev-level N] [--dev-car ID] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
+        "               [--dev-level N] [--dev-car ID] [--dev-menu] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]";
 
     public string? DataDir { get; private set; }
@@ -42,6 +42,8 @@ public sealed class LaunchOptions
     public double? QuitAfterSeconds { get; private set; }
     public int? DevLevel { get; private set; }
     public int? DevCarId { get; private set; }
+    /// <summary>Development switch: boot straight into the online menu instead of the level game.</summary>
+    public bool DevMenu { get; private set; }
     public int? AutoplayLevels { get; private set; }
     public AutoplayAdsMode? AutoplayAds { get; private set; }
     public Uri? BackendUrl { get; private set; }
@@ -77,6 +79,7 @@ public sealed class LaunchOptions
                 case "--quit-after": o.QuitAfterSeconds = Seconds(flag, Value()); break;
                 case "--dev-level": o.DevLevel = Integer(flag, Value(), 0); break;
                 case "--dev-car": o.DevCarId = Integer(flag, Value(), 0); break;
+                case "--dev-menu": o.DevMenu = true; break;
                 case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
                 case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;

@@ -27,6 +27,10 @@ public class PopupController : Component
     public Func<Transform, NoConnectionPopup> NoConnectionPopupTemplate { get; set; } = PopupTemplates.NoConnection;
     public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
     public Func<Transform, CarInfoPopup> CarInfoPopupTemplate { get; set; } = PopupTemplates.CarInfo;
+    public Func<Transform, RankInfoPopup> RankInfoPopupTemplate { get; set; } = RankInfoPopupTemplates.Popup;
+
+    /// <summary>The rank rules the rank list shows; the hub hands them over once it has made them.</summary>
+    public RankController? RankController { get; set; }
 
     /// <summary>Stores an accepted nickname: the profile's SetNickname, which also sends it to the backend.</summary>
     public Action<string> StoreNickname { get; set; } = static n => ControllerManager.Instance?.UserController.SetNickname(n);
@@ -76,13 +80,21 @@ public class PopupController : Component
     public void ShowNoConnectionPopup() =>
         Open("ShowNoConnectionPopup", NoConnectionPopupTemplate, showBackdrop: true, null);
 
+    /// <summary>Until the find-opponent popup is built, a search ends where a failed one would: on the no-connection popup.</summary>
+    public void ShowFindOpponentPopup(int participantCount) => ShowNoConnectionPopup();
+
     public void ShowNoGoldWarningPopup() =>
         Open("ShowNoGoldWarningPopup", NoGoldWarningPopupTemplate, showBackdrop: true, null);
 
     public void ShowCarInfoPopup(int carID) =>
         Open("ShowCarInfoPopup", CarInfoPopupTemplate, showBackdrop: true, p => p.Init(carID));
 
-    private void Open<T>(string name, Func<Transform, T> template, bool showBackdrop, Action<T>? init) where T : Popup
+    /// <summary>The arena list: at full scale, fading in only, over whatever backdrop is up.</summary>
+    public void ShowRankInfoPopup() =>
+        Open("ShowRankInfoPopup", RankInfoPopupTemplate, showBackdrop: null, p => p.RankController = RankController!, scale: false);
+
+    /// <param name="showBackdrop">null leaves the backdrop as it is</param>
+    private void Open<T>(string name, Func<Transform, T> template, bool? showBackdrop, Action<T>? init, bool scale = true) where T : Popup
     {
         Breadcrumbs.Leave(name);
         void OpenNow()
@@ -93,13 +105,13 @@ public class PopupController : Component
                 CloseActivePopup(false, OpenNow);
                 return;
             }
-            DarkImage.GameObject.SetActive(showBackdrop);
+            if (showBackdrop is bool shown) DarkImage.GameObject.SetActive(shown);
             var popup = template(PopupCanvas.Transform);
             popup.Manager = this;
-            popup.Transform.SetScale(0f);
+            popup.Transform.SetScale(scale ? 0f : 1f);
             init?.Invoke(popup);
             _activePopup = popup;
-            popup.Show(true);
+            popup.Show(scale);
         }
         CloseActivePopup(false, OpenNow);
     }
