@@ -31,6 +31,7 @@ public class MainMenuUI : Component
     private Vector2 _lastDragPosition;
     private bool _horizontalThresholdReached;
     private bool _verticalThresholdReached;
+    private bool _dragEnded;
 
     /// <summary>The strip that holds the pages side by side.</summary>
     public UIRect DragArea { get; set; } = null!;
@@ -60,6 +61,12 @@ public class MainMenuUI : Component
 
     protected override void Update()
     {
+        // A drag's release frame still counts as dragging: the buttons hear that release after this handler.
+        if (_dragEnded)
+        {
+            _dragEnded = false;
+            IsPageDragingNow = false;
+        }
         var input = GameObject.Engine.Input;
         var pointer = input.PointerPosition;
         if (input.PointerPressedThisFrame)
@@ -136,7 +143,7 @@ public class MainMenuUI : Component
         }
         _horizontalThresholdReached = false;
         _verticalThresholdReached = false;
-        IsPageDragingNow = false;
+        _dragEnded = IsPageDragingNow;
     }
 
     public void OpenPage(MenuPage page)

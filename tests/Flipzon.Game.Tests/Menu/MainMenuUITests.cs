@@ -72,6 +72,9 @@ public class MainMenuUITests : IDisposable
         Assert.True(flagged);
         // The threshold's first 5% is not followed; the rest is, in canvas units.
         Assert.InRange(moved, -0.3f * CanvasWidth, -0.2f * CanvasWidth);
+        // Buttons released under the finger in that frame still see the drag; the next frame it is over.
+        Assert.True(Pages.IsPageDragingNow);
+        _menu.Game.Frames(1);
         Assert.False(Pages.IsPageDragingNow);
     }
 
