@@ -112,10 +112,10 @@ public class FindOpponentPopup : Popup
 
     private IEnumerator RevealAndStart(List<OpponentDTO>? opponents)
     {
-        if (opponents != null)
+        for (int i = 0; opponents != null && i < opponents.Count && _filled < OpponentParents.Length; i++)
         {
-            for (int i = 0; i < opponents.Count && AddOpponent(opponents[i]); i++)
-                yield return new WaitForSeconds(RevealInterval);
+            if (i > 0) yield return new WaitForSeconds(RevealInterval);
+            AddOpponent(opponents[i]);
         }
         // Fewer opponents than slots: the race runs with those found, the empty slots stop spinning.
         for (int i = _filled; i < Loaders.Length; i++) Loaders[i].SetActive(false);
