@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action>
     ["store"] = Flipzon.Bench.StoreFlushBench.Run,
     ["json"] = Flipzon.Bench.JsonRecordBench.Run,
     ["alloc"] = Flipzon.Bench.AllocationBench.Run,
+    ["alloc-labels"] = Flipzon.Bench.AllocationBench.RunWithLabels,
     ["physics"] = Flipzon.Bench.PhysicsBench.Run,
 };
 // The host benchmark opens a window, so it runs only when named.
