@@ -25,7 +25,7 @@ public class StarterSceneController : Component
         LoadingUI.LoadingCompleted();
         // A new player starts in the level game; the online menu is a tap away from its menu.
         ControllerManager.Instance!.SceneLoadingController.OpenScene(
-            GameLauncher.Options.DevMenu ? SceneNames.MenuScene : SceneNames.GameplayScene);
+            GameLauncher.Options.DevMenu != null ? SceneNames.MenuScene : SceneNames.GameplayScene);
         _userController.IncreaseSessionCount();
     }
 }

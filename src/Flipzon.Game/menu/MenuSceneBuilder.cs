@@ -71,7 +71,12 @@ public static class MenuSceneBuilder
 
         var celebration = BuildCelebration(ranks);
 
-        var controller = new GameObject("MenuSceneController").AddComponent<MenuSceneController>(c =>
+        var controllerObject = new GameObject("MenuSceneController");
+        // Made first so its start runs before the controller's.
+        var development = GameLauncher.Options.DevMenu is { } view and not DevMenuView.Main
+            ? controllerObject.AddComponent<MenuDevelopmentView>(d => d.View = view)
+            : null;
+        var controller = controllerObject.AddComponent<MenuSceneController>(c =>
         {
             c.CanvasGroup = group;
             c.RankParent = rankParent.GameObject;
@@ -95,6 +100,7 @@ public static class MenuSceneBuilder
             playButtons[i].OnClick.Subscribe(() => controller.OnPlayButtonClicked(count));
         }
         levels.OnClick.Subscribe(controller.OnLevelsButtonClicked);
+        if (development != null) development.Controller = controller;
         return controller;
     }
 

@@ -53,11 +53,13 @@ public static class RankInfoPopupTemplates
         row.BorderColor = UIPalette.PanelBorder;
         var t = row.Transform;
 
-        var ornament = UIFactory.Panel("Ornament", t, Centre, Vector2.Zero, new Vector2(ListWidth + 6f, RankInfoPopup.ElementHeight + 6f),
-                                       Color.Transparent, 19f);
-        ornament.BorderWidth = 3f;
-        ornament.BorderColor = UIPalette.Gold;
+        // The player's own arena: a gold rim round a lighter row.
+        var ornament = UIFactory.Panel("Ornament", t, Centre, Vector2.Zero, new Vector2(ListWidth, RankInfoPopup.ElementHeight),
+                                       UIPalette.Gold, 16f);
         ornament.ShadowColor = Color.Transparent;
+        var inner = UIFactory.Panel("Inner", ornament.Transform, Centre, Vector2.Zero,
+                                    new Vector2(ListWidth - 8f, RankInfoPopup.ElementHeight - 8f), CurrentRowColour, 13f);
+        inner.ShadowColor = Color.Transparent;
         var tag = UIFactory.Panel("YouTag", ornament.Transform, new Vector2(1f, 1f), new Vector2(-12f, 10f), new Vector2(54f, 22f),
                                   UIPalette.Gold, 11f, new Vector2(1f, 1f));
         UIFactory.Label("Label", tag.Transform, "YOU", 14f, Centre, Vector2.Zero, new Vector2(50f, 20f), UIPalette.Outline, outline: false);
@@ -70,8 +72,8 @@ public static class RankInfoPopupTemplates
         var name = UIFactory.Label("ArenaName", t, "", 22f, new Vector2(0f, 1f), new Vector2(94f, -10f), new Vector2(120f, 28f),
                                    pivot: new Vector2(0f, 1f));
         name.Alignment = UIAlignment.MiddleLeft;
-        MenuIcons.Trophy("TrophyIcon", t, new Vector2(0f, 1f), new Vector2(106f, -54f), 22f);
-        var baseTrophy = UIFactory.Label("BaseTrophy", t, "", 18f, new Vector2(0f, 1f), new Vector2(120f, -44f), new Vector2(80f, 22f),
+        MenuIcons.Trophy("TrophyIcon", t, new Vector2(0f, 1f), new Vector2(104f, -55f), 20f);
+        var baseTrophy = UIFactory.Label("BaseTrophy", t, "", 18f, new Vector2(0f, 1f), new Vector2(124f, -44f), new Vector2(80f, 22f),
                                          MenuIcons.TrophyGold, pivot: new Vector2(0f, 1f));
         baseTrophy.Alignment = UIAlignment.MiddleLeft;
 
