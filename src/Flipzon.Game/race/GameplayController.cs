@@ -21,15 +21,22 @@ public class GameplayController : Component
     public const float EndPageDelay = 1f;
     public const float CountdownSeconds = 2.63f;
 
+    /// <summary>
+    /// Where the loop stands. Menu: waiting for the tap (a car change may happen). Countdown: the online race's
+    /// start count, touches dropped. Racing: touches drive the car, flips and gold count. Ending: the second
+    /// after the finish or wreck, then the optional rate-us popup. Results: the end page (or the match's
+    /// results) until it closes.
+    /// </summary>
+    public enum RacePhase { Menu, Countdown, Racing, Ending, Results }
+
+    private RacePhase _phase = RacePhase.Menu;
     private Car? _car;
     private float _startTime;
-    private bool _isLevelStarted;
     private bool _isLevelPassed;
     private bool _isWinLastLevel = true;
     private bool _isChangingCar;
     private int _totalGoldPicked;
     private int _carRotateCount;
-    private bool _levelSubscribed;
     private float _levelStartedAt, _levelEndedAt;
 
     // Authoring references, set when the scene is built.
@@ -57,11 +64,13 @@ public class GameplayController : Component
     public GameEvent<int> MyOrderChanged { get; } = new();
 
     public Car? Car => _car;
-    public bool IsLevelStarted => _isLevelStarted;
+    public RacePhase Phase => _phase;
+    /// <summary>From the tap to play (or the countdown's end) until the end page closes.</summary>
+    public bool IsLevelStarted => _phase is RacePhase.Racing or RacePhase.Ending or RacePhase.Results;
     public int TotalGoldPicked => _totalGoldPicked;
     public int CarRotateCount => _carRotateCount;
     /// <summary>Engine seconds from the tap to play to the finish or wreck (or to now while racing).</summary>
-    public float RaceSeconds => (_levelSubscribed ? GameObject.Engine.Clock.Time : _levelEndedAt) - _levelStartedAt;
+    public float RaceSeconds => (_phase == RacePhase.Racing ? GameObject.Engine.Clock.Time : _levelEndedAt) - _levelStartedAt;
 
     private bool IsDevelopment => GamePlaySceneController != null && GamePlaySceneController.IsGamePlayDevelopment;
 
@@ -140,15 +149,15 @@ public class GameplayController : Component
 
     public void OnTapToPlayClicked()
     {
-        if (_isLevelStarted || _car == null) return;
+        if (_phase != RacePhase.Menu || _car == null) return;
         _car.FreezeCar(false);
-        StartLevel();
+        EnterRacing();
     }
 
-    private void StartLevel()
+    private void EnterRacing()
     {
         Log.Info("StartLevel");
-        _isLevelStarted = true;
+        _phase = RacePhase.Racing;
         _totalGoldPicked = 0;
         _carRotateCount = 0;
         _levelStartedAt = GameObject.Engine.Clock.Time;
@@ -163,25 +172,20 @@ public class GameplayController : Component
 
     private void SubscribeLevelEvents(Car car)
     {
-        if (_levelSubscribed) return;
         car.OnLevelFinished.Subscribe(OnLevelFinished);
         car.OnCarExploded.Subscribe(OnLevelFailed);
-        _levelSubscribed = true;
     }
 
     private void UnsubscribeLevelEvents(Car? car)
     {
-        if (car != null)
-        {
-            car.OnLevelFinished.Unsubscribe(OnLevelFinished);
-            car.OnCarExploded.Unsubscribe(OnLevelFailed);
-        }
-        _levelSubscribed = false;
+        if (car == null) return;
+        car.OnLevelFinished.Unsubscribe(OnLevelFinished);
+        car.OnCarExploded.Unsubscribe(OnLevelFailed);
     }
 
     private void OnTouch(bool isTouching)
     {
-        if (!_isLevelStarted || _car == null) return;
+        if (!IsLevelStarted || _car == null) return;
         if (isTouching) _car.InputDown();
         else _car.InputUp();
     }
@@ -208,13 +212,10 @@ public class GameplayController : Component
     private void OnLevelFinished()
     {
         // The development shortcut may fire outside a level; a level ends once.
-        if (!_isLevelStarted || !_levelSubscribed) return;
+        if (_phase != RacePhase.Racing) return;
         Log.Info("OnLevelFinished");
-        _levelEndedAt = GameObject.Engine.Clock.Time;
         _isWinLastLevel = true;
-        UnsubscribeLevelEvents(_car);
-        _isLevelPassed = true;
-        CameraController.FollowCar(false);
+        EnterEnding(passed: true);
         LevelController.LevelPassed();
         StartRoutine(ShowEndPage());
         if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, true);
@@ -223,17 +224,23 @@ public class GameplayController : Component
 
     private void OnLevelFailed()
     {
-        if (!_levelSubscribed) return;
+        if (_phase != RacePhase.Racing) return;
         Log.Info("OnLevelFailed");
-        _levelEndedAt = GameObject.Engine.Clock.Time;
         VibrationController?.TriggerHaptic();
         _isWinLastLevel = false;
-        UnsubscribeLevelEvents(_car);
-        _isLevelPassed = false;
-        CameraController.FollowCar(false);
+        EnterEnding(passed: false);
         StartRoutine(ShowEndPage());
         if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, false);
         GameplayUI.LevelFinished();
+    }
+
+    private void EnterEnding(bool passed)
+    {
+        _phase = RacePhase.Ending;
+        _levelEndedAt = GameObject.Engine.Clock.Time;
+        UnsubscribeLevelEvents(_car);
+        _isLevelPassed = passed;
+        CameraController.FollowCar(false);
     }
 
     private IEnumerator ShowEndPage()
@@ -260,6 +267,7 @@ public class GameplayController : Component
 
     private void ShowPage()
     {
+        _phase = RacePhase.Results;
         int elapsed = (int)((GameObject.Engine.Clock.Time - _startTime) * 100f);
         EndGamePage.ShowEndGamePage(_isLevelPassed, UserController.GetLevel(), elapsed, _totalGoldPicked, _carRotateCount,
                                     _car?.CarId ?? 0, OnEndPageClosed);
@@ -268,7 +276,7 @@ public class GameplayController : Component
     private void OnEndPageClosed()
     {
         _isLevelPassed = false;
-        _isLevelStarted = false;
+        _phase = RacePhase.Menu;
         LoadLevel();
         CameraController.FollowCar(true);
         _car?.FreezeCar(true);
@@ -281,9 +289,7 @@ public class GameplayController : Component
         _isChangingCar = true;
         _car.OnCarRotated.Unsubscribe(OnCarRotated);
         _car.OnCarAccelerated.Unsubscribe(OnCarAccelerated);
-        bool wasSubscribed = _levelSubscribed;
         UnsubscribeLevelEvents(_car);
-        _levelSubscribed = wasSubscribed;
         CameraController.FollowCar(false);
         CameraController.SetTarget(null);
         GameObject.Destroy(_car.GameObject);
@@ -293,10 +299,8 @@ public class GameplayController : Component
     {
         _car?.OnCarDestroyed.Unsubscribe(OnCarDestroyed);
         if (!_isChangingCar) return;
-        bool levelRunning = _levelSubscribed;
-        _levelSubscribed = false;
         InitCar();
-        if (_isLevelStarted && levelRunning) SubscribeLevelEvents(_car!);
+        if (_phase == RacePhase.Racing) SubscribeLevelEvents(_car!);
         CameraController.SetTarget(_car);
         CameraController.FollowCar(true);
         GameplayUI.SetTarget(_car);
