@@ -38,6 +38,7 @@ public class GameplayController : Component
     private int _totalGoldPicked;
     private int _carRotateCount;
     private float _levelStartedAt, _levelEndedAt;
+    private Action? _settleLevel;
 
     // Authoring references, set when the scene is built.
     public EndGamePage EndGamePage { get; set; } = null!;
@@ -216,10 +217,6 @@ public class GameplayController : Component
         Log.Info("OnLevelFinished");
         _isWinLastLevel = true;
         EnterEnding(passed: true);
-        LevelController.LevelPassed();
-        StartRoutine(ShowEndPage());
-        if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, true);
-        GameplayUI.LevelFinished();
     }
 
     private void OnLevelFailed()
@@ -229,9 +226,6 @@ public class GameplayController : Component
         VibrationController?.TriggerHaptic();
         _isWinLastLevel = false;
         EnterEnding(passed: false);
-        StartRoutine(ShowEndPage());
-        if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, false);
-        GameplayUI.LevelFinished();
     }
 
     private void EnterEnding(bool passed)
@@ -241,6 +235,17 @@ public class GameplayController : Component
         UnsubscribeLevelEvents(_car);
         _isLevelPassed = passed;
         CameraController.FollowCar(false);
+        // The finish and the wreck come from contacts inside a physics step; the level save and the analytics
+        // line write to disk, so they wait for the step to end.
+        GameObject.Engine.AfterFixedStep(_settleLevel ??= SettleLevel);
+    }
+
+    private void SettleLevel()
+    {
+        if (_isLevelPassed) LevelController.LevelPassed();
+        StartRoutine(ShowEndPage());
+        if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, _isLevelPassed);
+        GameplayUI.LevelFinished();
     }
 
     private IEnumerator ShowEndPage()
