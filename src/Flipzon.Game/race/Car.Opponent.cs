@@ -1,3 +1,5 @@
+using Flipzon.Engine.Diagnostics;
+
 namespace Flipzon.Game.Race;
 
 public sealed partial class Car
@@ -15,8 +17,11 @@ public sealed partial class Car
         if (BodySprite != null) BodySprite.SortingOrder = order * 2 + 6;
         _isReplayPlaying = true;
         var text = string.IsNullOrWhiteSpace(record) ? EmptyRecord : record;
+        // A record that cannot be replayed leaves the opponent standing at its start, like an empty one.
+        if (!RecordDTO.TryParse(text, out var dto, out var problem))
+            Log.Warning($"Opponent {order}: record rejected, {problem}");
         if (AccelerateAudioSource != null) AccelerateAudioSource.Source.Mute = true;
-        ReplayController?.PlayRecord(text, this);
+        ReplayController?.PlayRecord(dto, this);
     }
 
     /// <summary>Opponents close to the player's car fade so the player's car stays readable.</summary>

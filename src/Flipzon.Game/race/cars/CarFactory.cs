@@ -22,6 +22,7 @@ public static class CarFactory
         root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.FrontWheel + lift, Friction = CarShape.WheelFriction });
         root.AddComponent<CarStuckDetector>();
         if (withSound) root.AddComponent<EngineSound>();
+        var replay = root.AddComponent<ReplayController>();
 
         var body = new GameObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(lift, 0f);
@@ -68,6 +69,7 @@ public static class CarFactory
             ExplodeParticle = explosion,
             ConfettiParticle = confetti,
             TuningSource = tuning,
+            ReplayController = replay,
             SpeedUpAudioClip = withSound ? GameClips.Shared.Boost : null,
             ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
         });
