@@ -33,6 +33,8 @@ public class ControllerManager : Component
     public RankController RankController { get; private set; } = null!;
     /// <summary>The crown meter; on the hub so the crown level lasts the whole run.</summary>
     public GiftController GiftController { get; private set; } = null!;
+    /// <summary>The match-result sync; on the hub so its retries outlive the race scene that ends a match.</summary>
+    public SyncController SyncController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
     public RemoteSettings RemoteSettings { get; private set; } = null!;
 
@@ -92,6 +94,8 @@ public class ControllerManager : Component
         RankController.Init(ConfigController, UserController);
         GiftController = GameObject.AddComponent<GiftController>();
         UserController.GiftService = GiftController;
+        SyncController = GameObject.AddComponent<SyncController>();
+        SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>
