@@ -37,6 +37,14 @@ public abstract class Collider2D : Component
 
     public float Bounciness { get; set; }
 
+    /// <summary>Colliders sharing a negative group never touch one another (cars racing through each other).</summary>
+    public short CollisionGroup
+    {
+        get => _collisionGroup;
+        set { _collisionGroup = value; if (_fixture != null) _fixture.CollisionGroup = value; }
+    }
+    private short _collisionGroup;
+
     /// <summary>Shape centre relative to the object, in the object's units.</summary>
     public Vector2 Offset { get; set; }
 
@@ -77,6 +85,7 @@ public abstract class Collider2D : Component
         _fixture.IsSensor = _isTrigger;
         _fixture.Friction = _friction;
         _fixture.Restitution = Bounciness;
+        _fixture.CollisionGroup = _collisionGroup;
         rb?.OnColliderAttached();
     }
 

@@ -16,7 +16,7 @@ namespace Flipzon.Game.Race;
 /// count flips and gold, end on the finish or a wreck, ask the rate-us rule, show the end page, reload, repeat.
 /// On a finish the player's level goes up before the page; on a wreck it stays.
 /// </summary>
-public class GameplayController : Component
+public partial class GameplayController : Component
 {
     public const float EndPageDelay = 1f;
     public const float CountdownSeconds = 2.63f;
@@ -58,6 +58,8 @@ public class GameplayController : Component
     public GarageController GarageController { get; set; } = null!;
     public PopupController PopupController { get; set; } = null!;
     public VibrationController? VibrationController { get; set; }
+    /// <summary>Handed by the scene builder; a match under way turns the scene into the online race.</summary>
+    public MatchMakingController? MatchMaking { get; set; }
 
     public Level? CurrentLevel { get; private set; }
     /// <summary>For the online race; the level flow neither sets nor raises them.</summary>
@@ -91,7 +93,8 @@ public class GameplayController : Component
         }
 
         InitCar();
-        LoadLevel();
+        if (MatchMaking is { IsMatchUnderWay: true }) StartMatchRace(MatchMaking);
+        else LoadLevel();
 
         InputController.OnTouch.Subscribe(OnTouch);
         InputController.OnFClicked.Subscribe(OnLevelFinished);
@@ -164,8 +167,11 @@ public class GameplayController : Component
         _levelStartedAt = GameObject.Engine.Clock.Time;
         SubscribeLevelEvents(_car!);
         _car!.StartCar();
-        int level = UserController.GetLevel();
-        GameplayUI.SetLevelText(level, level + 1);
+        if (!IsOnline)
+        {
+            int level = UserController.GetLevel();
+            GameplayUI.SetLevelText(level, level + 1);
+        }
         CurrentLevel?.StartMovingParts();
         GameplayUI.SetTarget(_car);
         GameplayUI.LevelStarting();
@@ -242,6 +248,11 @@ public class GameplayController : Component
 
     private void SettleLevel()
     {
+        if (IsOnline)
+        {
+            SettleMatchRace();
+            return;
+        }
         if (_isLevelPassed) LevelController.LevelPassed();
         StartRoutine(ShowEndPage());
         if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, _isLevelPassed);

@@ -17,9 +17,9 @@ public static class CarFactory
         root.Transform.Position = new Vector3(position, 0f);
         root.AddComponent(new Rigidbody2D { Mass = CarShape.Mass, AngularDrag = CarShape.AngularDrag, Drag = Car.RespawnDrag });
         var lift = new Vector2(0f, CarShape.Lift);
-        root.AddComponent(new PolygonCollider2D { Points = CarShape.Body, Offset = lift, Friction = CarShape.BodyFriction });
-        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.RearWheel + lift, Friction = CarShape.WheelFriction });
-        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.FrontWheel + lift, Friction = CarShape.WheelFriction });
+        root.AddComponent(new PolygonCollider2D { Points = CarShape.Body, Offset = lift, Friction = CarShape.BodyFriction, CollisionGroup = CarShape.CarGroup });
+        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.RearWheel + lift, Friction = CarShape.WheelFriction, CollisionGroup = CarShape.CarGroup });
+        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.FrontWheel + lift, Friction = CarShape.WheelFriction, CollisionGroup = CarShape.CarGroup });
         root.AddComponent<CarStuckDetector>();
         if (withSound) root.AddComponent<EngineSound>();
         var replay = root.AddComponent<ReplayController>();
@@ -76,7 +76,7 @@ public static class CarFactory
         spinner.Car = car;
 
         var roof = new GameObject("Roof", root.Transform);
-        roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true });
+        roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true, CollisionGroup = CarShape.CarGroup });
         roof.AddComponent(new CarTopPart { Car = car });
         return car;
     }
