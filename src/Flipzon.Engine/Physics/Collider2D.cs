@@ -19,6 +19,7 @@ public abstract class Collider2D : Component
     private AetherBody? _ownBody;
     private bool _isTrigger;
     private float _friction = 0.4f;
+    private short _collisionGroup;
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);
 
@@ -37,13 +38,12 @@ public abstract class Collider2D : Component
 
     public float Bounciness { get; set; }
 
-    /// <summary>Colliders sharing a negative group never touch one another (cars racing through each other).</summary>
+    /// <summary>Colliders sharing a negative group never touch each other (cars in one race); 0 touches everything.</summary>
     public short CollisionGroup
     {
         get => _collisionGroup;
         set { _collisionGroup = value; if (_fixture != null) _fixture.CollisionGroup = value; }
     }
-    private short _collisionGroup;
 
     /// <summary>Shape centre relative to the object, in the object's units.</summary>
     public Vector2 Offset { get; set; }

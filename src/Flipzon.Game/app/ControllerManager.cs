@@ -101,7 +101,7 @@ public class ControllerManager : Component
         SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
         MatchMakingController = GameObject.AddComponent<MatchMakingController>();
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
-            SceneLoadingController, null);
+            SceneLoadingController, new OfflineRecordController(UserController));
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>

@@ -223,7 +223,7 @@ public partial class UserController : Component
     public string GetLastPlayedLevel() => _currentUser.LastPlayedLevel;
 
     /// <summary>Remembers the level of the match under way (its id as text).</summary>
-    public void SetLastPlayedLevel(Flipzon.Game.Backend.LevelDTO level)
+    public void SetLastPlayedLevel(Flipzon.Protocol.LevelDTO level)
     {
         _currentUser.LastPlayedLevel = level.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SaveCurrentUser(false);

@@ -24,7 +24,7 @@ public class MatchMakingController : Component
     private SyncController _sync = null!;
     private GiftController _gifts = null!;
     private SceneLoadingController _scenes = null!;
-    private Func<int, int, int, IReadOnlyList<OpponentDTO>>? _offlineOpponents;
+    private OfflineRecordController? _offline;
 
     private List<OpponentDTO>? _opponents;
     private LevelFile? _loadedLevel;
@@ -50,9 +50,9 @@ public class MatchMakingController : Component
     /// <summary>The result of the last settled match, for whoever reports it.</summary>
     public MatchSettlement? LastSettlement { get; private set; }
 
-    /// <param name="offlineOpponents">(level, trophy, count) → opponents from the offline content; null leaves no practice</param>
+    /// <param name="offline">the offline opponents a practice race draws from; null leaves no practice</param>
     public void Init(UserController user, NetworkController network, RankController ranks, SyncController sync,
-        GiftController gifts, SceneLoadingController scenes, Func<int, int, int, IReadOnlyList<OpponentDTO>>? offlineOpponents)
+        GiftController gifts, SceneLoadingController scenes, OfflineRecordController? offline)
     {
         _user = user;
         _network = network;
@@ -60,7 +60,7 @@ public class MatchMakingController : Component
         _sync = sync;
         _gifts = gifts;
         _scenes = scenes;
-        _offlineOpponents = offlineOpponents;
+        _offline = offline;
     }
 
     public List<OpponentDTO> GetOpponents() => _opponents ?? new List<OpponentDTO>();
@@ -111,7 +111,7 @@ public class MatchMakingController : Component
             Log.Info($"FindOpponents: success {response.success}, {response.opponents?.Count ?? 0} opponents");
             if (!response.success)
             {
-                var offline = _offlineOpponents?.Invoke(_lastPlayedLevelId, _user.GetUserTrophy(), participantCount - 1);
+                var offline = _offline?.FindOpponents(participantCount - 1, _lastPlayedLevelId);
                 if (offline == null || offline.Count == 0)
                 {
                     callback(false);

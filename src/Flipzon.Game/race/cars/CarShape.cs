@@ -8,8 +8,6 @@ namespace Flipzon.Game.Race.Cars;
 /// </summary>
 public static class CarShape
 {
-    /// <summary>Every car's colliders share this group: cars in one race drive through one another.</summary>
-    public const short CarGroup = -1;
     public const float Mass = 1f;
     public const float WheelRadius = 0.2f;
     public const float WheelFriction = 0.08f;
