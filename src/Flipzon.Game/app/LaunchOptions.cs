@@ -45,7 +45,7 @@ public sealed class LaunchOptions
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
         "               [--dev-level N] [--dev-car ID] [--dev-menu [main|garage|ranks|rankup]] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
-        "               [--dev-online-ui popup|race|results[:2|4|8]]";
+        "               [--dev-online-ui popup|race|results[:2|4|8]] [--autoplay-online N [--participants 2|4|8]]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -61,6 +61,10 @@ public sealed class LaunchOptions
     public DevMenuView? DevMenu { get; private set; }
     public int? AutoplayLevels { get; private set; }
     public AutoplayAdsMode? AutoplayAds { get; private set; }
+    /// <summary>Online matches the reference driver plays; null plays none.</summary>
+    public int? AutoplayOnlineMatches { get; private set; }
+    /// <summary>Racers per online match the driver asks for: 2, 4 or 8.</summary>
+    public int Participants { get; private set; } = 4;
     public Uri? BackendUrl { get; private set; }
     public AdsOptions? Ads { get; private set; }
     /// <summary>Development switch: an online-race screen filled with made-up racers.</summary>
@@ -106,6 +110,12 @@ public sealed class LaunchOptions
                     break;
                 case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
                 case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
+                case "--autoplay-online": o.AutoplayOnlineMatches = Integer(flag, Value(), 1); break;
+                case "--participants":
+                    int p = Integer(flag, Value(), 2);
+                    if (p is not (2 or 4 or 8)) throw new LaunchOptionsException($"{flag} must be 2, 4 or 8, got {p}.");
+                    o.Participants = p;
+                    break;
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;
                 case "--ads": o.Ads = ParseAds(flag, Value()); break;
                 case "--dev-online-ui": o.DevOnlineUI = ParseOnlineUI(flag, Value()); break;
