@@ -48,6 +48,14 @@ public static class MenuSceneBuilder
         var garage = GaragePageBuilder.Build(garagePage.Transform, hub.GarageController, top: 6f, bottom: 6f);
 
         var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart);
+        var (leaderboardButton, leaderboardArrow) = LeaderboardButtonBuilder.Build(topBar.Transform);
+        var leaderboard = new GameObject("LeaderboardController").AddComponent<Backend.LeaderboardController>(l =>
+        {
+            l.NetworkController = hub.NetworkController;
+            l.UserController = hub.UserController;
+        });
+        hub.PopupController.Leaderboard = leaderboard;
+        hub.PopupController.OnTournamentClaimed = topBar.CollectCoin;
         var (home, garageTab, levels, indicator) = BuildTabBar(canvas.Transform);
 
         var mainMenu = canvas.GameObject.AddComponent<MainMenuUI>(m =>
@@ -93,7 +101,12 @@ public static class MenuSceneBuilder
             c.RankController = ranks;
             c.AnalyticsController = hub.AnalyticsController;
             c.SceneLoadingController = hub.SceneLoadingController;
+            c.NotificationController = hub.NotificationController;
+            c.TournamentController = hub.TournamentController;
+            c.LeaderboardArrow = leaderboardArrow;
+            c.HasPlayedThisSession = () => hub.MatchMakingController.LastSettlement != null;
         });
+        leaderboardButton.OnClick.Subscribe(controller.OnLeaderboardClicked);
         for (int i = 0; i < PlayerCounts.Length; i++)
         {
             int count = PlayerCounts[i];
@@ -127,12 +140,12 @@ public static class MenuSceneBuilder
         back.ShadowColor = UIPalette.Shadow;
         back.ShadowOffset = new Vector2(0f, -4f);
 
-        var goldPill = Pill(bar.Transform, "GoldParent", new Vector2(0.27f, 0.5f));
+        var goldPill = Pill(bar.Transform, "GoldParent", new Vector2(0.24f, 0.5f));
         var goldIcon = UIFactory.Coin("GoldImage", goldPill.Transform, new Vector2(0f, 0.5f), new Vector2(-4f, 0f), 36f);
         var goldText = UIFactory.Label("GoldText", goldPill.Transform, "0", 22f, Centre, new Vector2(12f, 0f), new Vector2(92f, 30f),
                                        UIPalette.Gold);
 
-        var trophyPill = Pill(bar.Transform, "TrophyParent", new Vector2(0.73f, 0.5f));
+        var trophyPill = Pill(bar.Transform, "TrophyParent", new Vector2(0.63f, 0.5f));
         MenuIcons.Trophy("TrophyIcon", trophyPill.Transform, new Vector2(0f, 0.5f), new Vector2(-4f, 0f), 36f);
         var trophyText = UIFactory.Label("TrophyText", trophyPill.Transform, "0", 22f, Centre, new Vector2(12f, 0f), new Vector2(92f, 30f),
                                          MenuIcons.TrophyGold);

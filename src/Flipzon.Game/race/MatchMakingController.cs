@@ -47,6 +47,9 @@ public class MatchMakingController : Component
     public int DeltaTrophy { get; set; }
     public bool ShowRankUpCelebration { get; set; }
 
+    /// <summary>Takes each match's crowns as tournament points; the hub hands it over.</summary>
+    public TournamentController? Tournament { get; set; }
+
     /// <summary>The result of the last settled match, for whoever reports it.</summary>
     public MatchSettlement? LastSettlement { get; private set; }
 
@@ -215,6 +218,7 @@ public class MatchMakingController : Component
 
         int crowns = GiftController.GetCrownAmountForRace(myOrder, participantCount);
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
+        if (Tournament != null) Tournament.MyPoint += crowns;
 
         DeltaTrophy = now - old;
         if (_user.GetUserMaxReachedTrophy() < now)

@@ -36,6 +36,11 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<OpponentDTO>> FindRunsAsync(string userId, LevelDTO level, int trophy, int count);
 
     Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count);
+    Task<BoardRank> GetBoardRankAsync(long period, string? country, string userId, int trophy);
+    // Up to above rows with more trophies than trophy and below rows from the first with trophy or fewer
+    // (which has rank firstOrder), best first.
+    Task<IReadOnlyList<RankedEntry>> GetBoardAroundAsync(long period, string? country, int trophy, int firstOrder, int above, int below);
+    Task<BoardEntry?> GetBoardRowAsync(long period, string? country, string userId);
 
     Task<Membership> JoinTournamentAsync(SaltClaim claim, string userId, string tournamentId, int groupSize, long now);
     Task<Membership?> GetMembershipAsync(string userId, string tournamentId);

@@ -43,5 +43,19 @@ public static class Schema
             """,
             "CREATE TABLE support_tickets (id TEXT PRIMARY KEY, email TEXT NOT NULL, content TEXT NOT NULL, game_id TEXT NOT NULL, created_at BIGINT NOT NULL)",
         ],
+        [
+            // A board row carries the player's trophies and country, so a board is read, paged and ranked
+            // along one index of its period instead of sorting every player.
+            "ALTER TABLE board_players ADD COLUMN trophy BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE board_players ADD COLUMN country TEXT NOT NULL DEFAULT ''",
+            """
+            UPDATE board_players SET
+                trophy = COALESCE((SELECT u.trophy FROM users u WHERE u.id = board_players.user_id), 0),
+                country = COALESCE((SELECT u.country FROM users u WHERE u.id = board_players.user_id), '')
+            """,
+            "CREATE INDEX board_rank ON board_players (period, trophy DESC, user_id)",
+            "CREATE INDEX board_country_rank ON board_players (period, country, trophy DESC, user_id)",
+            "CREATE INDEX board_user ON board_players (user_id)",
+        ],
     ];
 }

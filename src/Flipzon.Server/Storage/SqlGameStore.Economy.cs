@@ -55,8 +55,10 @@ public sealed partial class SqlGameStore
             WHERE id = @u
             """, ("@t", (long)economy.Trophy), ("@m", (long)economy.MaxTrophy), ("@g", (long)economy.Gold),
             ("@c", (long)economy.CrownLevel), ("@d", (long)economy.DailyGold), ("@dd", economy.DailyGoldDay), ("@u", userId));
-        await db.ExecAsync("INSERT INTO board_players (period, user_id) VALUES (@p, @u) ON CONFLICT DO NOTHING",
-            ("@p", period), ("@u", userId));
+        await db.ExecAsync("""
+            INSERT INTO board_players (period, user_id, trophy, country) VALUES (@p, @u, @t, (SELECT country FROM users WHERE id = @u))
+            ON CONFLICT (period, user_id) DO UPDATE SET trophy = excluded.trophy
+            """, ("@p", period), ("@u", userId), ("@t", (long)economy.Trophy));
         if (crowns > 0)
             await db.ExecAsync("""
                 UPDATE tournament_members SET crowns = crowns + @c
@@ -84,9 +86,9 @@ public sealed partial class SqlGameStore
 
     public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count) =>
         await Read(db => db.ListAsync(
-            "SELECT u.id, u.nickname, u.trophy, u.country FROM board_players b JOIN users u ON u.id = b.user_id " +
-            "WHERE b.period = @p" + (country is null ? "" : " AND u.country = @c") +
-            $" ORDER BY u.trophy DESC, u.id {Limit} OFFSET @o",
+            "SELECT b.user_id, u.nickname, b.trophy, b.country FROM board_players b JOIN users u ON u.id = b.user_id " +
+            "WHERE b.period = @p" + (country is null ? "" : " AND b.country = @c") +
+            $" ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o",
             r => new BoardEntry(r.GetString(0), r.GetString(1), r.Int(2), r.GetString(3)),
             ("@p", period), ("@c", country), ("@n", (long)count), ("@o", (long)offset)));
 
