@@ -146,7 +146,12 @@ public sealed class LeaderboardBoard
                 Log.Warning($"Leaderboard: rank {row.order} came with the range {first}-{last}; left out.");
                 continue;
             }
-            if (string.Equals(row._id, myId, StringComparison.Ordinal)) continue;
+            if (string.Equals(row._id, myId, StringComparison.Ordinal))
+            {
+                // First sight of the player's server row: the rows below it do not move.
+                if (_seenAt == int.MaxValue && row.order >= _insertedAt) _seenAt = row.order;
+                continue;
+            }
             Put(Make(row, Shifted(row.order)));
         }
         if (count < last - first + 1)

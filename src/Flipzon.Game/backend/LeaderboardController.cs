@@ -145,6 +145,10 @@ public class LeaderboardController : Component
 
     public TimeSpan GetLeaderboardRemainingTime() => TimeSpan.FromSeconds((long)_serverTimeDelta + _endTimestamp - DeviceNow);
 
+    /// <summary>The player's standing as the game shows it: both ranks and the tournament crowns.</summary>
+    public string BoardLine(int crowns) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"board global={MyGlobalOrder} local={MyLocalOrder} crowns={crowns}");
+
     public void ClearLeaderboard()
     {
         CurrentLeaderboardAvailable = false;

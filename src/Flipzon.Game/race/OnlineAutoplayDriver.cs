@@ -19,7 +19,7 @@ public class OnlineAutoplayDriver : Component
 {
     public const float LookSeconds = 0.8f;
 
-    private enum Phase { Login, Find, Waiting, Racing, Settling, Flushing, Done }
+    private enum Phase { Login, Find, Waiting, Racing, Settling, Board, Flushing, Done }
 
     private Phase _phase = Phase.Login;
     private bool _loginAsked;
@@ -31,6 +31,9 @@ public class OnlineAutoplayDriver : Component
     private MatchMakingController _match = null!;
     private SyncController _sync = null!;
     private GiftController _gifts = null!;
+    private LeaderboardController _boards = null!;
+    private TournamentController _tournament = null!;
+    private bool _boardAsked;
 
     public int Matches { get; set; }
     public int Participants { get; set; } = 4;
@@ -42,7 +45,7 @@ public class OnlineAutoplayDriver : Component
     {
         var go = new GameObject("OnlineAutoplayDriver");
         GameObject.DontDestroyOnLoad(go);
-        return go.AddComponent<OnlineAutoplayDriver>(d =>
+        var driver = go.AddComponent<OnlineAutoplayDriver>(d =>
         {
             d.Matches = matches;
             d.Participants = participants;
@@ -50,7 +53,15 @@ public class OnlineAutoplayDriver : Component
             d._match = hub.MatchMakingController;
             d._sync = hub.SyncController;
             d._gifts = hub.GiftController;
+            d._tournament = hub.TournamentController;
         });
+        // The driver's own boards: it outlives the scenes, as the menu's boards do not.
+        driver._boards = go.AddComponent<LeaderboardController>(l =>
+        {
+            l.NetworkController = hub.NetworkController;
+            l.UserController = hub.UserController;
+        });
+        return driver;
     }
 
     private GameEngine Engine => GameObject.Engine;
@@ -63,6 +74,7 @@ public class OnlineAutoplayDriver : Component
             case Phase.Find: Find(); break;
             case Phase.Racing: Drive(); break;
             case Phase.Settling: Settle(); break;
+            case Phase.Board: Board(); break;
             case Phase.Flushing: Flush(); break;
         }
     }
@@ -132,6 +144,25 @@ public class OnlineAutoplayDriver : Component
         if (_match.IsMatchUnderWay || _match.LastSettlement is not { } s) return;
         _played++;
         Report(s);
+        _phase = Phase.Board;
+        _boardAsked = false;
+    }
+
+    /// <summary>Once the backend has the match, the boards as the game merges them, in one line.</summary>
+    private void Board()
+    {
+        if (_sync.StoredResults.Count > 0 || _sync.State == SyncController.SyncState.Sending) return;
+        if (!_boardAsked)
+        {
+            _boardAsked = true;
+            _boards.ClearLeaderboard();
+            _boards.GetCurrentLeaderboard();
+            return;
+        }
+        if (!_boards.CurrentLeaderboardAvailable) return;
+        var line = _boards.BoardLine(_tournament.MyPoint);
+        Lines.Add(line);
+        Output(line);
         _phase = _played >= Matches ? Phase.Flushing : Phase.Find;
     }
 

@@ -20,6 +20,7 @@ public class LeaderboardBoardView : Component
     private readonly LeaderboardItem[] _pool = new LeaderboardItem[PoolSize];
     private readonly Dictionary<int, string> _pendingLabels = new();
     private int _built;
+    private bool _centrePending;
 
     public bool IsGlobal { get; set; }
     public LeaderboardController Leaderboard { get; set; } = null!;
@@ -56,19 +57,17 @@ public class LeaderboardBoardView : Component
         BottomPinned.GameObject.SetActive(false);
     }
 
-    /// <summary>Scrolls so the player's own row sits in the middle of the view.</summary>
-    public void CentreOnMe()
-    {
-        int me = Board.MyOrder;
-        if (me < 1) return;
-        Layout();
-        Content.AnchoredPosition = new Vector2(0f, Math.Max(0f, (me - 0.5f) * RowHeight - Viewport.Height * 0.5f));
-        ScrollRect.Clamp();
-    }
+    /// <summary>Scrolls so the player's own row sits in the middle of the view, once the list is laid out.</summary>
+    public void CentreOnMe() => _centrePending = true;
 
     protected override void LateUpdate()
     {
         if (_built == 0) return;
+        Layout();
+        if (!_centrePending || Board.MyOrder < 1) return;
+        _centrePending = false;
+        Content.AnchoredPosition = new Vector2(0f, Math.Max(0f, (Board.MyOrder - 0.5f) * RowHeight - Viewport.Height * 0.5f));
+        ScrollRect.Clamp();
         Layout();
     }
 
