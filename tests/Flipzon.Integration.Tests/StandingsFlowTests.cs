@@ -62,7 +62,9 @@ public sealed class StandingsFlowTests : IAsyncLifetime, IDisposable
 
     private static LeaderboardController Boards(BackendGame game)
     {
-        var boards = new GameObject("Boards").AddComponent<LeaderboardController>(l =>
+        var holder = new GameObject("Boards");
+        GameObject.DontDestroyOnLoad(holder);
+        var boards = holder.AddComponent<LeaderboardController>(l =>
         {
             l.NetworkController = game.Network;
             l.UserController = game.User;
