@@ -45,7 +45,8 @@ public sealed class LaunchOptions
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
         "               [--dev-level N] [--dev-car ID] [--dev-menu [main|garage|ranks|rankup]] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
-        "               [--dev-online-ui popup|race|results[:2|4|8]] [--autoplay-online N [--participants 2|4|8]]";
+        "               [--dev-online-ui popup|race|results[:2|4|8]] [--autoplay-online N [--participants 2|4|8]]\n" +
+        "               [--dev-leaderboard weekly|global|local]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -69,6 +70,8 @@ public sealed class LaunchOptions
     public AdsOptions? Ads { get; private set; }
     /// <summary>Development switch: an online-race screen filled with made-up racers.</summary>
     public OnlineUIPreview? DevOnlineUI { get; private set; }
+    /// <summary>Development switch: the online menu opens the leaderboard popup on this tab (0 weekly, 1 global, 2 local) once signed in.</summary>
+    public int? DevLeaderboardTab { get; private set; }
 
     private readonly List<ScreenshotRequest> _screenshots = new();
 
@@ -119,6 +122,14 @@ public sealed class LaunchOptions
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;
                 case "--ads": o.Ads = ParseAds(flag, Value()); break;
                 case "--dev-online-ui": o.DevOnlineUI = ParseOnlineUI(flag, Value()); break;
+                case "--dev-leaderboard":
+                    o.DevLeaderboardTab = Value() switch
+                    {
+                        "weekly" => 0, "global" => 1, "local" => 2,
+                        var v => throw new LaunchOptionsException($"{flag} takes weekly, global or local, got '{v}'."),
+                    };
+                    o.DevMenu ??= DevMenuView.Main;
+                    break;
                 default: throw new LaunchOptionsException($"Unknown option '{flag}'.\n{Usage}");
             }
         }

@@ -107,6 +107,13 @@ public static class MenuSceneBuilder
             c.HasPlayedThisSession = () => hub.MatchMakingController.LastSettlement != null;
         });
         leaderboardButton.OnClick.Subscribe(controller.OnLeaderboardClicked);
+        if (GameLauncher.Options.DevLeaderboardTab is { } tab)
+            controllerObject.AddComponent<LeaderboardDevelopmentView>(d =>
+            {
+                d.Tab = tab;
+                d.UserController = hub.UserController;
+                d.PopupController = hub.PopupController;
+            });
         for (int i = 0; i < PlayerCounts.Length; i++)
         {
             int count = PlayerCounts[i];

@@ -41,9 +41,9 @@ public class NotificationController : Component
 
     protected override void Start()
     {
-        // The game's start counts as gaining focus; a reminder due while it was closed shows now.
-        OnApplicationFocusGained();
+        // A reminder that fell due while the game was closed shows first; then the start counts as gaining focus.
         Desktop?.ShowDue();
+        OnApplicationFocusGained();
     }
 
     protected override void Update()

@@ -165,7 +165,7 @@ public static class LeaderboardPopupTemplates
         claimView.GameObject.SetActive(false);
 
         var claim = UIFactory.Rect("ClaimParent", page, Bottom, new Vector2(0f, 0f), new Vector2(ListWidth, 60f), Bottom);
-        var claimButton = UIFactory.Button("ClaimButton", claim.Transform, "", Right, new Vector2(0f, 0f), new Vector2(150f, 48f),
+        var claimButton = UIFactory.Button("ClaimButton", claim.Transform, "", Right, new Vector2(0f, 0f), new Vector2(200f, 48f),
                                            UIPalette.Green, UIPalette.GreenDark, 20f, Right);
         UIFactory.Label("Caption", claimButton.Transform, "CLAIM", 20f, Left, new Vector2(12f, 0f), new Vector2(70f, 30f), pivot: Left)
             .RaycastTarget = false;
@@ -173,7 +173,7 @@ public static class LeaderboardPopupTemplates
         var reward = UIFactory.Label("ClaimRewardText", claimButton.Transform, "", 18f, Right, new Vector2(-8f, 0f), new Vector2(62f, 30f),
                                      UIPalette.Gold, pivot: Right);
         reward.RaycastTarget = false;
-        var place = UIFactory.Label("ClaimPlaceText", claim.Transform, "Your reward", 17f, Left, Vector2.Zero, new Vector2(150f, 30f),
+        var place = UIFactory.Label("ClaimPlaceText", claim.Transform, "Your reward", 17f, Left, Vector2.Zero, new Vector2(104f, 30f),
                                     pivot: Left);
         place.Alignment = UIAlignment.MiddleLeft;
         claim.GameObject.SetActive(false);
@@ -223,7 +223,7 @@ public static class LeaderboardPopupTemplates
         var nick = UIFactory.Label("NickNameText", t, "", 15f, Left, new Vector2(42f, 0f), new Vector2(120f, h - 4f), pivot: Left);
         nick.Alignment = UIAlignment.MiddleLeft;
         MenuIcons.Crown("CrownIcon", t, Left, new Vector2(176f, 0f), 16f);
-        var crowns = UIFactory.Label("GoldText", t, "", 15f, Left, new Vector2(188f, 0f), new Vector2(40f, h - 4f), MenuIcons.CrownGold,
+        var crowns = UIFactory.Label("GoldText", t, "", 15f, Left, new Vector2(194f, 0f), new Vector2(40f, h - 4f), MenuIcons.CrownGold,
                                      pivot: Left);
         crowns.Alignment = UIAlignment.MiddleLeft;
         var rewardParent = UIFactory.Rect("RewardParent", t, Right, new Vector2(-6f, 0f), new Vector2(76f, h - 6f), Right);
