@@ -101,16 +101,17 @@ public sealed class BoardRankTests
     }
 
     [Fact]
-    public async Task Rank_counts_and_pages_run_along_the_board_index()
+    public async Task Rank_sums_and_ranges_seek_along_the_board_indexes()
     {
         await using var server = await TestServer.StartAsync("sqlite", o => o.SeedPlayers = 10);
         await using var db = new SqliteConnection($"Data Source={Path.Combine(server.Options.DataDir, "flipzon.db")};Mode=ReadOnly");
         await db.OpenAsync();
         var queries = new[]
         {
-            "SELECT COUNT(*) FROM board_players WHERE period = 1 AND trophy > 5",
-            "SELECT COUNT(*) FROM board_players WHERE period = 1 AND country = 'de' AND trophy = 5 AND user_id < 'x'",
-            "SELECT b.user_id FROM board_players b JOIN users u ON u.id = b.user_id WHERE b.period = 1 ORDER BY b.trophy DESC, b.user_id LIMIT 50 OFFSET 900",
+            "SELECT COALESCE(SUM(n), 0) FROM board_counts WHERE period = 1 AND country = '' AND trophy > 5",
+            "SELECT COUNT(*) FROM board_players b WHERE b.period = 1 AND b.country = 'de' AND b.trophy = 5 AND b.user_id < 'x'",
+            "SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE b.period = 1 AND b.trophy <= 40 ORDER BY b.trophy DESC, b.user_id LIMIT 50 OFFSET 30",
+            "SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE b.period = 1 AND b.country = 'de' AND b.trophy > 40 ORDER BY b.trophy ASC, b.user_id DESC LIMIT 5",
         };
         foreach (var sql in queries)
         {
@@ -119,8 +120,8 @@ public sealed class BoardRankTests
             var plan = new List<string>();
             await using (var r = await explain.ExecuteReaderAsync())
                 while (await r.ReadAsync()) plan.Add(r.GetString(3));
-            Assert.Contains(plan, step => step.Contains("INDEX board_", StringComparison.Ordinal));
-            Assert.DoesNotContain(plan, step => step.StartsWith("SCAN b", StringComparison.Ordinal) && !step.Contains("INDEX", StringComparison.Ordinal));
+            // Every step searches an index; none reads the table or an index end to end.
+            Assert.All(plan, step => Assert.StartsWith("SEARCH", step));
             Assert.DoesNotContain(plan, step => step.Contains("TEMP B-TREE", StringComparison.Ordinal));
         }
     }

@@ -56,6 +56,11 @@ public static class Schema
             "CREATE INDEX board_rank ON board_players (period, trophy DESC, user_id)",
             "CREATE INDEX board_country_rank ON board_players (period, country, trophy DESC, user_id)",
             "CREATE INDEX board_user ON board_players (user_id)",
+            // How many players of a period's board (country '' is the global board) hold each trophy count:
+            // a rank is a sum over at most one row per trophy count, whatever the board's length.
+            "CREATE TABLE board_counts (period BIGINT NOT NULL, country TEXT NOT NULL, trophy BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (period, country, trophy))",
+            "INSERT INTO board_counts (period, country, trophy, n) SELECT period, '', trophy, COUNT(*) FROM board_players GROUP BY period, trophy",
+            "INSERT INTO board_counts (period, country, trophy, n) SELECT period, country, trophy, COUNT(*) FROM board_players GROUP BY period, country, trophy",
         ],
     ];
 }

@@ -46,7 +46,7 @@ public sealed partial class SqlGameStore
     public Task SetCountryAsync(SaltClaim claim, string userId, string country) => ChangingPlayer(userId, Write(claim, async db =>
     {
         await db.ExecAsync("UPDATE users SET country = @c WHERE id = @u", ("@c", country), ("@u", userId));
-        return await db.ExecAsync("UPDATE board_players SET country = @c WHERE user_id = @u", ("@c", country), ("@u", userId));
+        return await MoveBoardCountry(db, userId, country);
     }));
 
     public Task<string?> FindUserByFbIdAsync(string fbId) => Read(db => OwnerOfFbId(db, fbId));

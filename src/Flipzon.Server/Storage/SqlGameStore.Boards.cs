@@ -1,20 +1,99 @@
 namespace Flipzon.Server.Storage;
 
+// The weekly boards. Each board row keeps the player's trophies and country beside the period, and
+// board_counts keeps how many rows hold each trophy count (country '' for the global board), so a rank is a
+// sum over trophy counts and a range at any depth starts with a seek, not a walk from the top.
 public sealed partial class SqlGameStore
 {
-    private static string BoardWhere(string? country) => "b.period = @p" + (country is null ? "" : " AND b.country = @c");
+    public const int SeedBatch = 2000;
+    // Ranges starting above this rank are read straight from the top; deeper ones start from their trophy count.
+    private const int DirectOffset = 200;
+    private const string GlobalBoard = "";
 
-    private const string BoardColumns = "SELECT b.user_id, u.nickname, b.trophy, b.country FROM board_players b JOIN users u ON u.id = b.user_id ";
+    private static string BoardWhere(string? country) => "b.period = @p" + (country is null ? "" : " AND b.country = @c");
 
     private static BoardEntry Entry(System.Data.Common.DbDataReader r) => new(r.GetString(0), r.GetString(1), r.Int(2), r.GetString(3));
 
-    // Both counts run along the board's (period, [country,] trophy, user) index: no other player's row is read.
+    // The rows by key, then the players' nicknames for those rows only.
+    private static string Rows(string inner) =>
+        $"SELECT b.user_id, u.nickname, b.trophy, b.country FROM ({inner}) b JOIN users u ON u.id = b.user_id ORDER BY b.trophy DESC, b.user_id";
+
+    private static Task Count(Db db, long period, string country, long trophy, long delta) => db.ExecAsync("""
+        INSERT INTO board_counts (period, country, trophy, n) VALUES (@p, @c, @t, @d)
+        ON CONFLICT (period, country, trophy) DO UPDATE SET n = board_counts.n + excluded.n
+        """, ("@p", period), ("@c", country), ("@t", trophy), ("@d", delta));
+
+    private static async Task CountBoth(Db db, long period, string country, long trophy, long delta)
+    {
+        await Count(db, period, GlobalBoard, trophy, delta);
+        await Count(db, period, country, trophy, delta);
+    }
+
+    // The player's row on a period's board at their trophies now.
+    private static async Task PutOnBoard(Db db, long period, string userId, int trophy)
+    {
+        var before = (await db.ListAsync("SELECT trophy, country FROM board_players WHERE period = @p AND user_id = @u",
+            r => (Trophy: r.GetInt64(0), Country: r.GetString(1)), ("@p", period), ("@u", userId))).FirstOrDefault();
+        if (before.Country is not null)
+        {
+            if (before.Trophy == trophy) return;
+            await db.ExecAsync("UPDATE board_players SET trophy = @t WHERE period = @p AND user_id = @u",
+                ("@t", (long)trophy), ("@p", period), ("@u", userId));
+            await CountBoth(db, period, before.Country, before.Trophy, -1);
+            await CountBoth(db, period, before.Country, trophy, 1);
+            return;
+        }
+        var country = await db.ListAsync("SELECT country FROM users WHERE id = @u", r => r.GetString(0), ("@u", userId));
+        await db.ExecAsync("INSERT INTO board_players (period, user_id, trophy, country) VALUES (@p, @u, @t, @c)",
+            ("@p", period), ("@u", userId), ("@t", (long)trophy), ("@c", country[0]));
+        await CountBoth(db, period, country[0], trophy, 1);
+    }
+
+    // A new country moves the player's rows to that country's boards.
+    private static async Task<int> MoveBoardCountry(Db db, string userId, string country)
+    {
+        var rows = await db.ListAsync("SELECT period, trophy, country FROM board_players WHERE user_id = @u",
+            r => (Period: r.GetInt64(0), Trophy: r.GetInt64(1), Country: r.GetString(2)), ("@u", userId));
+        foreach (var row in rows.Where(r => r.Country != country))
+        {
+            await Count(db, row.Period, row.Country, row.Trophy, -1);
+            await Count(db, row.Period, country, row.Trophy, 1);
+        }
+        return await db.ExecAsync("UPDATE board_players SET country = @c WHERE user_id = @u", ("@c", country), ("@u", userId));
+    }
+
+    public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count) => await Read(async db =>
+    {
+        var key = country ?? GlobalBoard;
+        long skip = offset;
+        string from = "";
+        if (offset > DirectOffset)
+        {
+            // The trophy count the range starts in, from the counts of the counts above it.
+            var seek = (await db.ListAsync("""
+                SELECT trophy, cum - n FROM (
+                    SELECT trophy, n, SUM(n) OVER (ORDER BY trophy DESC ROWS UNBOUNDED PRECEDING) AS cum
+                    FROM board_counts WHERE period = @p AND country = @c) w
+                WHERE cum > @o ORDER BY trophy DESC LIMIT 1
+                """, r => (Trophy: r.GetInt64(0), Above: r.GetInt64(1)), ("@p", period), ("@c", key), ("@o", (long)offset))).ToArray();
+            long start = seek.Length == 0 ? -1 : seek[0].Trophy, above = seek.Length == 0 ? 0 : seek[0].Above;
+            if (start < 0) return (IReadOnlyList<BoardEntry>)Array.Empty<BoardEntry>();
+            skip = offset - above;
+            from = " AND b.trophy <= @s";
+            return await db.ListAsync(Rows($"SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE {BoardWhere(country)}{from} " +
+                                           $"ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o"),
+                Entry, ("@p", period), ("@c", country), ("@s", start), ("@n", (long)count), ("@o", skip));
+        }
+        return await db.ListAsync(Rows($"SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE {BoardWhere(country)} " +
+                                       $"ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o"),
+            Entry, ("@p", period), ("@c", country), ("@n", (long)count), ("@o", skip));
+    });
+
     public Task<BoardRank> GetBoardRankAsync(long period, string? country, string userId, int trophy) => Read(async db =>
     {
-        var where = (country is null ? "period = @p" : "period = @p AND country = @c");
-        var above = await db.LongAsync($"SELECT COUNT(*) FROM board_players WHERE {where} AND trophy > @t",
-            ("@p", period), ("@c", country), ("@t", (long)trophy));
-        var ties = await db.LongAsync($"SELECT COUNT(*) FROM board_players WHERE {where} AND trophy = @t AND user_id < @u",
+        var above = await db.LongAsync("SELECT COALESCE(SUM(n), 0) FROM board_counts WHERE period = @p AND country = @c AND trophy > @t",
+            ("@p", period), ("@c", country ?? GlobalBoard), ("@t", (long)trophy));
+        var ties = await db.LongAsync($"SELECT COUNT(*) FROM board_players b WHERE {BoardWhere(country)} AND b.trophy = @t AND b.user_id < @u",
             ("@p", period), ("@c", country), ("@t", (long)trophy), ("@u", userId));
         return new BoardRank((int)above + 1, (int)(above + ties) + 1);
     });
@@ -24,10 +103,13 @@ public sealed partial class SqlGameStore
         Read(async db =>
         {
             var up = await db.ListAsync(
-                BoardColumns + $"WHERE {BoardWhere(country)} AND b.trophy > @t ORDER BY b.trophy ASC, b.user_id DESC {Limit}",
+                $"SELECT b.user_id, u.nickname, b.trophy, b.country FROM (SELECT b.user_id, b.trophy, b.country FROM board_players b " +
+                $"WHERE {BoardWhere(country)} AND b.trophy > @t ORDER BY b.trophy ASC, b.user_id DESC {Limit}) b JOIN users u ON u.id = b.user_id " +
+                "ORDER BY b.trophy ASC, b.user_id DESC",
                 Entry, ("@p", period), ("@c", country), ("@t", (long)trophy), ("@n", (long)above));
             var down = await db.ListAsync(
-                BoardColumns + $"WHERE {BoardWhere(country)} AND b.trophy <= @t ORDER BY b.trophy DESC, b.user_id {Limit}",
+                Rows($"SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE {BoardWhere(country)} AND b.trophy <= @t " +
+                     $"ORDER BY b.trophy DESC, b.user_id {Limit}"),
                 Entry, ("@p", period), ("@c", country), ("@t", (long)trophy), ("@n", (long)below));
             var rows = new List<RankedEntry>(up.Count + down.Count);
             for (int i = up.Count - 1; i >= 0; i--) rows.Add(new RankedEntry(up[i], firstOrder - 1 - i));
@@ -36,16 +118,12 @@ public sealed partial class SqlGameStore
         });
 
     public Task<BoardEntry?> GetBoardRowAsync(long period, string? country, string userId) => Read(async db =>
-        (await db.ListAsync(BoardColumns + $"WHERE {BoardWhere(country)} AND b.user_id = @u", Entry,
+        (await db.ListAsync("SELECT b.user_id, u.nickname, b.trophy, b.country FROM board_players b JOIN users u ON u.id = b.user_id " +
+                            $"WHERE {BoardWhere(country)} AND b.user_id = @u", Entry,
             ("@p", period), ("@c", country), ("@u", userId))).FirstOrDefault());
-}
 
-// Many players at once for load and look: accounts without credentials (nobody can log in as them),
-// with trophies and countries drawn from the seed, all on the given period's board.
-public sealed partial class SqlGameStore
-{
-    public const int SeedBatch = 2000;
-
+    // Many players at once for load and look: accounts without credentials (nobody can log in as them), with
+    // trophies and countries drawn from the seed, all on the given period's board.
     public async Task<int> SeedBoardPlayersAsync(int count, long period, int seed, long now, IReadOnlyList<string> countries)
     {
         var random = new Random(seed);
@@ -54,23 +132,23 @@ public sealed partial class SqlGameStore
         {
             int batch = Math.Min(SeedBatch, count - made);
             int start = made;
+            var drawn = new (int Trophy, string Country)[batch];
+            // Trophies fall off like a real board's: many low, few high.
+            for (int i = 0; i < batch; i++) drawn[i] = ((int)(Math.Pow(random.NextDouble(), 2.2) * 3000), countries[random.Next(countries.Count)]);
             await Write(async db =>
             {
                 for (int i = 0; i < batch; i++)
                 {
                     string id = $"seed-{seed}-{start + i}";
-                    // Trophies fall off like a real board's: many low, few high.
-                    int trophy = (int)(Math.Pow(random.NextDouble(), 2.2) * 3000);
-                    string country = countries[random.Next(countries.Count)];
+                    var (trophy, country) = drawn[i];
                     await db.ExecAsync("""
                         INSERT INTO users (id, nickname, country, gold, trophy, max_trophy, crown_level, next_free_gift,
                                            next_crown_gift, daily_gold, daily_gold_day, fb_id, created_at)
-                        VALUES (@id, @n, @c, 0, @t, @t, 0, 0, 0, 0, 0, NULL, @now) ON CONFLICT DO NOTHING
+                        VALUES (@id, @n, @c, 0, @t, @t, 0, 0, 0, 0, 0, NULL, @now)
+                        ON CONFLICT (id) DO UPDATE SET trophy = excluded.trophy, country = excluded.country
                         """, ("@id", id), ("@n", $"Racer{start + i}"), ("@c", country), ("@t", (long)trophy), ("@now", now));
-                    await db.ExecAsync("""
-                        INSERT INTO board_players (period, user_id, trophy, country) VALUES (@p, @u, @t, @c)
-                        ON CONFLICT (period, user_id) DO UPDATE SET trophy = excluded.trophy, country = excluded.country
-                        """, ("@p", period), ("@u", id), ("@t", (long)trophy), ("@c", country));
+                    await MoveBoardCountry(db, id, country);
+                    await PutOnBoard(db, period, id, trophy);
                 }
             });
             made += batch;

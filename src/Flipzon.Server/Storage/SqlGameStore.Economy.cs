@@ -55,10 +55,7 @@ public sealed partial class SqlGameStore
             WHERE id = @u
             """, ("@t", (long)economy.Trophy), ("@m", (long)economy.MaxTrophy), ("@g", (long)economy.Gold),
             ("@c", (long)economy.CrownLevel), ("@d", (long)economy.DailyGold), ("@dd", economy.DailyGoldDay), ("@u", userId));
-        await db.ExecAsync("""
-            INSERT INTO board_players (period, user_id, trophy, country) VALUES (@p, @u, @t, (SELECT country FROM users WHERE id = @u))
-            ON CONFLICT (period, user_id) DO UPDATE SET trophy = excluded.trophy
-            """, ("@p", period), ("@u", userId), ("@t", (long)economy.Trophy));
+        await PutOnBoard(db, period, userId, economy.Trophy);
         if (crowns > 0)
             await db.ExecAsync("""
                 UPDATE tournament_members SET crowns = crowns + @c
@@ -83,14 +80,6 @@ public sealed partial class SqlGameStore
             ("@l", (long)level.id), ("@v", (long)level.version), ("@u", userId), ("@t", (long)trophy), ("@n", (long)count));
         return (IReadOnlyList<OpponentDTO>)rows.OrderBy(r => Math.Abs(r.trophy - trophy)).Take(count).ToList();
     });
-
-    public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count) =>
-        await Read(db => db.ListAsync(
-            "SELECT b.user_id, u.nickname, b.trophy, b.country FROM board_players b JOIN users u ON u.id = b.user_id " +
-            "WHERE b.period = @p" + (country is null ? "" : " AND b.country = @c") +
-            $" ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o",
-            r => new BoardEntry(r.GetString(0), r.GetString(1), r.Int(2), r.GetString(3)),
-            ("@p", period), ("@c", country), ("@n", (long)count), ("@o", (long)offset)));
 
     public Task<GiftClaim?> ClaimFreeGiftAsync(SaltClaim claim, string userId, long now, long interval, Func<int, int> rewardForTrophy) =>
         Write<GiftClaim?>(claim, async db =>
