@@ -59,10 +59,10 @@ public class LeaderboardController : Component
 
     public void GetCurrentLeaderboard()
     {
-        NetworkController.GetMainPageRequest(OnMainPage);
+        NetworkController.GetMainPageRequest(OnMainPageReply);
     }
 
-    private void OnMainPage(GetMainPageResponseDTO reply)
+    public void OnMainPageReply(GetMainPageResponseDTO reply)
     {
         if (!reply.success)
         {
