@@ -14,21 +14,21 @@ public static class SettingsPopupTemplates
 
     public static SettingsPopup Settings(Transform parent)
     {
-        var (root, card) = PopupTemplates.Card(parent, "SettingsPopup", 420f, "SETTINGS");
+        var (root, card) = PopupTemplates.Card(parent, "SettingsPopup", 380f, "SETTINGS");
         var c = card.Transform;
-        var sound = UIFactory.Button("SoundButton", c, "", Centre, new Vector2(0f, 120f), new Vector2(250f, 50f), UIPalette.Green, UIPalette.GreenDark);
+        var sound = UIFactory.Button("SoundButton", c, "", Centre, new Vector2(0f, 104f), new Vector2(250f, 50f), UIPalette.Green, UIPalette.GreenDark);
         var soundText = UIFactory.Label("SoundText", sound.Transform, SettingsPopup.SoundOnText, 22f, Centre, Vector2.Zero, new Vector2(230f, 44f));
         // Connect and disconnect share one place: only one of them shows.
-        var connect = UIFactory.Button("FbConnectButton", c, "CONNECT FACEBOOK", Centre, new Vector2(0f, 58f), new Vector2(250f, 50f),
+        var connect = UIFactory.Button("FbConnectButton", c, "CONNECT FACEBOOK", Centre, new Vector2(0f, 44f), new Vector2(250f, 50f),
                                        UIPalette.Blue, UIPalette.BlueDark, 20f);
-        var disconnect = UIFactory.Button("FbDisconnectButton", c, "DISCONNECT FACEBOOK", Centre, new Vector2(0f, 58f), new Vector2(250f, 50f),
+        var disconnect = UIFactory.Button("FbDisconnectButton", c, "DISCONNECT FACEBOOK", Centre, new Vector2(0f, 44f), new Vector2(250f, 50f),
                                           UIPalette.PanelLight, UIPalette.Panel, 18f);
-        var loader = UIFactory.Label("Loader", c, "...", 30f, Centre, new Vector2(150f, 58f), new Vector2(40f, 40f));
-        var rate = UIFactory.Button("RateUsButton", c, "RATE US", Centre, new Vector2(0f, -4f), new Vector2(250f, 50f),
+        var loader = UIFactory.Label("Loader", c, "...", 30f, Centre, new Vector2(148f, 44f), new Vector2(40f, 40f));
+        var rate = UIFactory.Button("RateUsButton", c, "RATE US", Centre, new Vector2(0f, -16f), new Vector2(250f, 50f),
                                     UIPalette.Orange, UIPalette.OrangeDark, 22f);
-        var support = UIFactory.Button("SupportButton", c, "SUPPORT", Centre, new Vector2(0f, -66f), new Vector2(250f, 50f),
+        var support = UIFactory.Button("SupportButton", c, "SUPPORT", Centre, new Vector2(0f, -76f), new Vector2(250f, 50f),
                                        UIPalette.Blue, UIPalette.BlueDark, 22f);
-        var dev = UIFactory.Button("DevButton", c, "DEVELOPER", Bottom, new Vector2(0f, 22f), new Vector2(180f, 44f),
+        var dev = UIFactory.Button("DevButton", c, "DEVELOPER", Bottom, new Vector2(0f, 16f), new Vector2(180f, 40f),
                                    UIPalette.Red, UIPalette.RedDark, 18f, Bottom);
         var close = PopupTemplates.CloseCross(c);
 
@@ -118,8 +118,8 @@ public static class SettingsPopupTemplates
 
     public static DevPagePopup DevPage(Transform parent)
     {
-        var (root, card) = PopupTemplates.Card(parent, "DevPagePopup", 480f, "DEVELOPER");
-        var content = UIFactory.Rect("ContentArea", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(270f, 400f),
+        var (root, card) = PopupTemplates.Card(parent, "DevPagePopup", 340f, "DEVELOPER");
+        var content = UIFactory.Rect("ContentArea", card.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(270f, 250f),
                                      new Vector2(0.5f, 1f));
         var close = PopupTemplates.CloseCross(card.Transform);
         var popup = root.AddComponent<DevPagePopup>(p =>
