@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Flipzon.Engine.Resources;
 using Flipzon.Game.App;
 using Flipzon.Server.Hosting;
 using Microsoft.Extensions.Logging;
@@ -34,6 +35,7 @@ internal sealed class EmbeddedBackend : IDisposable
             DataDir = Path.Combine(dataFolder, FolderName),
             HashPrefix = BuildSettings.Current.HashPrefix,
             LogLevel = LogLevel.Warning,
+            OfflineOpponentDir = Path.Combine(GameResources.Root, "OfflineLevels"),
         };
         _starting = Task.Run(() => StartServer(options));
         return new Uri(options.Url + "/");

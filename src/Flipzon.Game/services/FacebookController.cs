@@ -23,7 +23,7 @@ public class FacebookController : Component
     /// Logs in to the social network and links the account at the backend; the callback gets the backend's answer
     /// when it took the link. Any failure undoes the SDK login.
     /// </summary>
-    public void SigninToFacebook(Action<bool, Backend.FbConnectResponseDTO?> callback)
+    public void SigninToFacebook(Action<bool, Flipzon.Protocol.FbConnectResponseDTO?> callback)
     {
         if (Sdk == null || Network == null)
         {
