@@ -5,4 +5,5 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh run
 out=$(scripts/publish-game.sh)
-exec "$out/flipzon" "$@"
+# A child, not exec: the game measures its start-up from its own process start.
+"$out/flipzon" "$@"
