@@ -30,6 +30,7 @@ public partial class UserController
     public const float FirstRetryWaitSeconds = 1f;
 
     private string? _nicknameInProgress;
+    private readonly List<Action<bool>> _waitingForLogin = new();
     private NetworkController? _network;
     private ConfigController? _config;
 
@@ -50,12 +51,12 @@ public partial class UserController
 
     /// <summary>
     /// The online menu's way in: a profile that never registered gets an account, then the player logs in. Once a
-    /// run: while it is under way or done, a second call does nothing. Subscribe to <see cref="OnLoginSuccess"/> to
-    /// hear when it is done.
+    /// run: while it is under way the call joins it, and once logged in it does nothing. Subscribe to
+    /// <see cref="OnLoginSuccess"/> to hear when it is done.
     /// </summary>
     public void RegisterOrLogin()
     {
-        if (AccountState != AccountState.SignedOut) return;
+        if (IsUserLoggedIn) return;
         if (IsUserRegistered()) Login(static _ => { });
         else Register(static _ => { });
     }
@@ -77,8 +78,27 @@ public partial class UserController
         AccountState = state;
     }
 
-    /// <summary>Gets a new account from the backend, stores it, then logs in.</summary>
+    /// <summary>Gets a new account from the backend, stores it, then logs in; joins a register or login under way.</summary>
     public void Register(Action<bool> callback)
+    {
+        if (!JoinsRunningSignIn(callback)) SendRegister();
+    }
+
+    /// <summary>Logs in (again, when already logged in); joins a register or login under way.</summary>
+    public void Login(Action<bool> callback)
+    {
+        if (!JoinsRunningSignIn(callback)) SendLogin();
+    }
+
+    // A second sign-in beside a running one would make a second account or a second retry chain: it waits for the first.
+    private bool JoinsRunningSignIn(Action<bool> callback)
+    {
+        bool running = _waitingForLogin.Count > 0;
+        _waitingForLogin.Add(callback);
+        return running;
+    }
+
+    private void SendRegister()
     {
         EnterState(AccountState.Registering);
         Network.RegisterRequest(reply =>
@@ -86,7 +106,7 @@ public partial class UserController
             // An account without an id or password (or with the placeholder id) is no account: asked again.
             if (!reply.success || string.IsNullOrEmpty(reply.id) || reply.id == UnregisteredUserId || string.IsNullOrEmpty(reply.password))
             {
-                RetryLater(() => Register(callback));
+                RetryLater(SendRegister);
                 return;
             }
             ResetRetryWait();
@@ -94,11 +114,11 @@ public partial class UserController
             _currentUser.Password = reply.password;
             if (!string.IsNullOrEmpty(reply.country)) _currentUser.Country = reply.country;
             SaveCurrentUser(true);
-            Login(callback);
+            SendLogin();
         });
     }
 
-    public void Login(Action<bool> callback)
+    private void SendLogin()
     {
         if (AccountState != AccountState.LoggedIn) EnterState(AccountState.LoggingIn);
         Network.LoginRequest(reply =>
@@ -106,14 +126,14 @@ public partial class UserController
             // A login without a session token cannot sign anything: asked again.
             if (!reply.success || string.IsNullOrEmpty(reply.jwt))
             {
-                RetryLater(() => Login(callback));
+                RetryLater(SendLogin);
                 return;
             }
-            OnLoggedIn(reply, callback);
+            OnLoggedIn(reply);
         });
     }
 
-    private void OnLoggedIn(LoginResponseDTO reply, Action<bool> callback)
+    private void OnLoggedIn(LoginResponseDTO reply)
     {
         Log.Info("LoginSuccess");
         ResetRetryWait();
@@ -143,7 +163,9 @@ public partial class UserController
         Config?.CheckUpdateVersion(reply.minVersion);
         if (!IsUserSetCountry()) FindCountryCode();
         EnterState(AccountState.LoggedIn);
-        callback(true);
+        var waiting = _waitingForLogin.ToArray();
+        _waitingForLogin.Clear();
+        foreach (var callback in waiting) callback(true);
         OnLoginSuccess.Invoke();
     }
 

@@ -107,6 +107,33 @@ public class AccountFlowTests : IDisposable
         Assert.Equal(1, loginEvents);
     }
 
+    [Fact]
+    public void ASignInAskedForWhileOneIsUnderWayJoinsIt()
+    {
+        int registers = 0;
+        _server.Answer = r => r.Path switch
+        {
+            // The first account request fails, so the others arrive while its retry is pending.
+            "/pinto/register" => Interlocked.Increment(ref registers) == 1
+                ? FakeAnswer.Json(500, "")
+                : FakeAnswer.Json(200, "{\"salt\":\"1\",\"success\":true,\"id\":\"u9\",\"password\":\"p9\",\"country\":\"fr\"}"),
+            "/pinto/login" => FakeAnswer.Json(200, LoginReply()),
+            _ => FakeAnswer.Json(404, ""),
+        };
+        Boot();
+        _client.EnterOnlineMenu();
+        _client.RunUntil(() => registers == 1);
+        var answered = new List<string>();
+        User.Register(ok => answered.Add("register " + ok));
+        User.Login(ok => answered.Add("login " + ok));
+        User.RegisterOrLogin();
+        _client.RunUntil(() => User.IsUserLoggedIn);
+
+        Assert.Equal(new[] { "register True", "login True" }, answered);
+        Assert.Equal((2, 1), (Count("/pinto/register"), Count("/pinto/login")));
+        Assert.Equal("u9", User.GetUserId());
+    }
+
     public static TheoryData<string, FakeAnswer> BadLoginAnswers => new()
     {
         { "server error", FakeAnswer.Json(500, "") },
