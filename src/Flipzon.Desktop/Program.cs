@@ -18,8 +18,9 @@ catch (LaunchOptionsException e)
     return 2;
 }
 
-// The sounds are synthesised while the window opens.
+// The sounds are synthesised and the store's database engine loaded while the window opens.
 Flipzon.Game.Services.Audio.GameClips.RenderInBackground();
+Flipzon.Engine.Storage.KeyValueStore.WarmUpInBackground();
 var startup = new StartupTimer(options.Log);
 startup.Mark("options read");
 FontFiles fontFiles;
