@@ -41,7 +41,9 @@ Log.Clock = () => engine.Clock.Time;
 GameSession? session = null;
 using var embeddedBackend = new EmbeddedBackend();
 GameLauncher.LocalBackend = embeddedBackend.Start;
-void Boot(GameEngine e) => session = GameLauncher.Launch(e, options);
+// The data folder, settings and store are made ready on a worker while the window opens.
+var prepared = Task.Run(() => GameLauncher.Prepare(options));
+void Boot(GameEngine e) => session = GameLauncher.Start(e, prepared.GetAwaiter().GetResult());
 
 try
 {
