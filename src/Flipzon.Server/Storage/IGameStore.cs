@@ -45,7 +45,7 @@ public interface IGameStore : IAsyncDisposable
     Task<Membership> JoinTournamentAsync(SaltClaim claim, string userId, string tournamentId, int groupSize, long now);
     Task<Membership?> GetMembershipAsync(string userId, string tournamentId);
     Task<IReadOnlyList<Standing>> GetStandingsAsync(string tournamentId, string groupId);
-    // Null when the player is not in that group; a second claim pays nothing.
+    // Null when the player is not in that group; a second claim pays nothing and says so.
     Task<TournamentClaim?> ClaimTournamentAsync(SaltClaim claim, string userId, string tournamentId, string groupId, Func<int, int> reward);
 
     // Null when the gift is not claimable now.

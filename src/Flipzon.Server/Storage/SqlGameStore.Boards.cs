@@ -23,10 +23,11 @@ public sealed partial class SqlGameStore
         ON CONFLICT (period, country, trophy) DO UPDATE SET n = board_counts.n + excluded.n
         """, ("@p", period), ("@c", country), ("@t", trophy), ("@d", delta));
 
-    private static async Task CountBoth(Db db, long period, string country, long trophy, long delta)
+    // Count changes in one order (board, trophies) in every transaction, so two writers never wait on each other in a ring.
+    private static async Task CountInOrder(Db db, long period, List<(string Country, long Trophy, long Delta)> changes)
     {
-        await Count(db, period, GlobalBoard, trophy, delta);
-        await Count(db, period, country, trophy, delta);
+        foreach (var c in changes.OrderBy(c => c.Country, StringComparer.Ordinal).ThenBy(c => c.Trophy))
+            await Count(db, period, c.Country, c.Trophy, c.Delta);
     }
 
     // The player's row on a period's board at their trophies now.
@@ -39,14 +40,13 @@ public sealed partial class SqlGameStore
             if (before.Trophy == trophy) return;
             await db.ExecAsync("UPDATE board_players SET trophy = @t WHERE period = @p AND user_id = @u",
                 ("@t", (long)trophy), ("@p", period), ("@u", userId));
-            await CountBoth(db, period, before.Country, before.Trophy, -1);
-            await CountBoth(db, period, before.Country, trophy, 1);
+            await CountInOrder(db, period, [(GlobalBoard, before.Trophy, -1), (before.Country, before.Trophy, -1), (GlobalBoard, trophy, 1), (before.Country, trophy, 1)]);
             return;
         }
         var country = await db.ListAsync("SELECT country FROM users WHERE id = @u", r => r.GetString(0), ("@u", userId));
         await db.ExecAsync("INSERT INTO board_players (period, user_id, trophy, country) VALUES (@p, @u, @t, @c)",
             ("@p", period), ("@u", userId), ("@t", (long)trophy), ("@c", country[0]));
-        await CountBoth(db, period, country[0], trophy, 1);
+        await CountInOrder(db, period, [(GlobalBoard, trophy, 1), (country[0], trophy, 1)]);
     }
 
     // A new country moves the player's rows to that country's boards.
@@ -54,11 +54,8 @@ public sealed partial class SqlGameStore
     {
         var rows = await db.ListAsync("SELECT period, trophy, country FROM board_players WHERE user_id = @u",
             r => (Period: r.GetInt64(0), Trophy: r.GetInt64(1), Country: r.GetString(2)), ("@u", userId));
-        foreach (var row in rows.Where(r => r.Country != country))
-        {
-            await Count(db, row.Period, row.Country, row.Trophy, -1);
-            await Count(db, row.Period, country, row.Trophy, 1);
-        }
+        foreach (var row in rows.Where(r => r.Country != country).OrderBy(r => r.Period))
+            await CountInOrder(db, row.Period, [(row.Country, row.Trophy, -1), (country, row.Trophy, 1)]);
         return await db.ExecAsync("UPDATE board_players SET country = @c WHERE user_id = @u", ("@c", country), ("@u", userId));
     }
 
@@ -71,7 +68,7 @@ public sealed partial class SqlGameStore
         {
             // The trophy count the range starts in, from the counts of the counts above it.
             var seek = (await db.ListAsync("""
-                SELECT trophy, cum - n FROM (
+                SELECT trophy, CAST(cum - n AS BIGINT) FROM (
                     SELECT trophy, n, SUM(n) OVER (ORDER BY trophy DESC ROWS UNBOUNDED PRECEDING) AS cum
                     FROM board_counts WHERE period = @p AND country = @c) w
                 WHERE cum > @o ORDER BY trophy DESC LIMIT 1

@@ -17,6 +17,8 @@ internal sealed class MenuSceneHarness : IDisposable
     public MenuSceneHarness(params string[] args)
     {
         Game.Launch([.. args, "--dev-menu", "--ads", "fill=0"]);
+        // Consent given earlier: the menu comes up without its popup over the controls.
+        Game.Hub.UserController.SetIsGdprAccepted();
         Game.Frames(1);
         Game.Run(1.5f);
         Assert.Equal(SceneNames.MenuScene, Game.Engine.Scenes.ActiveScene.Name);
