@@ -16,7 +16,7 @@ public sealed record AdsOptions(double? Fill, double? LoadSeconds, double? Lengt
 
 /// <summary>One <c>--screenshot PATH@SECONDS</c>: save the rendered frame once engine time passes <see cref="AtSeconds"/>.</summary>
 /// <summary>An online-race screen the development switch shows without a match behind it.</summary>
-public enum OnlineUIScreen { Popup, Race, Results }
+public enum OnlineUIScreen { Popup, Race, Results, Practice }
 
 public sealed record OnlineUIPreview(OnlineUIScreen Screen, int Participants);
 
@@ -36,7 +36,7 @@ public sealed class LaunchOptions
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
         "               [--dev-level N] [--dev-car ID] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
-        "               [--dev-online-ui popup|race|results[:2|4|8]]";
+        "               [--dev-online-ui popup|race|results|practice[:2|4|8]]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -133,12 +133,13 @@ public sealed class LaunchOptions
             "popup" => OnlineUIScreen.Popup,
             "race" => OnlineUIScreen.Race,
             "results" => OnlineUIScreen.Results,
+            "practice" => OnlineUIScreen.Practice,
             _ => null,
         };
         int participants = 8;
         if (screen == null || parts.Length > 2 || (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None,
                 CultureInfo.InvariantCulture, out participants)) || participants is not (2 or 4 or 8))
-            throw new LaunchOptionsException($"{flag} expects popup, race or results, optionally with :2, :4 or :8, got '{value}'.");
+            throw new LaunchOptionsException($"{flag} expects popup, race, results or practice, optionally with :2, :4 or :8, got '{value}'.");
         return new OnlineUIPreview(screen.Value, participants);
     }
 

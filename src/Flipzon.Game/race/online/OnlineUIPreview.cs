@@ -16,7 +16,7 @@ namespace Flipzon.Game.Race.Online;
 /// <summary>
 /// Development switch: one online-race screen filled with made-up racers, to look at without a match behind
 /// it. The popup finds its racers after a moment; the race puts ghost cars around the player's (they glide
-/// along the road, in and out of the player's way, touching nothing); the results page lists a finished match.
+/// along the road, in and out of the player's way, touching nothing); the results page lists a finished match (or a practice race).
 /// </summary>
 public class OnlineUIPreview : Component, IMatchMaking
 {
@@ -57,8 +57,10 @@ public class OnlineUIPreview : Component, IMatchMaking
                 SpawnGhosts();
                 break;
             case OnlineUIScreen.Results:
+            case OnlineUIScreen.Practice:
                 yield return new WaitForSeconds(0.5f);
-                ResultsPage.Show(MadeUpResults(), watched => Log.Info($"Results page closed, advert watched: {watched}"));
+                ResultsPage.Show(MadeUpResults(Screen == OnlineUIScreen.Practice),
+                                 watched => Log.Info($"Results page closed, advert watched: {watched}"));
                 break;
         }
     }
@@ -81,7 +83,7 @@ public class OnlineUIPreview : Component, IMatchMaking
 
     public void StartMatch() => Log.Info("The preview starts no match");
 
-    private OnlineResults MadeUpResults()
+    private OnlineResults MadeUpResults(bool practice)
     {
         var rows = new List<OnlineResultRow>();
         for (int i = 0; i < Participants - 1; i++)
@@ -89,7 +91,7 @@ public class OnlineUIPreview : Component, IMatchMaking
         // The player came second; the last opponent did not finish.
         rows.Insert(1, new OnlineResultRow("You", "gb", 0, 3498, true));
         if (rows.Count > 2) rows[^1] = rows[^1] with { TimeHundredths = null };
-        return new OnlineResults(rows, 10, 95, IsPractice: false);
+        return practice ? new OnlineResults(rows, 0, 0, IsPractice: true) : new OnlineResults(rows, 10, 95, IsPractice: false);
     }
 
     private void SpawnGhosts()

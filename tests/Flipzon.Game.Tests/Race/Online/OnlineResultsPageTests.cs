@@ -133,7 +133,7 @@ public class OnlineResultsPageTests : IDisposable
         _ads.Rewarded = true;
         Show(new OnlineResults(FourRacers, 0, 0, IsPractice: true));
         Assert.False(_page.RewardParent.ActiveSelf);
-        Assert.True(_page.PracticeText.GameObject.ActiveSelf);
+        Assert.True(_page.PracticeParent.ActiveSelf);
         Assert.Equal(OnlineResultsPage.PracticeNotice, _page.PracticeText.Value);
         Assert.False(_page.DoubleButton.GameObject.ActiveSelf);
         Assert.Equal(0, _page.ShownGold);
