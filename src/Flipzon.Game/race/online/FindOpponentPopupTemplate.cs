@@ -38,7 +38,6 @@ public static class FindOpponentPopupTemplate
         float slotsHeight = opponentSlots * slotHeight + (opponentSlots - 1) * SlotGap;
         float height = Top + MyRowHeight + 6f + 22f + 4f + slotsHeight + 10f + 56f + 14f;
         var (root, card) = PopupTemplates.Card(parent, "FindOpponentPopup" + places, height, Title);
-        card.Transform.Find("Header")!.GameObject.GetComponent<UIRect>()!.SetSize(270f, 52f);
 
         float y = -Top;
         var me = Row(card.Transform, "MyCard", y, MyRowHeight, UIPalette.Orange);
@@ -86,7 +85,8 @@ public static class FindOpponentPopupTemplate
                                          new Vector2(0f, 2f), new Vector2(cell - 6f, 22f), UIPalette.Gold, pivot: new Vector2(0.5f, 0f));
         }
 
-        return root.AddComponent<FindOpponentPopup>(p =>
+        var close = PopupTemplates.CloseCross(card.Transform);
+        var popup = root.AddComponent<FindOpponentPopup>(p =>
         {
             p.OpponentParents = parents;
             p.Loaders = loaders;
@@ -97,7 +97,10 @@ public static class FindOpponentPopupTemplate
             p.MyTrophy = myTrophy;
             p.MyCarImage = myCar;
             p.RewardTexts = rewards;
+            p.CloseButton = close;
         });
+        close.OnClick.Subscribe(popup.OnCloseButtonClicked);
+        return popup;
     }
 
     private static (Image Face, float Height) Row(Transform card, string name, float y, float height, Color color)

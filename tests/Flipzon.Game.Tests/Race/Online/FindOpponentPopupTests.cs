@@ -46,6 +46,15 @@ public class FindOpponentPopupTests : IDisposable
                   .Select(i => new OpponentDTO { nickname = "Racer" + i, country = "de", trophy = 100 + i, carId = 1 + i, record = "" })
                   .ToList();
 
+    private void Tap(Flipzon.Engine.Core.Component element)
+    {
+        var point = element.GetComponent<Flipzon.Engine.UI.UIRect>()!.ScreenRect.Center;
+        _game.Engine.Input.SetPointer(true, point);
+        _game.Frames(3);
+        _game.Engine.Input.SetPointer(false, point);
+        _game.Frames(2);
+    }
+
     private FindOpponentPopup Open(int participants)
     {
         Popups.ShowFindOpponentPopup(participants);
@@ -138,17 +147,33 @@ public class FindOpponentPopupTests : IDisposable
         Assert.Empty(_matchMaking.Searches);
     }
 
-    [Fact]
-    public void AnAnswerAfterThePopupWasReplacedStartsNothing()
+    public enum Leaving { ReplacedBeforeTheAnswer, ClosedWhileSlotsFill, ClosedDuringTheLastSecond }
+
+    [Theory]
+    [InlineData(Leaving.ReplacedBeforeTheAnswer)]
+    [InlineData(Leaving.ClosedWhileSlotsFill)]
+    [InlineData(Leaving.ClosedDuringTheLastSecond)]
+    public void APopupLeftBeforeItsSecondIsUpStartsNoMatch(Leaving how)
     {
-        Open(2);
-        Popups.ShowNoGoldWarningPopup();
-        _game.Run(0.3f);
-        _matchMaking.Opponents = Opponents(1);
-        _matchMaking.Answer!(true);
-        _game.Run(2.5f);
+        var popup = Open(8);
+        _matchMaking.Opponents = Opponents(7);
+        if (how == Leaving.ReplacedBeforeTheAnswer)
+        {
+            Popups.ShowNoGoldWarningPopup();
+            _game.Run(0.3f);
+            _matchMaking.Answer!(true);
+        }
+        else
+        {
+            _matchMaking.Answer!(true);
+            _game.Run(how == Leaving.ClosedWhileSlotsFill ? 0.3f : 6 * FindOpponentPopup.RevealInterval + 0.5f);
+            Assert.Equal(how == Leaving.ClosedWhileSlotsFill, popup.FilledCount < 7);
+            Tap(popup.CloseButton);
+        }
+        _game.Run(3f);
         Assert.Equal(0, _matchMaking.Starts);
-        Assert.IsType<NoGoldWarningPopup>(Popups.ActivePopup);
+        if (how == Leaving.ReplacedBeforeTheAnswer) Assert.IsType<NoGoldWarningPopup>(Popups.ActivePopup);
+        else Assert.Null(Popups.ActivePopup);
     }
 
     [Theory]
