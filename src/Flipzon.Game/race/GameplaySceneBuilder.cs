@@ -75,6 +75,8 @@ public static class GameplaySceneBuilder
             p.Race = controller;
             p.Popups = hub.PopupController;
             p.Garage = hub.GarageController;
+            p.User = hub.UserController;
+            p.Rank = hub.RankController;
             p.ResultsPage = results;
             p.Flags = flags;
         });

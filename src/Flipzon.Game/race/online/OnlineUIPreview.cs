@@ -36,6 +36,8 @@ public class OnlineUIPreview : Component, IMatchMaking
     public GameplayController Race { get; set; } = null!;
     public PopupController Popups { get; set; } = null!;
     public GarageController Garage { get; set; } = null!;
+    public UserController User { get; set; } = null!;
+    public RankController Rank { get; set; } = null!;
     public OnlineResultsPage ResultsPage { get; set; } = null!;
     public CountryFlagController Flags { get; set; } = null!;
 
@@ -91,7 +93,7 @@ public class OnlineUIPreview : Component, IMatchMaking
         // The player came second; the last opponent did not finish.
         rows.Insert(1, new OnlineResultRow("You", "gb", 0, 3498, true));
         if (rows.Count > 2) rows[^1] = rows[^1] with { TimeHundredths = null };
-        return practice ? new OnlineResults(rows, 0, 0, IsPractice: true) : new OnlineResults(rows, 10, 95, IsPractice: false);
+        return practice ? OnlineResults.Practice(rows) : OnlineResults.ForMatch(rows, User.GetUserTrophy(), Rank);
     }
 
     private void SpawnGhosts()
