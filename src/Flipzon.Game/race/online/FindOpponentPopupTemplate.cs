@@ -42,7 +42,8 @@ public static class FindOpponentPopupTemplate
         float y = -Top;
         var me = Row(card.Transform, "MyCard", y, MyRowHeight, UIPalette.Orange);
         me.Face.BorderColor = Color.White;
-        var myName = NicknameDisplayer.Build(me.Face.Transform, Centre, new Vector2(4f, 0f), 19f, flags, "MyNickname");
+        var myName = NicknameDisplayer.Build(me.Face.Transform, Centre, new Vector2(4f, 0f), 19f, flags, "MyNickname",
+                                             NameRoom(MyRowHeight, 19f));
         var myCar = CarImage(me.Face.Transform, MyRowHeight);
         var myTrophy = Trophies(me.Face.Transform, 19f);
         y -= MyRowHeight + 6f;
@@ -61,7 +62,8 @@ public static class FindOpponentPopupTemplate
         {
             var slot = Row(card.Transform, "Slot" + i, y, slotHeight, SlotColor);
             var content = UIFactory.Stretch("OpponentParent", slot.Face.Transform).GameObject;
-            names[i] = NicknameDisplayer.Build(content.Transform, Centre, new Vector2(4f, 0f), font, flags, "OpponentNickname");
+            names[i] = NicknameDisplayer.Build(content.Transform, Centre, new Vector2(4f, 0f), font, flags, "OpponentNickname",
+                                               NameRoom(slotHeight, font));
             cars[i] = CarImage(content.Transform, slotHeight);
             trophies[i] = Trophies(content.Transform, font);
             parents[i] = content;
@@ -111,6 +113,16 @@ public static class FindOpponentPopupTemplate
         face.BorderWidth = 2f;
         face.BorderColor = UIPalette.PanelBorder;
         return (face, height);
+    }
+
+    /// <summary>The width a name may take between the car picture and the trophies, flag and gap left out.</summary>
+    private static float NameRoom(float rowHeight, float fontSize)
+    {
+        float carEnd = 6f + rowHeight * 1.5f;
+        float trophyStart = Width - 54f - fontSize - 4f;
+        // The pair is centred 4 units right of the row's middle, so the nearer edge bounds it.
+        float half = Math.Min(Width * 0.5f + 4f - carEnd, trophyStart - Width * 0.5f - 4f) - 6f;
+        return 2f * half - (NicknameDisplayer.FlagWidth + NicknameDisplayer.Gap) * fontSize / 18f;
     }
 
     private static Image CarImage(Transform row, float height)

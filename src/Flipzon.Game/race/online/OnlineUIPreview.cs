@@ -22,7 +22,7 @@ public class OnlineUIPreview : Component, IMatchMaking
 {
     private static readonly (string Name, string Country, int Car, int Trophy)[] Racers =
     {
-        ("Zoomer", "de", 3, 212), ("FlipKing", "br", 6, 340), ("Nadia", "fr", 9, 198), ("Kenta", "jp", 13, 260),
+        ("TurboTortoise77", "de", 3, 212), ("FlipKing", "br", 6, 340), ("Nadia", "fr", 9, 198), ("Kenta", "jp", 13, 260),
         ("Rally99", "us", 10, 305), ("Olek", "pl", 4, 187), ("Marisol", "mx", 16, 233),
     };
 

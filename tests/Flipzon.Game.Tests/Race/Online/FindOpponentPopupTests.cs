@@ -179,6 +179,7 @@ public class FindOpponentPopupTests : IDisposable
     [Theory]
     [InlineData("Al", "Al")]
     [InlineData("QuiteALongName", "QuiteALongName")]
+    [InlineData("SixteenCharsName", "SixteenCharsName")]
     [InlineData("", FindOpponentPopup.MyDefaultName)]
     public void ThePlayersNameAndFlagAreCentredOnTheCard(string nickname, string shown)
     {
@@ -187,6 +188,8 @@ public class FindOpponentPopupTests : IDisposable
         var label = popup.MyNickname;
         Assert.Equal(shown, label.NameText.Value);
         Assert.Equal(1f, label.CanvasGroup.Alpha);
+        // A long name is drawn smaller rather than over the car picture or the trophies.
+        Assert.InRange(label.NameText.PreferredWidth, 1f, label.MaxNameWidth + 0.01f);
         // The pair's left edge sits half its width left of the label's centre.
         float width = label.NameOffset + label.NameText.PreferredWidth;
         Assert.Equal(-width / 2f, label.Parent.AnchoredPosition.X, 3);
