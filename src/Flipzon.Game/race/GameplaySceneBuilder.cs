@@ -58,6 +58,9 @@ public static class GameplaySceneBuilder
         controller.CameraController = camera;
         controller.InputController = input;
         controller.LevelController = levelController;
+        var hub = ControllerManager.Instance;
+        controller.MatchMaking = hub?.MatchMakingController;
+        controller.SceneLoadingController = hub?.SceneLoadingController;
         raceObject.SetActive(true);
         if (options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, controller);
         return controller;
