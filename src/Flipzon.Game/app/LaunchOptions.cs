@@ -15,6 +15,11 @@ public enum AutoplayAdsMode
 public sealed record AdsOptions(double? Fill, double? LoadSeconds, double? LengthSeconds);
 
 /// <summary>One <c>--screenshot PATH@SECONDS</c>: save the rendered frame once engine time passes <see cref="AtSeconds"/>.</summary>
+/// <summary>An online-race screen the development switch shows without a match behind it.</summary>
+public enum OnlineUIScreen { Popup, Race, Results, Practice }
+
+public sealed record OnlineUIPreview(OnlineUIScreen Screen, int Participants);
+
 public sealed record ScreenshotRequest(string Path, double AtSeconds);
 
 /// <summary>A command line that cannot be used; the message says which flag and why.</summary>
@@ -31,7 +36,8 @@ public sealed class LaunchOptions
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
         "               [--dev-level N] [--dev-car ID] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
-        "               [--autoplay-online N [--participants 2|4|8]]";
+        "               [--autoplay-online N [--participants 2|4|8]]\n" +
+        "               [--dev-online-ui popup|race|results|practice[:2|4|8]]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -51,6 +57,8 @@ public sealed class LaunchOptions
     public int Participants { get; private set; } = 4;
     public Uri? BackendUrl { get; private set; }
     public AdsOptions? Ads { get; private set; }
+    /// <summary>Development switch: an online-race screen filled with made-up racers.</summary>
+    public OnlineUIPreview? DevOnlineUI { get; private set; }
 
     private readonly List<ScreenshotRequest> _screenshots = new();
 
@@ -92,6 +100,7 @@ public sealed class LaunchOptions
                     break;
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;
                 case "--ads": o.Ads = ParseAds(flag, Value()); break;
+                case "--dev-online-ui": o.DevOnlineUI = ParseOnlineUI(flag, Value()); break;
                 default: throw new LaunchOptionsException($"Unknown option '{flag}'.\n{Usage}");
             }
         }
@@ -125,6 +134,24 @@ public sealed class LaunchOptions
         if (at <= 0 || at == value.Length - 1)
             throw new LaunchOptionsException($"{flag} expects PATH@SECONDS, got '{value}'.");
         return new ScreenshotRequest(value[..at], NonNegative(flag, value[(at + 1)..], "seconds"));
+    }
+
+    private static OnlineUIPreview ParseOnlineUI(string flag, string value)
+    {
+        var parts = value.Split(':');
+        OnlineUIScreen? screen = parts[0] switch
+        {
+            "popup" => OnlineUIScreen.Popup,
+            "race" => OnlineUIScreen.Race,
+            "results" => OnlineUIScreen.Results,
+            "practice" => OnlineUIScreen.Practice,
+            _ => null,
+        };
+        int participants = 8;
+        if (screen == null || parts.Length > 2 || (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None,
+                CultureInfo.InvariantCulture, out participants)) || participants is not (2 or 4 or 8))
+            throw new LaunchOptionsException($"{flag} expects popup, race, results or practice, optionally with :2, :4 or :8, got '{value}'.");
+        return new OnlineUIPreview(screen.Value, participants);
     }
 
     private static AutoplayAdsMode AdsMode(string flag, string value) => value switch
