@@ -30,7 +30,7 @@ public sealed class RulesTests
     [InlineData(3800, 20)]
     [InlineData(99999, 20)]
     public void Rank_from_trophies(int trophy, int rank) =>
-        Assert.Equal(rank, Rules.RankOrder(trophy, GameTables.Default.Config.ArenaConfigs));
+        Assert.Equal(rank, Rules.RankOrder(trophy, GameTables.Default.Config.arenaConfigs));
 
     [Theory]
     [InlineData(100, 1, 120)]

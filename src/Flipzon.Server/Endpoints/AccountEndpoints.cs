@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Flipzon.Server.Game;
 using Flipzon.Server.Hosting;
-using Flipzon.Server.Messages;
 using Flipzon.Server.Protocol;
 using Flipzon.Server.Storage;
 
@@ -15,20 +14,20 @@ public static class AccountEndpoints
             .RequireRateLimiting(RateLimits.Register);
         app.MapPost("/pinto/login", (HttpContext ctx) => s.Pipe.Guarded(ctx, () => Login(ctx, s)))
             .RequireRateLimiting(RateLimits.Login);
-        app.MapPost("/pinto/set-nickname", (HttpContext ctx) => s.Pipe.Signed<SetNicknameRequest>(ctx, async (caller, r) =>
+        app.MapPost("/pinto/set-nickname", (HttpContext ctx) => s.Pipe.Signed<SetNicknameRequestDTO>(ctx, async (caller, r) =>
         {
-            if (!Validation.IsNickname(r.Nickname)) return Outcome.BadRequest;
-            await s.Store.SetNicknameAsync(caller.Claim, caller.UserId, r.Nickname);
-            return new OkReply();
+            if (!Validation.IsNickname(r.nickname)) return Outcome.BadRequest;
+            await s.Store.SetNicknameAsync(caller.Claim, caller.UserId, r.nickname);
+            return new SetNicknameResponseDTO { success = true };
         }));
-        app.MapPost("/pinto/set-country", (HttpContext ctx) => s.Pipe.Signed<SetCountryRequest>(ctx, async (caller, r) =>
+        app.MapPost("/pinto/set-country", (HttpContext ctx) => s.Pipe.Signed<SetCountryRequestDTO>(ctx, async (caller, r) =>
         {
-            if (Validation.Country(r.Country) is not { } country) return Outcome.BadRequest;
+            if (Validation.Country(r.country) is not { } country) return Outcome.BadRequest;
             await s.Store.SetCountryAsync(caller.Claim, caller.UserId, country);
-            return new SetCountryReply { Country = country };
+            return new SetCountryResponseDTO { success = true, country = country };
         }));
         app.MapMethods("/json", ["GET", "POST"], (HttpContext ctx) =>
-            MessagePipeline.WriteAsync(ctx, 200, new GeoReply { Status = "success", CountryCode = s.Geo.CountryOf(ctx.Connection.RemoteIpAddress) }));
+            MessagePipeline.WriteAsync(ctx, 200, new FindCountryResponseDTO { status = "success", countryCode = s.Geo.CountryOf(ctx.Connection.RemoteIpAddress) }));
     }
 
     private static async Task<Outcome> Register(HttpContext ctx, ServerContext s)
@@ -39,7 +38,7 @@ public static class AccountEndpoints
         var nickname = "Guest" + RandomNumberGenerator.GetInt32(10000, 100000);
         await s.Store.CreateUserAsync(new NewUser(id, nickname, country, s.Options.StartingGold, s.Passwords.Hash(password), s.Now));
         s.Log.LogInformation("Registered {UserId} in {Country}", id, country);
-        await MessagePipeline.WriteAsync(ctx, 200, new RegisterReply { Salt = ServerSalt.Next(), Id = id, Password = password, Country = country });
+        await MessagePipeline.WriteAsync(ctx, 200, new RegisterResponseDTO { salt = ServerSalt.Next(), success = true, id = id, password = password, country = country });
         return Outcome.Written;
     }
 
@@ -47,36 +46,37 @@ public static class AccountEndpoints
     {
         var body = await s.Pipe.ReadBodyAsync(ctx);
         if (body is null) return Outcome.TooLarge;
-        var request = WireJson.TryDeserialize<LoginRequest>(body);
-        if (request is null || request.Id.Length is 0 or > 64 || request.Password.Length is 0 or > 128) return Outcome.BadRequest;
-        var user = await s.Store.GetUserAsync(request.Id);
-        var credentials = user is null ? [] : await s.Store.GetCredentialsAsync(request.Id);
-        if (user is null || !credentials.Any(c => Passwords.Verify(request.Password, c)))
+        var request = WireJson.TryDeserialize<LoginRequestDTO>(body);
+        if (request is null || request.id.Length is 0 or > 64 || request.password.Length is 0 or > 128) return Outcome.BadRequest;
+        var user = await s.Store.GetUserAsync(request.id);
+        var credentials = user is null ? [] : await s.Store.GetCredentialsAsync(request.id);
+        if (user is null || !credentials.Any(c => Passwords.Verify(request.password, c)))
         {
-            s.Log.LogWarning("Login refused for {UserId}", request.Id.Length <= 32 ? request.Id : request.Id[..32]);
+            s.Log.LogWarning("Login refused for {UserId}", request.id.Length <= 32 ? request.id : request.id[..32]);
             return Outcome.Fail(StatusCodes.Status401Unauthorized, "bad_credentials");
         }
         var now = s.Now;
         var car = s.Tables.Car(0)!;
-        await MessagePipeline.WriteAsync(ctx, 200, new LoginReply
+        await MessagePipeline.WriteAsync(ctx, 200, new LoginResponseDTO
         {
-            Jwt = s.Tokens.Issue(user.Id, now),
-            Nickname = user.Nickname,
-            Country = user.Country,
-            MinVersion = s.Options.MinVersion,
-            Gold = user.Gold,
-            Speed = 1, Acceleration = 1, BoostStorage = 1, BoostForce = 1,
-            Trophy = user.Trophy,
-            MaxReachedTrophy = user.MaxTrophy,
-            CurrentTime = (int)now,
-            NextFreeGiftTime = (int)user.NextFreeGift,
-            NextCrownGiftTime = (int)user.NextCrownGift,
-            CrownLevel = user.CrownLevel,
-            CarInventory = user.Cars.Where(c => c != car.Id).ToArray(),
-            TournamentId = s.Periods.Tournament(now),
-            Config = s.Tables.Config,
-            CrossPromo = s.CrossPromos,
-            ShowCrossPromo = s.CrossPromos.Length > 0,
+            success = true,
+            jwt = s.Tokens.Issue(user.Id, now),
+            nickname = user.Nickname,
+            country = user.Country,
+            minVersion = s.Options.MinVersion,
+            gold = user.Gold,
+            speed = 1, acceleration = 1, boostStorage = 1, boostForce = 1,
+            trophy = user.Trophy,
+            maxReachedTrophy = user.MaxTrophy,
+            currentTime = (int)now,
+            nextFreeGiftTime = (int)user.NextFreeGift,
+            nextCrownGiftTime = (int)user.NextCrownGift,
+            crownLevel = user.CrownLevel,
+            carInventory = user.Cars.Where(c => c != car.id).ToArray(),
+            tournamentId = s.Periods.Tournament(now),
+            config = s.Tables.Config,
+            crossPromo = s.CrossPromos,
+            showCrossPromo = s.CrossPromos.Length > 0,
         });
         s.Log.LogInformation("Login {UserId}", user.Id);
         return Outcome.Written;

@@ -12,13 +12,13 @@ public static class BoardEndpoints
     public static void Map(WebApplication app, ServerContext s)
     {
         app.MapPost("/get-current-leaderboard", (HttpContext ctx) => s.Pipe.Guarded(ctx, () => MainPage(ctx, s)));
-        app.MapPost("/get-leaderboard", (HttpContext ctx) => s.Pipe.Signed<LeaderboardRequest>(ctx, async (caller, r) =>
+        app.MapPost("/get-leaderboard", (HttpContext ctx) => s.Pipe.Signed<GetLeaderboardRequestDTO>(ctx, async (caller, r) =>
         {
-            if (r.Min < 1 || r.Max < r.Min || r.Max - r.Min + 1 > s.Options.MaxPageRows) return Outcome.BadRequest;
+            if (r.min < 1 || r.max < r.min || r.max - r.min + 1 > s.Options.MaxPageRows) return Outcome.BadRequest;
             string? country = null;
-            if (r.Country.Length > 0 && (country = Validation.Country(r.Country)) is null) return Outcome.BadRequest;
-            var rows = await s.Store.GetBoardAsync(s.Periods.Board(caller.Now), country, r.Min - 1, r.Max - r.Min + 1);
-            return new LeaderboardReply { Leaderboard = Rows(rows, r.Min) };
+            if (r.country.Length > 0 && (country = Validation.Country(r.country)) is null) return Outcome.BadRequest;
+            var rows = await s.Store.GetBoardAsync(s.Periods.Board(caller.Now), country, r.min - 1, r.max - r.min + 1);
+            return new GetLeaderboardResponseDTO { success = true, leaderboard = Rows(rows, r.min) };
         }));
     }
 
@@ -27,29 +27,30 @@ public static class BoardEndpoints
     {
         var body = await s.Pipe.ReadBodyAsync(ctx);
         if (body is null) return Outcome.TooLarge;
-        var request = WireJson.TryDeserialize<MainPageRequest>(body);
+        var request = WireJson.TryDeserialize<GetMainPageRequestDTO>(body);
         if (request is null) return Outcome.BadRequest;
         var now = s.Now;
-        if (s.Tokens.Validate(request.Jwt, now) is not { } session) return Outcome.BadToken;
+        if (s.Tokens.Validate(request.jwt, now) is not { } session) return Outcome.BadToken;
         if (await s.Store.GetPlayerAsync(session.UserId) is not { } user) return Outcome.NotFound;
         var period = s.Periods.Board(now);
         var global = await s.Boards.TopAsync(period, null, s.Options.MainPageRows);
         var local = await s.Boards.TopAsync(period, user.Country, s.Options.MainPageRows);
-        await s.Pipe.WriteSignedAsync(ctx, new MainPageReply
+        await s.Pipe.WriteSignedAsync(ctx, new GetMainPageResponseDTO
         {
-            EndDate = (int)s.Periods.BoardEnd(now),
-            Leaderboard = global,
-            CountryLeaderboard = local,
-            MyTrophy = user.Trophy,
-            ServerTime = (int)now,
+            success = true,
+            endDate = (int)s.Periods.BoardEnd(now),
+            leaderboard = global,
+            countryLeaderboard = local,
+            myTrophy = user.Trophy,
+            serverTime = (int)now,
         }, user.UserId);
         return Outcome.Written;
     }
 
     // The main page's board as its reply carries it.
-    public static RawJson MainPageRows(IReadOnlyList<BoardEntry> entries) => new(WireJson.Serialize(Rows(entries, 1)));
+    public static SerializedBoard MainPageRows(IReadOnlyList<BoardEntry> entries) => new(Rows(entries, 1), WireJson.Options);
 
-    private static BoardRow[] Rows(IReadOnlyList<BoardEntry> entries, int firstOrder) =>
-        entries.Select((e, i) => new BoardRow { Id = e.UserId, Order = firstOrder + i, Nickname = e.Nickname, Trophy = e.Trophy, Country = e.Country })
-            .ToArray();
+    private static List<PlayerDTO> Rows(IReadOnlyList<BoardEntry> entries, int firstOrder) =>
+        entries.Select((e, i) => new PlayerDTO { _id = e.UserId, order = firstOrder + i, nickname = e.Nickname, trophy = e.Trophy, country = e.Country })
+            .ToList();
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Flipzon.Server.Messages;
 using Flipzon.Server.Protocol;
 
 namespace Flipzon.Server.Game;
@@ -10,7 +9,7 @@ public sealed class GhostRuns
 {
     public sealed class Ghost
     {
-        public required Level Level { get; init; }
+        public required LevelDTO Level { get; init; }
         public required string Nickname { get; init; }
         public required string Country { get; init; }
         public required string Record { get; init; }
@@ -21,7 +20,7 @@ public sealed class GhostRuns
     private readonly Dictionary<(int, int), Ghost[]> _byLevel;
 
     public GhostRuns(IEnumerable<Ghost> ghosts) =>
-        _byLevel = ghosts.GroupBy(g => (g.Level.Id, g.Level.Version)).ToDictionary(g => g.Key, g => g.ToArray());
+        _byLevel = ghosts.GroupBy(g => (g.Level.id, g.Level.version)).ToDictionary(g => g.Key, g => g.ToArray());
 
     public static GhostRuns Load(string? folder, ILogger log)
     {
@@ -46,11 +45,11 @@ public sealed class GhostRuns
         return new GhostRuns(all);
     }
 
-    public IEnumerable<Opponent> Nearest(Level level, int trophy, int count) =>
-        !_byLevel.TryGetValue((level.Id, level.Version), out var ghosts)
+    public IEnumerable<OpponentDTO> Nearest(LevelDTO level, int trophy, int count) =>
+        !_byLevel.TryGetValue((level.id, level.version), out var ghosts)
             ? []
-            : ghosts.OrderBy(g => Math.Abs(g.Trophy - trophy)).Take(count).Select(g => new Opponent
+            : ghosts.OrderBy(g => Math.Abs(g.Trophy - trophy)).Take(count).Select(g => new OpponentDTO
             {
-                Nickname = g.Nickname, Country = g.Country, Record = g.Record, Trophy = g.Trophy, CarId = g.CarId,
+                nickname = g.Nickname, country = g.Country, record = g.Record, trophy = g.Trophy, carId = g.CarId,
             });
 }

@@ -1,5 +1,3 @@
-using Flipzon.Server.Messages;
-
 namespace Flipzon.Server.Game;
 
 // The progression rules the server applies itself; they mirror the game's own so the totals agree.
@@ -7,10 +5,10 @@ public static class Rules
 {
     public const int MaxCrownLevel = 10;
 
-    public static int RankOrder(int trophy, ArenaConfig[] arenas)
+    public static int RankOrder(int trophy, ArenaConfigDTO[] arenas)
     {
         for (var i = arenas.Length - 1; i >= 0; i--)
-            if (arenas[i].BaseTrophy <= trophy) return i + 1;
+            if (arenas[i].baseTrophy <= trophy) return i + 1;
         return 1;
     }
 

@@ -16,5 +16,5 @@ public static class Validation
 
     public static bool IsParticipants(int p) => p is >= 2 and <= 8;
 
-    public static bool IsLevel(Messages.Level level) => level.Id is >= 0 and <= 10_000 && level.Version is >= 0 and <= 10_000;
+    public static bool IsLevel(LevelDTO level) => level.id is >= 0 and <= 10_000 && level.version is >= 0 and <= 10_000;
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Flipzon.Server.Messages;
 using Flipzon.Server.Protocol;
 
 namespace Flipzon.Server.Hosting;
@@ -8,13 +7,13 @@ namespace Flipzon.Server.Hosting;
 // Read once at start-up: every login sends the same list.
 public static class CrossPromoList
 {
-    public static CrossPromo[] Load(string dataDir, ILogger log)
+    public static CrossPromoDTO[] Load(string dataDir, ILogger log)
     {
         var path = Path.Combine(dataDir, "crosspromo.json");
         if (!File.Exists(path)) return [];
         try
         {
-            return JsonSerializer.Deserialize<CrossPromo[]>(File.ReadAllBytes(path), WireJson.Options) ?? [];
+            return JsonSerializer.Deserialize<CrossPromoDTO[]>(File.ReadAllBytes(path), WireJson.Options) ?? [];
         }
         catch (JsonException)
         {

@@ -73,14 +73,14 @@ public static class FlipzonServer
             await MessagePipeline.WriteAsync(ctx, ok ? 200 : 503, new { status = ok ? "ok" : "unavailable" });
         });
         if (options.EnableBenchPing)
-            app.MapPost("/bench/ping", (HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 200, new OkReply { Salt = ServerSalt.Next() }));
+            app.MapPost("/bench/ping", (HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 200, new SetNicknameResponseDTO { salt = ServerSalt.Next(), success = true }));
         AccountEndpoints.Map(app, context);
         MatchEndpoints.Map(app, context);
         BoardEndpoints.Map(app, context);
         EconomyEndpoints.Map(app, context);
         TournamentEndpoints.Map(app, context);
         SocialEndpoints.Map(app, context);
-        app.MapFallback((HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 404, new ErrorReply { Error = "not_found" }));
+        app.MapFallback((HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 404, new ErrorReply { error = "not_found" }));
 
         await app.StartAsync();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

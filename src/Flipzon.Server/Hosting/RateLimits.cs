@@ -13,7 +13,7 @@ public static class RateLimits
     {
         limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         limiter.OnRejected = (context, _) =>
-            new ValueTask(MessagePipeline.WriteAsync(context.HttpContext, 429, new ErrorReply { Error = "rate_limited" }));
+            new ValueTask(MessagePipeline.WriteAsync(context.HttpContext, 429, new ErrorReply { error = "rate_limited" }));
         Policy(limiter, Register, o.RegisterPerMinute);
         Policy(limiter, Login, o.LoginPerMinute);
         Policy(limiter, Support, o.SupportPerMinute);

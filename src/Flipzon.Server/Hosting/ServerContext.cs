@@ -14,7 +14,7 @@ public sealed class ServerContext
     public required SessionTokens Tokens { get; init; }
     public required Passwords Passwords { get; init; }
     public required GhostRuns Ghosts { get; init; }
-    public required Messages.CrossPromo[] CrossPromos { get; init; }
+    public required CrossPromoDTO[] CrossPromos { get; init; }
     public required Periods Periods { get; init; }
     public required GeoLookup Geo { get; init; }
     public required ISocialTokenVerifier? Social { get; init; }
@@ -24,5 +24,5 @@ public sealed class ServerContext
 
     public long Now => Options.Clock.GetUtcNow().ToUnixTimeSeconds();
 
-    public int RankOf(int trophy) => Rules.RankOrder(trophy, Tables.Config.ArenaConfigs);
+    public int RankOf(int trophy) => Rules.RankOrder(trophy, Tables.Config.arenaConfigs);
 }

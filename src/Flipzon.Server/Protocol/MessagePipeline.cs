@@ -13,19 +13,19 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
 
     public Task Signed<TRequest>(HttpContext ctx, Func<Caller, TRequest, Task<Outcome>> handler)
-        where TRequest : SignedRequest =>
+        where TRequest : TokenDTO =>
         Guarded(ctx, async () =>
         {
             var body = await ReadBodyAsync(ctx);
             if (body is null) return Outcome.TooLarge;
             var request = WireJson.TryDeserialize<TRequest>(body);
-            if (request is null || !IsSaltShaped(request.Salt)) return Outcome.BadRequest;
+            if (request is null || !IsSaltShaped(request.salt)) return Outcome.BadRequest;
             var now = Now;
-            if (tokens.Validate(request.Jwt, now) is not { } session)
+            if (tokens.Validate(request.jwt, now) is not { } session)
                 return Outcome.BadToken;
-            if (!hash.Matches(request.Salt, session.UserId, body, ctx.Request.Headers["hash"].FirstOrDefault()))
+            if (!hash.Matches(request.salt, session.UserId, body, ctx.Request.Headers["hash"].FirstOrDefault()))
                 return Outcome.Fail(StatusCodes.Status403Forbidden, "bad_hash");
-            var claim = new SaltClaim(session.UserId, request.Salt, session.ExpiresAt);
+            var claim = new SaltClaim(session.UserId, request.salt, session.ExpiresAt);
             Outcome outcome;
             try
             {
@@ -56,14 +56,14 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
             outcome = Outcome.Fail(StatusCodes.Status503ServiceUnavailable, "unavailable");
         }
         if (outcome.Reply is null && !ctx.Response.HasStarted)
-            await WriteAsync(ctx, outcome.Status, new ErrorReply { Error = outcome.Error });
+            await WriteAsync(ctx, outcome.Status, new ErrorReply { error = outcome.Error });
     }
 
-    public Task WriteSignedAsync(HttpContext ctx, SignedReply reply, string userId)
+    public Task WriteSignedAsync(HttpContext ctx, BaseDTO reply, string userId)
     {
-        reply.Salt = ServerSalt.Next();
+        reply.salt = ServerSalt.Next();
         var bytes = WireJson.SerializeToScratch(reply, reply.GetType());
-        ctx.Response.Headers["hash"] = hash.Compute(reply.Salt, userId, bytes);
+        ctx.Response.Headers["hash"] = hash.Compute(reply.salt, userId, bytes);
         return Send(ctx, 200, bytes);
     }
 

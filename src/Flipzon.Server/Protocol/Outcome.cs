@@ -1,12 +1,11 @@
-using Flipzon.Server.Messages;
 using Flipzon.Server.Storage;
 
 namespace Flipzon.Server.Protocol;
 
 // What a handler decides: a reply to sign, or a failure the client will see as a failed request.
-public readonly record struct Outcome(SignedReply? Reply, int Status, string Error)
+public readonly record struct Outcome(BaseDTO? Reply, int Status, string Error)
 {
-    public static implicit operator Outcome(SignedReply reply) => new(reply, 200, "");
+    public static implicit operator Outcome(BaseDTO reply) => new(reply, 200, "");
 
     public static Outcome Fail(int status, string error) => new(null, status, error);
 
@@ -18,7 +17,9 @@ public readonly record struct Outcome(SignedReply? Reply, int Status, string Err
     public static readonly Outcome Conflict = Fail(StatusCodes.Status409Conflict, "not_available");
 
     // The endpoint has written its own reply.
-    public static readonly Outcome Written = new(new OkReply(), 200, "");
+    public static readonly Outcome Written = new(new WrittenReply(), 200, "");
+
+    private sealed class WrittenReply : BaseDTO;
 }
 
 // The player a verified request came from, and the salt its first write claims.

@@ -1,20 +1,57 @@
 using System.Buffers;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Flipzon.Server.Messages;
 
 namespace Flipzon.Server.Protocol;
 
 // Strict on the way in (wrong types, nulls and missing keys fail), camelCase keys both ways.
+// The shared messages are plain public fields named as their keys, written the way the game writes
+// them: base record first, each in declaration order. Every key of a message is required when read.
 public static class WireJson
 {
     public static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        IncludeFields = true,
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
         NumberHandling = JsonNumberHandling.Strict,
         MaxDepth = 16,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { AsSharedMessage } },
+        Converters = { new BoardRowsConverter() },
     };
+
+    // The main page is sent with a salt but checked by its token alone; its country is left out when empty.
+    private static readonly Dictionary<Type, string[]> RequiredOnly = new()
+    {
+        [typeof(GetMainPageRequestDTO)] = ["jwt"],
+    };
+
+    private static void AsSharedMessage(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        if (info.Type.Assembly != typeof(BaseDTO).Assembly && !info.Type.IsSubclassOf(typeof(BaseDTO))) return;
+        var order = DeclarationOrder(info.Type);
+        RequiredOnly.TryGetValue(info.Type, out var only);
+        foreach (var property in info.Properties)
+        {
+            property.Order = order.IndexOf(property.Name);
+            property.IsRequired = only is null || only.Contains(property.Name);
+        }
+    }
+
+    private static List<string> DeclarationOrder(Type type)
+    {
+        var chain = new Stack<Type>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Push(t);
+        return chain.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+                .OrderBy(f => f.MetadataToken))
+            .Select(f => f.Name)
+            .ToList();
+    }
 
     public static byte[] Serialize<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
 

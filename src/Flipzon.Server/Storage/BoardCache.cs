@@ -12,20 +12,20 @@ public sealed class BoardCache
     private const int MaxEntries = 1024;
     private readonly IGameStore _store;
     private readonly TimeSpan _maxAge;
-    private readonly Func<IReadOnlyList<BoardEntry>, RawJson> _render;
+    private readonly Func<IReadOnlyList<BoardEntry>, SerializedBoard> _render;
     private readonly ConcurrentDictionary<(long Period, string? Country, int Count), Entry> _entries = new();
     private long _version;
 
-    private sealed record Entry(RawJson Rows, long ReadAt, long Version);
+    private sealed record Entry(SerializedBoard Rows, long ReadAt, long Version);
 
-    public BoardCache(IGameStore store, TimeSpan maxAge, Func<IReadOnlyList<BoardEntry>, RawJson> render)
+    public BoardCache(IGameStore store, TimeSpan maxAge, Func<IReadOnlyList<BoardEntry>, SerializedBoard> render)
     {
         (_store, _maxAge, _render) = (store, maxAge, render);
         // Any change to a player can move a board row.
         store.PlayerChanged += _ => Interlocked.Increment(ref _version);
     }
 
-    public async Task<RawJson> TopAsync(long period, string? country, int count)
+    public async Task<SerializedBoard> TopAsync(long period, string? country, int count)
     {
         var key = (period, country, count);
         // Read before the query: a write landing meanwhile leaves the new copy already stale.

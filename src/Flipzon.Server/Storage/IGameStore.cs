@@ -1,4 +1,3 @@
-using Flipzon.Server.Messages;
 
 namespace Flipzon.Server.Storage;
 
@@ -28,13 +27,13 @@ public interface IGameStore : IAsyncDisposable
     Task SetNicknameAsync(SaltClaim claim, string userId, string nickname);
     Task SetCountryAsync(SaltClaim claim, string userId, string country);
 
-    Task<(BuyStatus Status, int Gold)> BuyCarAsync(SaltClaim claim, string userId, int carId, int price);
+    Task<(BuyCarStatus Status, int Gold)> BuyCarAsync(SaltClaim claim, string userId, int carId, int price);
 
     // Applies the results not seen before, in order, through settle; returns the totals.
     Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
-        Func<Economy, MatchResult, Settlement> settle, long period, string tournamentId, long now);
+        Func<Economy, MatchResultDTO, Settlement> settle, long period, string tournamentId, long now);
 
-    Task<IReadOnlyList<Opponent>> FindRunsAsync(string userId, Level level, int trophy, int count);
+    Task<IReadOnlyList<OpponentDTO>> FindRunsAsync(string userId, LevelDTO level, int trophy, int count);
 
     Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count);
 
@@ -53,6 +52,6 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> LinkFbIdAsync(SaltClaim claim, string userId, string fbId);
     Task<IReadOnlyList<(string UserId, string FbId, string Nickname, int Trophy)>> GetFriendsAsync(IReadOnlyList<string> fbIds);
 
-    Task AddExitEventAsync(SaltClaim claim, string userId, string record, Level level, int trophy, long now);
+    Task AddExitEventAsync(SaltClaim claim, string userId, string record, LevelDTO level, int trophy, long now);
     Task AddSupportTicketAsync(string email, string content, string gameId, long now);
 }

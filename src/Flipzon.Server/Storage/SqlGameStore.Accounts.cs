@@ -69,12 +69,12 @@ public sealed partial class SqlGameStore
             r => (r.GetString(0), r.GetString(1), r.GetString(2), r.Int(3)), args));
     }
 
-    public Task AddExitEventAsync(SaltClaim claim, string userId, string record, Messages.Level level, int trophy, long now) => Write(claim, async db =>
+    public Task AddExitEventAsync(SaltClaim claim, string userId, string record, LevelDTO level, int trophy, long now) => Write(claim, async db =>
         await db.ExecAsync("""
             INSERT INTO exit_events (id, user_id, record, level_id, level_version, trophy, created_at)
             VALUES (@id, @u, @r, @l, @v, @t, @n)
-            """, ("@id", Guid.NewGuid().ToString("N")), ("@u", userId), ("@r", record), ("@l", (long)level.Id),
-            ("@v", (long)level.Version), ("@t", (long)trophy), ("@n", now)));
+            """, ("@id", Guid.NewGuid().ToString("N")), ("@u", userId), ("@r", record), ("@l", (long)level.id),
+            ("@v", (long)level.version), ("@t", (long)trophy), ("@n", now)));
 
     public Task AddSupportTicketAsync(string email, string content, string gameId, long now) => Write(async db =>
         await db.ExecAsync("INSERT INTO support_tickets (id, email, content, game_id, created_at) VALUES (@id, @e, @c, @g, @n)",

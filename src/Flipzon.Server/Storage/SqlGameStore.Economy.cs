@@ -1,4 +1,3 @@
-using Flipzon.Server.Messages;
 
 namespace Flipzon.Server.Storage;
 
@@ -12,20 +11,20 @@ public sealed partial class SqlGameStore
         return rows.Count == 1 ? rows[0] : throw new InvalidOperationException("account missing");
     }
 
-    public Task<(BuyStatus Status, int Gold)> BuyCarAsync(SaltClaim claim, string userId, int carId, int price) => Write(claim, async db =>
+    public Task<(BuyCarStatus Status, int Gold)> BuyCarAsync(SaltClaim claim, string userId, int carId, int price) => Write(claim, async db =>
     {
         var gold = (await LockEconomy(db, userId)).Gold;
         var owned = carId == 0 || await db.LongAsync("SELECT COUNT(*) FROM user_cars WHERE user_id = @u AND car_id = @c",
             ("@u", userId), ("@c", (long)carId)) > 0;
-        if (owned) return (BuyStatus.AlreadyBought, gold);
-        if (gold < price) return (BuyStatus.NotEnoughGold, gold);
+        if (owned) return (BuyCarStatus.ALREADY_BOUGHT, gold);
+        if (gold < price) return (BuyCarStatus.NOT_ENOUGH_GOLD, gold);
         await db.ExecAsync("INSERT INTO user_cars (user_id, car_id) VALUES (@u, @c)", ("@u", userId), ("@c", (long)carId));
         await db.ExecAsync("UPDATE users SET gold = gold - @p WHERE id = @u", ("@p", (long)price), ("@u", userId));
-        return (BuyStatus.Successful, gold - price);
+        return (BuyCarStatus.SUCCESSFUL, gold - price);
     });
 
     public Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
-        Func<Economy, MatchResult, Settlement> settle, long period, string tournamentId, long now) => ChangingPlayer(userId, Write(claim, async db =>
+        Func<Economy, MatchResultDTO, Settlement> settle, long period, string tournamentId, long now) => ChangingPlayer(userId, Write(claim, async db =>
     {
         var economy = await LockEconomy(db, userId);
         var crowns = 0;
@@ -44,8 +43,8 @@ public sealed partial class SqlGameStore
                     VALUES (@u, @l, @v, @t, @c, @r, @n)
                     ON CONFLICT (user_id, level_id, level_version) DO UPDATE SET
                         trophy = excluded.trophy, car_id = excluded.car_id, record = excluded.record, recorded_at = excluded.recorded_at
-                    """, ("@u", userId), ("@l", (long)r.Level.Id), ("@v", (long)r.Level.Version), ("@t", (long)economy.Trophy),
-                    ("@c", (long)r.CarId), ("@r", r.Record), ("@n", now));
+                    """, ("@u", userId), ("@l", (long)r.level.id), ("@v", (long)r.level.version), ("@t", (long)economy.Trophy),
+                    ("@c", (long)r.carId), ("@r", r.record), ("@n", now));
             var settlement = settle(economy, r);
             economy = settlement.After;
             crowns += settlement.Crowns;
@@ -71,16 +70,16 @@ public sealed partial class SqlGameStore
     private const string Limit = "LIMIT CAST(@n AS BIGINT)";
 
     // The players' runs nearest in trophies, from both sides of the player's count.
-    public Task<IReadOnlyList<Opponent>> FindRunsAsync(string userId, Level level, int trophy, int count) => Read(async db =>
+    public Task<IReadOnlyList<OpponentDTO>> FindRunsAsync(string userId, LevelDTO level, int trophy, int count) => Read(async db =>
     {
         const string columns = "SELECT u.nickname, u.country, r.record, r.trophy, r.car_id FROM runs r JOIN users u ON u.id = r.user_id " +
                                "WHERE r.level_id = @l AND r.level_version = @v AND r.user_id <> @u";
         var rows = await db.ListAsync(
             $"SELECT * FROM ({columns} AND r.trophy >= @t ORDER BY r.trophy ASC {Limit}) a " +
             $"UNION ALL SELECT * FROM ({columns} AND r.trophy < @t ORDER BY r.trophy DESC {Limit}) b",
-            r => new Opponent { Nickname = r.GetString(0), Country = r.GetString(1), Record = r.GetString(2), Trophy = r.Int(3), CarId = r.Int(4) },
-            ("@l", (long)level.Id), ("@v", (long)level.Version), ("@u", userId), ("@t", (long)trophy), ("@n", (long)count));
-        return (IReadOnlyList<Opponent>)rows.OrderBy(r => Math.Abs(r.Trophy - trophy)).Take(count).ToList();
+            r => new OpponentDTO { nickname = r.GetString(0), country = r.GetString(1), record = r.GetString(2), trophy = r.Int(3), carId = r.Int(4) },
+            ("@l", (long)level.id), ("@v", (long)level.version), ("@u", userId), ("@t", (long)trophy), ("@n", (long)count));
+        return (IReadOnlyList<OpponentDTO>)rows.OrderBy(r => Math.Abs(r.trophy - trophy)).Take(count).ToList();
     });
 
     public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count) =>

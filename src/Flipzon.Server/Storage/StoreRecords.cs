@@ -10,7 +10,7 @@ public sealed record UserRecord(
 public sealed record Economy(int Trophy, int MaxTrophy, int Gold, int CrownLevel, int DailyGold, long DailyGoldDay);
 
 // One result of a match-complete batch, with the key that makes applying it idempotent.
-public sealed record PendingResult(string Key, Messages.MatchResult Result, bool KeepRecord);
+public sealed record PendingResult(string Key, MatchResultDTO Result, bool KeepRecord);
 
 public sealed record Settlement(Economy After, int Crowns);
 
@@ -19,8 +19,6 @@ public sealed record BoardEntry(string UserId, string Nickname, int Trophy, stri
 public sealed record Membership(string GroupId, bool Claimed);
 
 public sealed record Standing(string UserId, string Nickname, string Country, int Crowns);
-
-public enum BuyStatus { InvalidItem = -2, AlreadyBought = -1, NotEnoughGold = 0, Successful = 1 }
 
 public sealed record GiftClaim(int Gold, int Rewarded, int CrownLevel, long NextTime);
 

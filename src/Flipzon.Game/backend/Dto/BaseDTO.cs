@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-// Request records carry a fresh salt; response records carry the server's salt for the reply hash.
-public class BaseDTO
-{
-    public string salt = "";
-}

@@ -1,6 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class BuyCarRequestDTO : TokenDTO
-{
-    public int carId;
-}

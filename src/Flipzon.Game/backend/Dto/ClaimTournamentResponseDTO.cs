@@ -1,8 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class ClaimTournamentResponseDTO : BaseDTO
-{
-    public bool success;
-    public int rewardGold;
-    public int order;
-}

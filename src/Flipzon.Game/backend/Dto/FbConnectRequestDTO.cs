@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class FbConnectRequestDTO : TokenDTO
-{
-    public string fbId = "";
-    public string accessToken = "";
-}

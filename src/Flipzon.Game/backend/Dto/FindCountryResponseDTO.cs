@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class FindCountryResponseDTO
-{
-    public string status = "";
-    public string countryCode = "";
-}

@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class FindOpponentRequestDTO : TokenDTO
-{
-    public LevelDTO level = new LevelDTO();
-    public int participants;
-}

@@ -1,6 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class GetFriendsRequestDTO : TokenDTO
-{
-    public string[] friendFbIds = new string[0];
-}

@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class GetFriendsResponseDTO : BaseDTO
-{
-    public bool success;
-    public FriendDTO[] friends = new FriendDTO[0];
-}

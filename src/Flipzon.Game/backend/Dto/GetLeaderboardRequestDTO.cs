@@ -1,9 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-// country is empty for the global board.
-public class GetLeaderboardRequestDTO : TokenDTO
-{
-    public int min;
-    public int max;
-    public string country = "";
-}

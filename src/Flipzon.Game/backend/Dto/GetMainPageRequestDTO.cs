@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class GetMainPageRequestDTO : TokenDTO
-{
-    public string country = "";
-    public int trophy;
-}

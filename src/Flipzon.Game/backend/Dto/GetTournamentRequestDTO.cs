@@ -1,8 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-// Also the claim request: the tournament and group last joined.
-public class GetTournamentRequestDTO : TokenDTO
-{
-    public string tournamentId = "";
-    public string groupId = "";
-}

@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class MatchCompleteRequestDTO : TokenDTO
-{
-    public MatchResultDTO[] result = new MatchResultDTO[0];
-    public int version = 2;
-}

@@ -1,9 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class MatchCompleteResponseDTO : BaseDTO
-{
-    public bool success;
-    public int trophy;
-    public int gold;
-    public int crownLevel;
-}

@@ -1,9 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class RegisterResponseDTO : BaseDTO
-{
-    public bool success;
-    public string id = "";
-    public string password = "";
-    public string country = "";
-}

@@ -1,6 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class SetCountryRequestDTO : TokenDTO
-{
-    public string country = "";
-}

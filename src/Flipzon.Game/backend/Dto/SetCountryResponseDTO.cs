@@ -1,7 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class SetCountryResponseDTO : BaseDTO
-{
-    public bool success;
-    public string country = "";
-}

@@ -1,6 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class SetNicknameRequestDTO : TokenDTO
-{
-    public string nickname = "";
-}

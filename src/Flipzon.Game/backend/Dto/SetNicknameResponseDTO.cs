@@ -1,6 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class SetNicknameResponseDTO : BaseDTO
-{
-    public bool success;
-}

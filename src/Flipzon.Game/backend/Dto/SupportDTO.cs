@@ -1,9 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-// The support ticket: no salt and no token.
-public class SupportDTO
-{
-    public string email = "";
-    public string content = "";
-    public string gameID = "pintorun";
-}

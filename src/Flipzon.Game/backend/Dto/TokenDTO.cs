@@ -1,6 +1,0 @@
-namespace Flipzon.Game.Backend;
-
-public class TokenDTO : BaseDTO
-{
-    public string jwt = "";
-}

@@ -1,8 +1,0 @@
-namespace Flipzon.Game.Player;
-
-/// <summary>The game configuration: built in as defaults, replaced by the one a backend login returns.</summary>
-public class GameConfigDTO
-{
-    public ArenaConfigDTO[] arenaConfigs = Array.Empty<ArenaConfigDTO>();
-    public CarConfigDTO[] carConfigs = Array.Empty<CarConfigDTO>();
-}

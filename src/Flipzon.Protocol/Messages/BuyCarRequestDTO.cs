@@ -1,0 +1,6 @@
+namespace Flipzon.Protocol;
+
+public class BuyCarRequestDTO : TokenDTO
+{
+    public int carId;
+}

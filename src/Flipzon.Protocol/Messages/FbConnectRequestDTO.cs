@@ -1,0 +1,7 @@
+namespace Flipzon.Protocol;
+
+public class FbConnectRequestDTO : TokenDTO
+{
+    public string fbId = "";
+    public string accessToken = "";
+}

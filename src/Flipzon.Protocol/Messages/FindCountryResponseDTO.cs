@@ -1,0 +1,7 @@
+namespace Flipzon.Protocol;
+
+public class FindCountryResponseDTO
+{
+    public string status = "";
+    public string countryCode = "";
+}

@@ -1,0 +1,7 @@
+namespace Flipzon.Protocol;
+
+public class GetMainPageRequestDTO : TokenDTO
+{
+    public string country = "";
+    public int trophy;
+}

@@ -1,0 +1,7 @@
+namespace Flipzon.Protocol;
+
+public class LevelDTO
+{
+    public int id;
+    public int version;
+}

@@ -1,0 +1,6 @@
+namespace Flipzon.Protocol;
+
+public class SetCountryRequestDTO : TokenDTO
+{
+    public string country = "";
+}

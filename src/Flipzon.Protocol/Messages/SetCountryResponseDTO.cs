@@ -1,0 +1,7 @@
+namespace Flipzon.Protocol;
+
+public class SetCountryResponseDTO : BaseDTO
+{
+    public bool success;
+    public string country = "";
+}

@@ -1,0 +1,6 @@
+namespace Flipzon.Protocol;
+
+public class SetNicknameRequestDTO : TokenDTO
+{
+    public string nickname = "";
+}

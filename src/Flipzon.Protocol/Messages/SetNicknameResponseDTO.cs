@@ -1,0 +1,6 @@
+namespace Flipzon.Protocol;
+
+public class SetNicknameResponseDTO : BaseDTO
+{
+    public bool success;
+}

@@ -1,0 +1,6 @@
+namespace Flipzon.Protocol;
+
+public class TokenDTO : BaseDTO
+{
+    public string jwt = "";
+}
