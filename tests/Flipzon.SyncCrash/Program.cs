@@ -2,6 +2,7 @@ using System.Globalization;
 using Flipzon.Engine.Core;
 using Flipzon.Game.App;
 using Flipzon.Game.Backend;
+using Flipzon.Protocol;
 
 // Usage: Flipzon.SyncCrash <data dir> <backend url> finish <order> <time> | settle
 // Boots the game headless against the backend and logs in (registering the first time). "finish" opens a match
