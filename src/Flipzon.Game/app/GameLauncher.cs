@@ -53,6 +53,8 @@ public static class GameLauncher
         RegisterScenes(engine);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
         if (options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels, options.AutoplayAds);
+        if (options.AutoplayOnlineMatches is int matches and > 0 && ControllerManager.Instance is { } hub)
+            Race.OnlineAutoplayDriver.Install(engine, hub, matches, options.Participants);
         return new GameSession(dataFolder, store);
     }
 

@@ -30,7 +30,8 @@ public sealed class LaunchOptions
         "Usage: flipzon [--data-dir DIR] [--seed N] [--log] [--headless] [--font PATH]\n" +
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
         "               [--dev-level N] [--dev-car ID] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
-        "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]";
+        "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
+        "               [--autoplay-online N [--participants 2|4|8]]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -44,6 +45,10 @@ public sealed class LaunchOptions
     public int? DevCarId { get; private set; }
     public int? AutoplayLevels { get; private set; }
     public AutoplayAdsMode? AutoplayAds { get; private set; }
+    /// <summary>Online matches the reference driver plays; null plays none.</summary>
+    public int? AutoplayOnlineMatches { get; private set; }
+    /// <summary>Racers per online match the driver asks for: 2, 4 or 8.</summary>
+    public int Participants { get; private set; } = 4;
     public Uri? BackendUrl { get; private set; }
     public AdsOptions? Ads { get; private set; }
 
@@ -79,6 +84,12 @@ public sealed class LaunchOptions
                 case "--dev-car": o.DevCarId = Integer(flag, Value(), 0); break;
                 case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
                 case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
+                case "--autoplay-online": o.AutoplayOnlineMatches = Integer(flag, Value(), 1); break;
+                case "--participants":
+                    int p = Integer(flag, Value(), 2);
+                    if (p is not (2 or 4 or 8)) throw new LaunchOptionsException($"{flag} must be 2, 4 or 8, got {p}.");
+                    o.Participants = p;
+                    break;
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;
                 case "--ads": o.Ads = ParseAds(flag, Value()); break;
                 default: throw new LaunchOptionsException($"Unknown option '{flag}'.\n{Usage}");

@@ -60,6 +60,9 @@ public static class GameplaySceneBuilder
         controller.InputController = input;
         controller.LevelController = levelController;
         controller.GameplayTutorialUI = tutorialUI;
+        var hub = ControllerManager.Instance;
+        controller.MatchMaking = hub?.MatchMakingController;
+        controller.SceneLoadingController = hub?.SceneLoadingController;
         raceObject.SetActive(true);
         return controller;
     }
