@@ -49,6 +49,7 @@ public static class GameplaySceneBuilder
         var hud = GameplayUIBuilder.Build(controller);
         var menu = MenuUIBuilder.Build();
         var endPage = EndGamePageBuilder.Build();
+        var tutorialUI = Tutorial.GameplayTutorialUIBuilder.Build();
 
         controller.EndGamePage = endPage;
         controller.GameplayUI = hud;
@@ -58,6 +59,7 @@ public static class GameplaySceneBuilder
         controller.CameraController = camera;
         controller.InputController = input;
         controller.LevelController = levelController;
+        controller.GameplayTutorialUI = tutorialUI;
         var hub = ControllerManager.Instance;
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
