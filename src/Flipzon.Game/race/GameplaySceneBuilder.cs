@@ -63,6 +63,14 @@ public static class GameplaySceneBuilder
         var hub = ControllerManager.Instance;
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
+        if (hub != null && hub.MatchMakingController.IsMatchUnderWay)
+        {
+            var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
+            controller.Flags = flags;
+            controller.RankController = hub.RankController;
+            controller.ResultsPage = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
+            controller.ReturnSceneName = SceneNames.MenuScene;
+        }
         raceObject.SetActive(true);
         if (options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, controller);
         return controller;

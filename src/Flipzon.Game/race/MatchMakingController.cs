@@ -3,7 +3,9 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Game.App;
 using Flipzon.Game.Backend;
 using Flipzon.Game.Player;
+using Flipzon.Game.Menu;
 using Flipzon.Game.Progression;
+using Flipzon.Game.Race.Online;
 
 namespace Flipzon.Game.Race;
 
@@ -14,7 +16,7 @@ namespace Flipzon.Game.Race;
 /// When the backend cannot be reached the match becomes a practice race against offline opponents: it pays
 /// nothing, changes no trophy and sends nothing.
 /// </summary>
-public class MatchMakingController : Component
+public class MatchMakingController : Component, IMatchMaking
 {
     public const int MAX_LEVEL = 8;
 
@@ -42,10 +44,6 @@ public class MatchMakingController : Component
     public int ParticipantCount => _participantCount;
     public int LoadedLevelId => _lastPlayedLevelId;
     public LevelDTO LevelInfo => _levelInfo;
-
-    /// <summary>What the menu shows on its return: the trophy change of the last match and whether a new rank was reached.</summary>
-    public int DeltaTrophy { get; set; }
-    public bool ShowRankUpCelebration { get; set; }
 
     /// <summary>The result of the last settled match, for whoever reports it.</summary>
     public MatchSettlement? LastSettlement { get; private set; }
@@ -170,16 +168,6 @@ public class MatchMakingController : Component
         return RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
     }
 
-    /// <summary>What a place would bring, without settling anything: the results page shows it before the player claims.</summary>
-    public MatchSettlement Preview(int myOrder, int participantCount)
-    {
-        if (IsPractice) return new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
-        int trophy = RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
-        int gold = PlaceGold(_ranks.GetRankOrder(trophy), participantCount, myOrder);
-        return new MatchSettlement(myOrder, participantCount, trophy - _user.GetUserTrophy(), gold,
-            GiftController.GetCrownAmountForRace(myOrder, participantCount), false);
-    }
-
     private int PlaceGold(int rank, int participantCount, int myOrder)
     {
         var golds = _ranks.GetRankConfig(rank, participantCount).rewardGolds;
@@ -198,7 +186,7 @@ public class MatchMakingController : Component
         if (IsPractice)
         {
             _user.SetUserInGame(false);
-            DeltaTrophy = 0;
+            MenuSceneController.DeltaTrophy = 0;
             LastSettlement = new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
             return;
         }
@@ -216,14 +204,14 @@ public class MatchMakingController : Component
         int crowns = GiftController.GetCrownAmountForRace(myOrder, participantCount);
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
 
-        DeltaTrophy = now - old;
+        MenuSceneController.DeltaTrophy = now - old;
         if (_user.GetUserMaxReachedTrophy() < now)
         {
             int before = _ranks.GetRankOrder(_user.GetUserMaxReachedTrophy());
             _user.SetUserMaxReachedTrophy(now);
-            if (before < _ranks.GetCurrentRankOrder()) ShowRankUpCelebration = true;
+            if (before < _ranks.GetCurrentRankOrder()) MenuSceneController.ShowRankUpCelebration = true;
         }
-        LastSettlement = new MatchSettlement(myOrder, participantCount, DeltaTrophy, reward, crowns, false);
+        LastSettlement = new MatchSettlement(myOrder, participantCount, now - old, reward, crowns, false);
     }
 }
 
