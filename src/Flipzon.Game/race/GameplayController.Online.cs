@@ -196,7 +196,8 @@ public partial class GameplayController
 
     /// <summary>
     /// The racers as they finished: opponents that crossed before the player, the player, then the rest: those
-    /// that crossed later by their time, those still driving by how far they got, the wrecked last.
+    /// that crossed later by their time, those still driving by how far they got, the wrecked last. A wrecked
+    /// player comes after them all.
     /// </summary>
     public List<OnlineResultRow> FinishingOrder()
     {
@@ -213,10 +214,13 @@ public partial class GameplayController
         ahead.Sort();
         behind.Sort();
         var rows = new List<OnlineResultRow>(_opponents.Length + 1);
+        var me = new OnlineResultRow(UserController.GetNickname(), UserController.GetCountryCode(), o.CarId,
+            o.Finished ? o.Hundredths : null, IsPlayer: true);
         foreach (var (_, slot) in ahead) rows.Add(Row(slot));
-        rows.Add(new OnlineResultRow(UserController.GetNickname(), UserController.GetCountryCode(), o.CarId,
-            o.Finished ? o.Hundredths : null, IsPlayer: true));
+        // A wrecked player is last, behind every opponent.
+        if (o.Finished) rows.Add(me);
         foreach (var (_, _, slot) in behind) rows.Add(Row(slot));
+        if (!o.Finished) rows.Add(me);
         return rows;
     }
 
