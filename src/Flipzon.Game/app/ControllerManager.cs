@@ -105,6 +105,7 @@ public class ControllerManager : Component
         MatchMakingController = GameObject.AddComponent<MatchMakingController>();
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
             SceneLoadingController, new OfflineRecordController(UserController));
+        PopupController.MatchMaking = MatchMakingController;
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>
