@@ -40,8 +40,8 @@ public class PopupController : Component
     public UserController? UserController { get; set; }
     public GarageController? GarageController { get; set; }
     public RankController? RankController { get; set; }
-    /// <summary>The search behind the find-opponent popup, handed over by the scene that owns the match-making.</summary>
-    public IMatchMaking? MatchMaking { get; set; }
+    /// <summary>The search behind the find-opponent popup and the match it starts; the hub hands it over.</summary>
+    public Race.MatchMakingController? MatchMaking { get; set; }
 
     /// <summary>Stores an accepted nickname: the profile's SetNickname, which also sends it to the backend.</summary>
     public Action<string> StoreNickname { get; set; } = static n => ControllerManager.Instance?.UserController.SetNickname(n);
