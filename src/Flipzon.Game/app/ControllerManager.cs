@@ -95,6 +95,9 @@ public class ControllerManager : Component
         GarageController = GameObject.AddComponent<GarageController>();
         RankController = GameObject.AddComponent<RankController>();
         RankController.Init(ConfigController, UserController);
+        PopupController.UserController = UserController;
+        PopupController.GarageController = GarageController;
+        PopupController.RankController = RankController;
         GiftController = GameObject.AddComponent<GiftController>();
         UserController.GiftService = GiftController;
         SyncController = GameObject.AddComponent<SyncController>();

@@ -32,6 +32,7 @@ public class StarterSceneController : Component
         // Counted first: the tutorial is due on launch 1 only.
         _userController.IncreaseSessionCount();
         if (!TutorialController.IsFirstGameplayTutorialCompleted()) _hub.MatchMakingController.StartFirstGameplayTutorial();
-        else _hub.SceneLoadingController.OpenScene(SceneNames.GameplayScene);
+        // A new player starts in the level game; the online menu is a tap away from its menu.
+        else _hub.SceneLoadingController.OpenScene(GameLauncher.Options.DevMenu != null ? SceneNames.MenuScene : SceneNames.GameplayScene);
     }
 }
