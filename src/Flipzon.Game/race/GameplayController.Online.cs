@@ -61,7 +61,9 @@ public partial class GameplayController
         _match = match;
         MenuUI.MenuUICanvas.Enabled = false;
         LevelController.DestroyPreviousLevel();
-        CurrentLevel = LevelController.LoadLevel(match.LoadedLevelId, true);
+        CurrentLevel = match.IsPlayingTutorialLevel
+            ? LevelController.LoadTutorialLevel(true)
+            : LevelController.LoadLevel(match.LoadedLevelId, true);
         _car!.Respawn();
         _car.FreezeCar(true);
         SpawnOpponents(match.GetOpponents());

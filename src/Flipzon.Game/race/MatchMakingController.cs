@@ -19,6 +19,8 @@ namespace Flipzon.Game.Race;
 public class MatchMakingController : Component, IMatchMaking
 {
     public const int MAX_LEVEL = 8;
+    /// <summary>The first-match tutorial: the player and three offline opponents.</summary>
+    public const int TutorialParticipants = 4;
 
     private UserController _user = null!;
     private NetworkController _network = null!;
@@ -159,6 +161,24 @@ public class MatchMakingController : Component, IMatchMaking
     }
 
     public void CancelFirstMatchWillStart() => _matchCanceled = true;
+
+    /// <summary>
+    /// Opens the race scene for the first-match tutorial: the tutorial level (reported as version 1 whatever its
+    /// file says) against offline opponents; it is settled like any match.
+    /// </summary>
+    public void StartFirstGameplayTutorial()
+    {
+        _lastPlayedLevelId = 0;
+        _loadedLevel = TryLoad(LevelLoader.TutorialResource);
+        _levelInfo = new LevelDTO { id = _loadedLevel?.Id ?? 0, version = 1 };
+        _opponents = Limit(_offline?.FindOpponents(TutorialParticipants - 1, 0) ?? new List<OpponentDTO>(), TutorialParticipants - 1);
+        _participantCount = _opponents.Count + 1;
+        IsPractice = false;
+        IsPlayingTutorialLevel = true;
+        _user.SetUserInGame(true);
+        IsMatchUnderWay = true;
+        _scenes.OpenScene(SceneNames.GameplayScene);
+    }
 
     /// <summary>The new trophy count for finishing in place <paramref name="myOrder"/>; moves the win streak.</summary>
     public int CalculateTrophy(int myOrder)

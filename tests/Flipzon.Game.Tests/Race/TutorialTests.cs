@@ -131,7 +131,7 @@ public class TutorialTests : IDisposable
     }
 }
 
-/// <summary>Whether the tutorial is due, over launches of one install, with the build setting off and on.</summary>
+/// <summary>Whether the tutorial is due, over launches of one install with the build setting off or on at each.</summary>
 [Collection(nameof(BuildSettingsCollection))]
 public class TutorialDueTests : IDisposable
 {
@@ -139,42 +139,76 @@ public class TutorialDueTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private TutorialController Launch(bool startFromGameplay)
+    [Theory]
+    // the setting at each launch -> the launches that raced the tutorial
+    [InlineData(new[] { false, false }, new int[0])]
+    [InlineData(new[] { true, true, true }, new[] { 1 })]
+    [InlineData(new[] { false, true }, new int[0])] // the first launch never owed it: too late now
+    public void OnlyTheFirstLaunchOfABuildThatStartsFromGameplayOwesTheTutorial(bool[] settings, int[] tutorialLaunches)
+    {
+        var raced = new List<int>();
+        for (int launch = 1; launch <= settings.Length; launch++)
+        {
+            File.WriteAllText(Path.Combine(_game.DataFolder, Flipzon.Game.App.BuildSettings.FileName),
+                $"{{\"StartFromGameplay\":{(settings[launch - 1] ? "true" : "false")}}}");
+            _game.Launch("--ads", "fill=0");
+            _game.Frames(2);
+            Assert.Equal(settings[launch - 1], _game.Hub.ConfigController.IsStartFromGameplay);
+            if (_game.Hub.MatchMakingController.IsPlayingTutorialLevel) raced.Add(launch);
+
+            // Once asked, the answer is on disk and the question is not asked again this run either.
+            var again = new Flipzon.Engine.Core.GameObject("TutorialController").AddComponent<TutorialController>();
+            again.Init(_game.Hub.UserController, _game.Hub.ConfigController);
+            Assert.True(again.IsFirstGameplayTutorialCompleted());
+            _game.Quit();
+            Assert.Equal(raced.Count > 0 ? 1 : null, _game.DiskInt(TutorialController.CompletedKey));
+        }
+        Assert.Equal(tutorialLaunches, raced);
+    }
+}
+
+/// <summary>The first launch of a build, with the tutorial switched on and off, through the real start-up.</summary>
+[Collection(nameof(BuildSettingsCollection))]
+public class TutorialMatchTests : IDisposable
+{
+    private readonly Support.HeadlessGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private GameplayController Boot(bool startFromGameplay)
     {
         File.WriteAllText(Path.Combine(_game.DataFolder, Flipzon.Game.App.BuildSettings.FileName),
             $"{{\"StartFromGameplay\":{(startFromGameplay ? "true" : "false")}}}");
-        _game.Launch();
-        _game.Frames(1);
-        var hub = _game.Hub;
-        var tutorial = new Flipzon.Engine.Core.GameObject("TutorialController").AddComponent<TutorialController>();
-        tutorial.Init(hub.UserController, hub.ConfigController);
-        return tutorial;
+        _game.Launch("--ads", "fill=0");
+        _game.Run(1.5f);
+        return _game.Engine.Scenes.ActiveScene.Find("GameplayController")!.GetComponent<GameplayController>()!;
     }
 
-    [Theory]
-    // setting, launch on which it is first asked -> answers of two questions in that launch
-    [InlineData(false, 1, true, true)]
-    [InlineData(true, 1, false, true)]
-    [InlineData(true, 2, true, true)] // the first launch never asked: too late now
-    public void OnlyTheFirstLaunchOfABuildThatStartsFromGameplayOwesTheTutorialAndOnlyOnce(bool setting, int launch, bool first, bool second)
+    private GameplayTutorialUI Overlay => _game.Engine.Scenes.ActiveScene.Find("GameplayTutorialUI")!.GetComponent<GameplayTutorialUI>()!;
+
+    [Fact]
+    public void SwitchedOnTheFirstLaunchRacesTheTutorialMatchWithItsHints()
     {
-        for (int i = 1; i < launch; i++)
-        {
-            Launch(setting);
-            _game.Quit();
-        }
-        var tutorial = Launch(setting);
-        Assert.Equal(setting, _game.Hub.ConfigController.IsStartFromGameplay);
-        Assert.Equal(launch, _game.Hub.UserController.GetSessionCount());
-        Assert.Equal((first, second), (tutorial.IsFirstGameplayTutorialCompleted(), tutorial.IsFirstGameplayTutorialCompleted()));
+        var race = Boot(startFromGameplay: true);
+
+        Assert.True(_game.Hub.MatchMakingController.IsPlayingTutorialLevel);
+        Assert.True(race.IsOnline);
+        Assert.Equal(LevelLoader.TutorialResource, "Levels/" + race.CurrentLevel!.GameObject.Name);
+        Assert.Equal(1, _game.Hub.MatchMakingController.LevelInfo.version);
+        Assert.Equal(MatchMakingController.TutorialParticipants - 1, race.Opponents.Count);
+
+        // The car starts in the first zone: once the countdown is over the drive hint stands.
+        _game.Run(GameplayController.CountdownSeconds + 0.5f);
+        Assert.Equal(GameplayTutorialUI.TutorialState.DriveZone, Overlay.State);
+        Assert.True(Overlay.FingerAnimator.GameObject.ActiveSelf);
     }
 
     [Fact]
-    public void TheAnswerIsKeptOnDiskSoARestartedFirstLaunchDoesNotOweItAgain()
+    public void SwitchedOffTheFirstLaunchStartsTheLevelGameAsBefore()
     {
-        var tutorial = Launch(true);
-        Assert.False(tutorial.IsFirstGameplayTutorialCompleted());
-        Flipzon.Engine.Storage.Prefs.Flush();
-        Assert.Equal(1, _game.DiskInt(TutorialController.CompletedKey));
+        var race = Boot(startFromGameplay: false);
+        Assert.False(race.IsOnline);
+        Assert.Equal("Level1", race.CurrentLevel!.GameObject.Name);
+        Assert.Equal(GameplayTutorialUI.TutorialState.NotStarted, Overlay.State);
     }
 }
