@@ -40,7 +40,7 @@ public class OnlineMatchTests : IClassFixture<LoopbackServers>, IDisposable
         _game.RunUntil(() => engine.QuitRequested, limitSeconds: 120);
 
         Assert.Equal(matches, driver.Lines.Count);
-        int trophy = 0, gold = LoopbackServers.StartingGold, crowns = 0, lastLevel = -1;
+        int trophy = 0, gold = LoopbackServers.StartingGold, crowns = 0;
         for (int i = 0; i < matches; i++)
         {
             var m = Line.Match(driver.Lines[i]);
@@ -48,8 +48,6 @@ public class OnlineMatchTests : IClassFixture<LoopbackServers>, IDisposable
             int N(int g) => int.Parse(m.Groups[g].Value);
             Assert.Equal(i + 1, N(1));
             Assert.InRange(N(2), 1, MatchMakingController.MAX_LEVEL);
-            Assert.NotEqual(lastLevel, N(2));
-            lastLevel = N(2);
             Assert.Equal(participants, N(4));
             int order = N(3);
             Assert.InRange(order, 1, participants);

@@ -3,9 +3,6 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Routines;
 using Flipzon.Game.App;
 using Flipzon.Game.Backend;
-using Flipzon.Game.Player;
-using Flipzon.Game.Progression;
-using Flipzon.Game.Race.Online;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race;
@@ -49,11 +46,8 @@ public partial class GameplayController
     /// <summary>Where the player goes once the match is over; the scene builder sets it.</summary>
     public string ReturnSceneName { get; set; } = SceneNames.GameplayScene;
     public SceneLoadingController? SceneLoadingController { get; set; }
-    /// <summary>The page after the match; without one the match is settled at once, as without the video.</summary>
-    public OnlineResultsPage? ResultsPage { get; set; }
-    /// <summary>The flags of the opponents' name labels.</summary>
-    public CountryFlagController? Flags { get; set; }
-    public RankController? RankController { get; set; }
+    /// <summary>Shows the online results and calls back with whether the doubling video was watched; null settles at once.</summary>
+    public Action<GameplayController, MatchOutcome, Action<bool>>? ShowOnlineResults { get; set; }
 
     private void StartMatchRace(MatchMakingController match)
     {
@@ -88,7 +82,6 @@ public partial class GameplayController
             car.InitOpponent(info[i].record, i, _car!);
             car.CarColor = OpponentColors[i % OpponentColors.Length];
             car.FreezeCar(true);
-            CarIndicator.Build(Flags).Init(car, _car, info[i].nickname ?? "", info[i].country ?? "");
             int slot = i;
             car.OnLevelFinished.Subscribe(() => OnOpponentFinished(slot));
             _opponents[i] = car;
@@ -112,7 +105,6 @@ public partial class GameplayController
         }
         _car!.FreezeCar(false);
         EnterRacing();
-        GameplayUI.LivePosition.Bind(this, _opponents.Length + 1);
     }
 
     private void OnOpponentFinished(int slot)
@@ -120,10 +112,19 @@ public partial class GameplayController
         if (_opponentFinished[slot]) return;
         _opponentFinished[slot] = true;
         _opponentFinishStep[slot] = _opponents[slot].FixedFrameCount - _opponents[slot].StartFrame;
-        // Only a crossing while the player still races puts the opponent ahead.
+        // Only a crossing while the player still races can put the opponent ahead.
         if (_phase != RacePhase.Racing) return;
         _opponentAhead[slot] = true;
         _opponentsFinished++;
+    }
+
+    /// <summary>Opponents that crossed in an earlier step than the player; one crossing in the same step ties and ranks below.</summary>
+    private int CrossedBefore(int playerSteps)
+    {
+        int n = 0;
+        for (int i = 0; i < _opponents.Length; i++)
+            if (_opponentAhead[i] && _opponentFinishStep[i] < playerSteps) n++;
+        return n;
     }
 
     /// <summary>1 + the opponents that crossed already + those still driving ahead along the track.</summary>
@@ -158,7 +159,8 @@ public partial class GameplayController
     {
         var car = _car!;
         int participants = _opponents.Length + 1;
-        int order = _isLevelPassed ? 1 + _opponentsFinished : participants;
+        int steps = car.FixedFrameCount - car.StartFrame;
+        int order = _isLevelPassed ? 1 + CrossedBefore(steps) : participants;
         SetMyOrder(order);
         string record;
         if (_isLevelPassed)
@@ -167,10 +169,9 @@ public partial class GameplayController
             record = _recorder.Record;
         }
         else record = RecordDTO.EmptyJson;
-        int hundredths = StepsToHundredths(car.FixedFrameCount - car.StartFrame);
+        int hundredths = StepsToHundredths(steps);
         _outcome = new MatchOutcome(order, participants, _isLevelPassed, hundredths, record, car.CarId, _match!.IsPractice);
         GameplayUI.LevelFinished();
-        GameplayUI.LivePosition.Unbind();
         StartRoutine(ShowMatchResults());
     }
 
@@ -186,50 +187,9 @@ public partial class GameplayController
         yield return new WaitForSeconds(ResultsDelay);
         AudioController?.StopMusic();
         _phase = RacePhase.Results;
-        if (ResultsPage == null || RankController == null)
-        {
-            FinishMatch(false);
-            yield break;
-        }
-        var rows = FinishingOrder();
-        ResultsPage.Show(_match!.IsPractice ? OnlineResults.Practice(rows)
-            : OnlineResults.ForMatch(rows, UserController.GetUserTrophy(), RankController), FinishMatch);
-    }
-
-    /// <summary>
-    /// The racers as they finished: opponents that crossed before the player, the player, then the rest: those
-    /// that crossed later by their time, those still driving by how far they got, the wrecked last. A wrecked
-    /// player comes after them all.
-    /// </summary>
-    public List<OnlineResultRow> FinishingOrder()
-    {
-        var o = _outcome!.Value;
-        var ahead = new List<(int Step, int Slot)>();
-        var behind = new List<(int Group, float Key, int Slot)>();
-        for (int i = 0; i < _opponents.Length; i++)
-        {
-            if (_opponentAhead[i]) ahead.Add((_opponentFinishStep[i], i));
-            else if (_opponentFinished[i]) behind.Add((0, _opponentFinishStep[i], i));
-            else if (!_opponents[i].IsWrecked) behind.Add((1, -_opponents[i].Body.Position.X, i));
-            else behind.Add((2, 0f, i));
-        }
-        ahead.Sort();
-        behind.Sort();
-        var rows = new List<OnlineResultRow>(_opponents.Length + 1);
-        var me = new OnlineResultRow(UserController.GetNickname(), UserController.GetCountryCode(), o.CarId,
-            o.Finished ? o.Hundredths : null, IsPlayer: true);
-        foreach (var (_, slot) in ahead) rows.Add(Row(slot));
-        // A wrecked player is last, behind every opponent.
-        if (o.Finished) rows.Add(me);
-        foreach (var (_, _, slot) in behind) rows.Add(Row(slot));
-        if (!o.Finished) rows.Add(me);
-        return rows;
-    }
-
-    private OnlineResultRow Row(int slot)
-    {
-        var info = _opponentInfo[slot];
-        return new OnlineResultRow(info.nickname ?? "", info.country ?? "", info.carId, OpponentTime(slot), IsPlayer: false);
+        var outcome = _outcome!.Value;
+        if (ShowOnlineResults != null) ShowOnlineResults(this, outcome, FinishMatch);
+        else FinishMatch(false);
     }
 
     /// <summary>The results are done with: the match is settled and the player goes back.</summary>
@@ -238,7 +198,7 @@ public partial class GameplayController
         if (_match == null || _outcome is not { } o) return;
         var match = _match;
         _match = null;
-        match.OnMatchEnded(o.Order, isVideoWatched, o.Record, o.Hundredths, o.CarId, o.Participants);
+        match.OnMatchEnded(o.Order, isVideoWatched, o.Record, o.Hundredths, o.CarId, o.Participants, isCompleted: o.Finished);
         if (SceneLoadingController != null) SceneLoadingController.OpenScene(ReturnSceneName);
         else GameObject.Engine.Scenes.LoadScene(ReturnSceneName);
     }

@@ -63,14 +63,7 @@ public static class GameplaySceneBuilder
         var hub = ControllerManager.Instance;
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
-        if (hub != null && hub.MatchMakingController.IsMatchUnderWay)
-        {
-            var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
-            controller.Flags = flags;
-            controller.RankController = hub.RankController;
-            controller.ResultsPage = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
-            controller.ReturnSceneName = SceneNames.MenuScene;
-        }
+        if (hub != null && hub.MatchMakingController.IsMatchUnderWay) controller.ReturnSceneName = SceneNames.MenuScene;
         raceObject.SetActive(true);
         if (hub != null)
         {

@@ -5,7 +5,6 @@ using Flipzon.Game.Backend;
 using Flipzon.Game.Player;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Progression;
-using Flipzon.Game.Race.Online;
 
 namespace Flipzon.Game.Race;
 
@@ -16,7 +15,7 @@ namespace Flipzon.Game.Race;
 /// When the backend cannot be reached the match becomes a practice race against offline opponents: it pays
 /// nothing, changes no trophy and sends nothing.
 /// </summary>
-public class MatchMakingController : Component, IMatchMaking
+public class MatchMakingController : Component
 {
     public const int MAX_LEVEL = 8;
     /// <summary>The first-match tutorial: the player and three offline opponents.</summary>
@@ -188,6 +187,16 @@ public class MatchMakingController : Component, IMatchMaking
         return RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
     }
 
+    /// <summary>What a place would bring, without settling anything: the results page shows it before the player claims.</summary>
+    public MatchSettlement Preview(int myOrder, int participantCount)
+    {
+        if (IsPractice) return new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
+        int trophy = RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
+        int gold = PlaceGold(_ranks.GetRankOrder(trophy), participantCount, myOrder);
+        return new MatchSettlement(myOrder, participantCount, trophy - _user.GetUserTrophy(), gold,
+            GiftController.GetCrownAmountForRace(myOrder, participantCount), false);
+    }
+
     private int PlaceGold(int rank, int participantCount, int myOrder)
     {
         var golds = _ranks.GetRankConfig(rank, participantCount).rewardGolds;
@@ -197,8 +206,10 @@ public class MatchMakingController : Component, IMatchMaking
     /// <summary>
     /// Settles the finished match: result queued for the backend, trophies, gold for the place (twice with the
     /// video), crowns, the menu's hand-over values. A practice match only clears the in-game mark.
+    /// A wrecked run goes as not completed: the backend counts it as the last place.
     /// </summary>
-    public void OnMatchEnded(int myOrder, bool isVideoWatched, string record, int time, int carId, int participantCount)
+    public void OnMatchEnded(int myOrder, bool isVideoWatched, string record, int time, int carId, int participantCount,
+        bool isCompleted = true)
     {
         IsPlayingTutorialLevel = false;
         IsMatchUnderWay = false;
@@ -210,7 +221,7 @@ public class MatchMakingController : Component, IMatchMaking
             LastSettlement = new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
             return;
         }
-        _sync.SyncMatchResult(myOrder, isVideoWatched, record, _levelInfo, true, time, carId, participantCount);
+        _sync.SyncMatchResult(myOrder, isVideoWatched, record, _levelInfo, isCompleted, time, carId, participantCount);
         int old = _user.GetUserTrophy();
         int now = CalculateTrophy(myOrder);
         _user.SetUserTrophy(now);

@@ -115,10 +115,13 @@ public class MatchRaceTests : IDisposable
         RunCountdown();
         Game.Run(1f);
         for (int i = 0; i < crossedBefore; i++) race.Opponents[i].OnLevelFinished.Invoke();
+        // An opponent crossing in the player's own step ties and ranks below.
+        Game.Frames(3);
+        race.Opponents[2].OnLevelFinished.Invoke();
         if (finish) race.Car!.OnLevelFinished.Invoke();
         else race.Car!.ExplodeCar();
         // An opponent crossing after the player stays behind.
-        race.Opponents[2].OnLevelFinished.Invoke();
+        race.Opponents[1].OnLevelFinished.Invoke();
 
         var outcome = race.Outcome!.Value;
         Assert.Equal(place, outcome.Order);
@@ -129,12 +132,9 @@ public class MatchRaceTests : IDisposable
         Assert.Equal(GameplayController.StepsToHundredths(race.Car.FixedFrameCount - race.Car.StartFrame), outcome.Hundredths);
 
         Game.Run(GameplayController.ResultsDelay + 0.6f);
-        var page = race.ResultsPage!;
+        var page = Game.Engine.Scenes.ActiveScene.Find("OnlineRaceScreens")!.GetComponent<Flipzon.Game.Race.Online.OnlineRaceScreens>()!.ResultsPage;
         Assert.True(page.IsShown);
         Assert.Equal(place, page.MyOrder);
-        var rows = race.FinishingOrder();
-        Assert.Equal(4, rows.Count);
-        Assert.True(rows[place - 1].IsPlayer);
 
         int trophyBefore = Game.Hub.UserController.GetUserTrophy();
         var center = page.ContinueButton.GetComponent<Flipzon.Engine.UI.UIRect>()!.ScreenRect.Center;
