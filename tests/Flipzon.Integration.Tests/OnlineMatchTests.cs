@@ -5,13 +5,20 @@ using Flipzon.Protocol;
 
 namespace Flipzon.Integration.Tests;
 
+/// <summary>The real server serving the game's offline opponents, as the embedded backend does.</summary>
+public sealed class OfflineOpponentServers : LoopbackServers
+{
+    protected override void Configure(Flipzon.Server.Hosting.ServerOptions options) =>
+        options.OfflineOpponentDir = Path.Combine(Flipzon.Engine.Resources.GameResources.Root, "OfflineLevels");
+}
+
 /// <summary>The reference driver playing online matches through the match flow against the real server.</summary>
-public class OnlineMatchTests : IClassFixture<LoopbackServers>, IDisposable
+public class OnlineMatchTests : IClassFixture<OfflineOpponentServers>, IDisposable
 {
     private readonly LoopbackServers _servers;
     private BackendGame? _game;
 
-    public OnlineMatchTests(LoopbackServers servers) => _servers = servers;
+    public OnlineMatchTests(OfflineOpponentServers servers) => _servers = servers;
 
     public void Dispose() => _game?.Dispose();
 
