@@ -228,13 +228,19 @@ public class MenuSceneControllerTests : IDisposable
     }
 
     [Fact]
-    public void TheMenuReportsItselfOnceWhenItComesUp()
+    public void TheMenuReportsItselfOnceEachTimeItComesUp()
     {
-        _menu.Game.Run(MenuSceneController.ReportWaitSeconds);
+        // No backend answers here: the menu reports once its wait for the sign-in is over.
+        Controller.ReportWaitSeconds = 0;
+        _menu.Game.Frames(2);
         var line = Assert.Single(_menu.Lines);
-        Assert.Matches(new Regex(@"^menu user=\S+ registered=(true|false) trophies=0 gold=50 arena=1$"), line);
+        Assert.Matches(new Regex(@"^menu user=1 registered=false trophies=0 gold=50 arena=1$"), line);
+        _menu.Game.Frames(2);
+        Assert.Single(_menu.Lines);
+        // Left before the wait is over, it reports as it goes.
         _menu.Reenter();
-        _menu.Game.Run(MenuSceneController.ReportWaitSeconds + 0.1f);
+        _menu.Hub.SceneLoadingController.OpenScene(SceneNames.GameplayScene);
+        _menu.Game.Run(1f);
         Assert.Equal(2, _menu.Lines.Count);
     }
 
