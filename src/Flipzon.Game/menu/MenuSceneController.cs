@@ -236,6 +236,14 @@ public class MenuSceneController : Component
     public static bool IsNicknameDue(string? nickname) =>
         string.IsNullOrEmpty(nickname) || (nickname.Length > GuestPrefix.Length && nickname.StartsWith(GuestPrefix, StringComparison.Ordinal));
 
+    public void OnSettingsClicked()
+    {
+        if (MainMenuUI.IsPageDragingNow) return;
+        PlayOpenSound();
+        PopupController.ShowSettingsPopup();
+        AnalyticsController.SendClickEvent("settings");
+    }
+
     /// <summary>The way back to the level game.</summary>
     public void OnLevelsButtonClicked()
     {

@@ -4,6 +4,7 @@ using Flipzon.Game.App;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Services;
 using Flipzon.Game.Tests.Race;
+using Flipzon.Game.Tests.Support;
 
 namespace Flipzon.Game.Tests.Menu;
 
@@ -242,6 +243,19 @@ public class MenuSceneControllerTests : IDisposable
         _menu.Hub.SceneLoadingController.OpenScene(SceneNames.GameplayScene);
         _menu.Game.Run(1f);
         Assert.Equal(2, _menu.Lines.Count);
+    }
+
+    [Fact]
+    public void TheSettingsButtonOpensItsPopupUnlessThePagesAreDragged()
+    {
+        var button = _menu.Game.Engine.Scenes.ActiveScene.Find("SettingsButton")!.GetComponent<Flipzon.Engine.UI.Button>()!;
+        _menu.Drag(_menu.ScreenPoint(0.8f, 0.5f), _menu.ScreenPoint(0.5f, 0.5f), 6, Controller.OnSettingsClicked);
+        _menu.Game.Run(0.6f);
+        Assert.Null(_menu.Hub.PopupController.ActivePopup);
+        _menu.Tap(button);
+        _menu.Game.Run(0.3f);
+        Assert.IsType<SettingsPopup>(_menu.Hub.PopupController.ActivePopup);
+        Assert.Contains(new EventLogs(_menu.Game.DataFolder).Social, e => e.StartsWith("clicked", StringComparison.Ordinal) && e.Contains("\"settings\""));
     }
 
     [Fact]
