@@ -59,8 +59,8 @@ public static class MatchBench
         }
     }
 
-    private static LaunchOptions Options() =>
-        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--seed", "5"]);
+    private static LaunchOptions Options(params string[] extra) =>
+        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--seed", "5", .. extra]);
 
     /// <summary>Asks for the match and ticks until its race runs.</summary>
     private static GameplayController StartMatch(GameEngine engine, Action frame)
@@ -150,14 +150,15 @@ public static class MatchBench
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
         var engine = new GameEngine();
-        var options = Options();
+        // The level driver keeps the window's own mouse out of the input; it does nothing in a match.
+        var options = Options("--autoplay", "1");
         GameSession? session = null;
         using var game = new FlipzonGame(engine, options, fonts, e =>
         {
             session = GameLauncher.Launch(e, options);
             var finger = new GameObject("Finger").AddComponent<Finger>();
             GameObject.DontDestroyOnLoad(finger.GameObject);
-        });
+        }, new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
         StartMatch(engine, game.RunOneFrame);

@@ -95,7 +95,9 @@ public static class MenuBench
         }
         Console.WriteLine("  per " + Frames / windows.Length + " frames: " + string.Join(", ", windows));
         sampler.Recording = false;
-        Console.WriteLine($"{title}: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames");
+        Console.WriteLine($"{title}: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames, " +
+                          $"{windows.Min() / (double)(Frames / windows.Length):F1} in the quietest {Frames / windows.Length} " +
+                          "(an offline sign-in's doubling retries and the advert stand-in's reloads come and go)");
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(8))
             Console.WriteLine($"  ~{n * 100} KB  {type}");
     }
@@ -113,7 +115,7 @@ public static class MenuBench
         GameSession? session = null;
         // The level driver keeps the window's own mouse out of the input; it does nothing in the menu.
         var options = Options("--dev-menu", "--autoplay", "1");
-        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options));
+        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
 

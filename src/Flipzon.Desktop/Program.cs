@@ -18,6 +18,10 @@ catch (LaunchOptionsException e)
     return 2;
 }
 
+// The sounds are synthesised while the window opens.
+Flipzon.Game.Services.Audio.GameClips.RenderInBackground();
+var startup = new StartupTimer(options.Log);
+startup.Mark("options read");
 FontFiles fontFiles;
 try { fontFiles = FontLocator.Locate(options.FontPath); }
 catch (FontNotFoundException e)
@@ -29,6 +33,7 @@ catch (FontNotFoundException e)
 var fonts = new UIFonts(fontFiles);
 TextMeasurer.Current = fonts;
 ExternalLinks.Opener = LinkOpener.Open;
+startup.Mark("fonts found");
 var engine = new GameEngine();
 Log.Clock = () => engine.Clock.Time;
 
@@ -46,7 +51,8 @@ try
     var haptics = new DesktopHaptics();
     Haptics.Device = haptics;
     engine.AddFrameSystem(haptics);
-    using (var game = new FlipzonGame(engine, options, fonts, Boot)) game.Run();
+    startup.Mark("sound ready");
+    using (var game = new FlipzonGame(engine, options, fonts, Boot, startup)) game.Run();
     (AudioSystem.For(engine).Backend as IDisposable)?.Dispose();
     return 0;
 }
