@@ -40,7 +40,7 @@ public class PopupController : Component
     public GarageController? GarageController { get; set; }
     public RankController? RankController { get; set; }
     /// <summary>The search behind the find-opponent popup and the match it starts; the hub hands it over.</summary>
-    public Race.MatchMakingController? MatchMaking { get; set; }
+    public IMatchMaking? MatchMaking { get; set; }
 
     /// <summary>Stores an accepted nickname: the profile's SetNickname, which also sends it to the backend.</summary>
     public Action<string> StoreNickname { get; set; } = static n => ControllerManager.Instance?.UserController.SetNickname(n);

@@ -62,15 +62,14 @@ public static class GameplaySceneBuilder
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
         raceObject.SetActive(true);
-        if (hub != null)
-        {
-            var screens = Online.OnlineRaceScreens.Build(controller, hub);
-            if (options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub, screens);
-        }
+        if (hub != null && options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub);
         return controller;
     }
 
-    private static void AddOnlineUIPreview(OnlineUIPreview preview, ControllerManager hub, Online.OnlineRaceScreens screens) =>
+    private static void AddOnlineUIPreview(OnlineUIPreview preview, ControllerManager hub)
+    {
+        var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
+        var page = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
         new GameObject("OnlineUIPreview").AddComponent<Online.OnlineUIPreview>(p =>
         {
             p.Screen = preview.Screen;
@@ -78,8 +77,9 @@ public static class GameplaySceneBuilder
             p.Popups = hub.PopupController;
             p.User = hub.UserController;
             p.Match = hub.MatchMakingController;
-            p.ResultsPage = screens.ResultsPage;
+            p.ResultsPage = page;
         });
+    }
 
     /// <summary>The scene builder the launcher registers.</summary>
     public static void Register(GameEngine engine) =>

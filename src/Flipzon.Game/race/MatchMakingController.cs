@@ -4,6 +4,7 @@ using Flipzon.Game.App;
 using Flipzon.Game.Backend;
 using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
+using Flipzon.Game.Race.Online;
 
 namespace Flipzon.Game.Race;
 
@@ -14,7 +15,7 @@ namespace Flipzon.Game.Race;
 /// When the backend cannot be reached the match becomes a practice race against offline opponents: it pays
 /// nothing, changes no trophy and sends nothing.
 /// </summary>
-public class MatchMakingController : Component
+public class MatchMakingController : Component, IMatchMaking
 {
     public const int MAX_LEVEL = 8;
 
