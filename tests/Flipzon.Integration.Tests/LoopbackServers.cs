@@ -45,6 +45,8 @@ public sealed class LoopbackServers : IAsyncLifetime
             LoginPerMinute = 100_000,
             SupportPerMinute = 100_000,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            // The game's offline opponents, as the embedded backend serves them.
+            OfflineOpponentDir = Path.Combine(Flipzon.Engine.Resources.GameResources.Root, "OfflineLevels"),
         };
         if (store == "postgres")
         {

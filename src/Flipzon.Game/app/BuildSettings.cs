@@ -46,6 +46,9 @@ public sealed class BuildSettings
     /// <summary>The IP-geolocation service's base address (it answers on "/json"); empty when none is configured.</summary>
     public string GeoIpUrl { get; set; } = "";
 
+    /// <summary>A first launch begins with the gameplay tutorial's match; off in this build.</summary>
+    public bool StartFromGameplay { get; set; }
+
     /// <summary>Every host has an address, so no backend needs to be started on this machine.</summary>
     public bool HasAllHosts => GameBackendUrl.Length > 0 && LeaderboardUrl.Length > 0 && GeoIpUrl.Length > 0;
 
@@ -83,6 +86,7 @@ public sealed class BuildSettings
         new(nameof(GameBackendUrl), "FLIPZON_GAME_BACKEND_URL", (s, v) => s.GameBackendUrl = HostAddress(v)),
         new(nameof(LeaderboardUrl), "FLIPZON_LEADERBOARD_URL", (s, v) => s.LeaderboardUrl = HostAddress(v)),
         new(nameof(GeoIpUrl), "FLIPZON_GEOIP_URL", (s, v) => s.GeoIpUrl = HostAddress(v)),
+        new(nameof(StartFromGameplay), "FLIPZON_START_FROM_GAMEPLAY", (s, v) => s.StartFromGameplay = Flag(v)),
     ];
 
     public static BuildSettings Load(string dataDir, Func<string, string?>? environment = null, TextWriter? warnings = null)
@@ -154,6 +158,13 @@ public sealed class BuildSettings
     private static string HostAddress(string value) =>
         value.Trim().Length == 0 ? ""
         : BackendAddresses.Root(value) ?? throw new FormatException("it is not an absolute http or https address");
+
+    private static bool Flag(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "true" or "1" => true,
+        "false" or "0" => false,
+        _ => throw new FormatException("it must be true or false"),
+    };
 
     private static byte[] Hex(string value)
     {

@@ -14,6 +14,15 @@ public enum AutoplayAdsMode
 /// <summary>The advert stand-in's behaviour from <c>--ads fill=..,load=..,length=..</c>; unset parts keep their settings.</summary>
 public sealed record AdsOptions(double? Fill, double? LoadSeconds, double? LengthSeconds);
 
+/// <summary>What <c>--dev-menu</c> shows once the online menu is up.</summary>
+public enum DevMenuView
+{
+    Main,
+    Garage,
+    Ranks,
+    RankUp,
+}
+
 /// <summary>One <c>--screenshot PATH@SECONDS</c>: save the rendered frame once engine time passes <see cref="AtSeconds"/>.</summary>
 /// <summary>An online-race screen the development switch shows without a match behind it.</summary>
 public enum OnlineUIScreen { Popup, Results, Practice }
@@ -34,7 +43,7 @@ public sealed class LaunchOptions
     public const string Usage =
         "Usage: flipzon [--data-dir DIR] [--seed N] [--log] [--headless] [--font PATH]\n" +
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
-        "               [--dev-level N] [--dev-car ID] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
+        "               [--dev-level N] [--dev-car ID] [--dev-menu [main|garage|ranks|rankup]] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
         "               [--autoplay-online N [--participants 2|4|8]]\n" +
         "               [--dev-online-ui popup|results|practice[:2|4|8]]";
@@ -49,6 +58,8 @@ public sealed class LaunchOptions
     public double? QuitAfterSeconds { get; private set; }
     public int? DevLevel { get; private set; }
     public int? DevCarId { get; private set; }
+    /// <summary>Development switch: boot straight into the online menu (instead of the level game) and show this there.</summary>
+    public DevMenuView? DevMenu { get; private set; }
     public int? AutoplayLevels { get; private set; }
     public AutoplayAdsMode? AutoplayAds { get; private set; }
     /// <summary>Online matches the reference driver plays; null plays none.</summary>
@@ -90,6 +101,14 @@ public sealed class LaunchOptions
                 case "--quit-after": o.QuitAfterSeconds = Seconds(flag, Value()); break;
                 case "--dev-level": o.DevLevel = Integer(flag, Value(), 0); break;
                 case "--dev-car": o.DevCarId = Integer(flag, Value(), 0); break;
+                case "--dev-menu":
+                    o.DevMenu = DevMenuView.Main;
+                    if (i + 1 < args.Count && ParseDevMenuView(args[i + 1]) is { } view)
+                    {
+                        o.DevMenu = view;
+                        i++;
+                    }
+                    break;
                 case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
                 case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
                 case "--autoplay-online": o.AutoplayOnlineMatches = Integer(flag, Value(), 1); break;
@@ -152,6 +171,15 @@ public sealed class LaunchOptions
             throw new LaunchOptionsException($"{flag} expects popup, results or practice, optionally with :2, :4 or :8, got '{value}'.");
         return new OnlineUIPreview(screen.Value, participants);
     }
+
+    private static DevMenuView? ParseDevMenuView(string value) => value switch
+    {
+        "main" => DevMenuView.Main,
+        "garage" => DevMenuView.Garage,
+        "ranks" => DevMenuView.Ranks,
+        "rankup" => DevMenuView.RankUp,
+        _ => null,
+    };
 
     private static AutoplayAdsMode AdsMode(string flag, string value) => value switch
     {

@@ -29,6 +29,7 @@ public class PopupController : Component
     public Func<Transform, NoConnectionPopup> NoConnectionPopupTemplate { get; set; } = PopupTemplates.NoConnection;
     public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
     public Func<Transform, CarInfoPopup> CarInfoPopupTemplate { get; set; } = PopupTemplates.CarInfo;
+    public Func<Transform, RankInfoPopup> RankInfoPopupTemplate { get; set; } = RankInfoPopupTemplates.Popup;
     public Func<Transform, FindOpponentPopup> FindOpponentPopup2 { get; set; } = null!;
     public Func<Transform, FindOpponentPopup> FindOpponentPopup4 { get; set; } = null!;
     public Func<Transform, FindOpponentPopup> FindOpponentPopup8 { get; set; } = null!;
@@ -100,6 +101,10 @@ public class PopupController : Component
     public void ShowCarInfoPopup(int carID) =>
         Open("ShowCarInfoPopup", CarInfoPopupTemplate, showBackdrop: true, p => p.Init(carID));
 
+    /// <summary>The arena list: at full scale, fading in only, over whatever backdrop is up.</summary>
+    public void ShowRankInfoPopup() =>
+        Open("ShowRankInfoPopup", RankInfoPopupTemplate, showBackdrop: null, p => p.RankController = RankController!, scale: false);
+
     /// <summary>The wait for opponents of a match of <paramref name="participantCount"/> racers; offline, the no-connection popup.</summary>
     public void ShowFindOpponentPopup(int participantCount)
     {
@@ -119,7 +124,8 @@ public class PopupController : Component
         });
     }
 
-    private void Open<T>(string name, Func<Transform, T> template, bool showBackdrop, Action<T>? init) where T : Popup
+    /// <param name="showBackdrop">null leaves the backdrop as it is</param>
+    private void Open<T>(string name, Func<Transform, T> template, bool? showBackdrop, Action<T>? init, bool scale = true) where T : Popup
     {
         Breadcrumbs.Leave(name);
         void OpenNow()
@@ -130,13 +136,13 @@ public class PopupController : Component
                 CloseActivePopup(false, OpenNow);
                 return;
             }
-            DarkImage.GameObject.SetActive(showBackdrop);
+            if (showBackdrop is bool shown) DarkImage.GameObject.SetActive(shown);
             var popup = template(PopupCanvas.Transform);
             popup.Manager = this;
-            popup.Transform.SetScale(0f);
+            popup.Transform.SetScale(scale ? 0f : 1f);
             init?.Invoke(popup);
             _activePopup = popup;
-            popup.Show(true);
+            popup.Show(scale);
         }
         CloseActivePopup(false, OpenNow);
     }

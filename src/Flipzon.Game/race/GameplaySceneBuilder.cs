@@ -49,6 +49,7 @@ public static class GameplaySceneBuilder
         var hud = GameplayUIBuilder.Build(controller);
         var menu = MenuUIBuilder.Build();
         var endPage = EndGamePageBuilder.Build();
+        var tutorialUI = Tutorial.GameplayTutorialUIBuilder.Build();
 
         controller.EndGamePage = endPage;
         controller.GameplayUI = hud;
@@ -58,9 +59,18 @@ public static class GameplaySceneBuilder
         controller.CameraController = camera;
         controller.InputController = input;
         controller.LevelController = levelController;
+        controller.GameplayTutorialUI = tutorialUI;
         var hub = ControllerManager.Instance;
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
+        if (hub != null && hub.MatchMakingController.IsMatchUnderWay)
+        {
+            var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
+            controller.Flags = flags;
+            controller.RankController = hub.RankController;
+            controller.ResultsPage = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
+            controller.ReturnSceneName = SceneNames.MenuScene;
+        }
         raceObject.SetActive(true);
         if (hub != null && options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub);
         return controller;

@@ -3,6 +3,7 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Game.App;
 using Flipzon.Game.Backend;
 using Flipzon.Game.Player;
+using Flipzon.Game.Menu;
 using Flipzon.Game.Progression;
 using Flipzon.Game.Race.Online;
 
@@ -18,6 +19,8 @@ namespace Flipzon.Game.Race;
 public class MatchMakingController : Component, IMatchMaking
 {
     public const int MAX_LEVEL = 8;
+    /// <summary>The first-match tutorial: the player and three offline opponents.</summary>
+    public const int TutorialParticipants = 4;
 
     private UserController _user = null!;
     private NetworkController _network = null!;
@@ -43,10 +46,6 @@ public class MatchMakingController : Component, IMatchMaking
     public int ParticipantCount => _participantCount;
     public int LoadedLevelId => _lastPlayedLevelId;
     public LevelDTO LevelInfo => _levelInfo;
-
-    /// <summary>What the menu shows on its return: the trophy change of the last match and whether a new rank was reached.</summary>
-    public int DeltaTrophy { get; set; }
-    public bool ShowRankUpCelebration { get; set; }
 
     /// <summary>The result of the last settled match, for whoever reports it.</summary>
     public MatchSettlement? LastSettlement { get; private set; }
@@ -163,22 +162,30 @@ public class MatchMakingController : Component, IMatchMaking
 
     public void CancelFirstMatchWillStart() => _matchCanceled = true;
 
+    /// <summary>
+    /// Opens the race scene for the first-match tutorial: the tutorial level (reported as version 1 whatever its
+    /// file says) against offline opponents; it is settled like any match.
+    /// </summary>
+    public void StartFirstGameplayTutorial()
+    {
+        _lastPlayedLevelId = 0;
+        _loadedLevel = TryLoad(LevelLoader.TutorialResource);
+        _levelInfo = new LevelDTO { id = _loadedLevel?.Id ?? 0, version = 1 };
+        _opponents = Limit(_offline?.FindOpponents(TutorialParticipants - 1, 0) ?? new List<OpponentDTO>(), TutorialParticipants - 1);
+        _participantCount = _opponents.Count + 1;
+        IsPractice = false;
+        IsPlayingTutorialLevel = true;
+        _user.SetUserInGame(true);
+        IsMatchUnderWay = true;
+        _scenes.OpenScene(SceneNames.GameplayScene);
+    }
+
     /// <summary>The new trophy count for finishing in place <paramref name="myOrder"/>; moves the win streak.</summary>
     public int CalculateTrophy(int myOrder)
     {
         if (myOrder == 1) _user.IncreaseUserWinSequence();
         else _user.ResetUserWinSequence();
         return RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
-    }
-
-    /// <summary>What a place would bring, without settling anything: the results page shows it before the player claims.</summary>
-    public MatchSettlement Preview(int myOrder, int participantCount)
-    {
-        if (IsPractice) return new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
-        int trophy = RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
-        int gold = PlaceGold(_ranks.GetRankOrder(trophy), participantCount, myOrder);
-        return new MatchSettlement(myOrder, participantCount, trophy - _user.GetUserTrophy(), gold,
-            GiftController.GetCrownAmountForRace(myOrder, participantCount), false);
     }
 
     private int PlaceGold(int rank, int participantCount, int myOrder)
@@ -199,7 +206,7 @@ public class MatchMakingController : Component, IMatchMaking
         if (IsPractice)
         {
             _user.SetUserInGame(false);
-            DeltaTrophy = 0;
+            MenuSceneController.DeltaTrophy = 0;
             LastSettlement = new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
             return;
         }
@@ -217,14 +224,14 @@ public class MatchMakingController : Component, IMatchMaking
         int crowns = GiftController.GetCrownAmountForRace(myOrder, participantCount);
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
 
-        DeltaTrophy = now - old;
+        MenuSceneController.DeltaTrophy = now - old;
         if (_user.GetUserMaxReachedTrophy() < now)
         {
             int before = _ranks.GetRankOrder(_user.GetUserMaxReachedTrophy());
             _user.SetUserMaxReachedTrophy(now);
-            if (before < _ranks.GetCurrentRankOrder()) ShowRankUpCelebration = true;
+            if (before < _ranks.GetCurrentRankOrder()) MenuSceneController.ShowRankUpCelebration = true;
         }
-        LastSettlement = new MatchSettlement(myOrder, participantCount, DeltaTrophy, reward, crowns, false);
+        LastSettlement = new MatchSettlement(myOrder, participantCount, now - old, reward, crowns, false);
     }
 }
 

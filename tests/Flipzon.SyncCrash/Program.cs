@@ -1,0 +1,73 @@
+using System.Globalization;
+using Flipzon.Engine.Core;
+using Flipzon.Game.App;
+using Flipzon.Game.Backend;
+using Flipzon.Protocol;
+
+// Usage: Flipzon.SyncCrash <data dir> <backend url> finish <order> <time> | settle
+// Boots the game headless against the backend and logs in (registering the first time). "finish" opens a match
+// with find-opponent, prints "racing" and waits for "go" on its input, ends the match in that place through the
+// match-result sync, prints "finished" (and "confirmed" once the backend has it) and keeps running until killed. "settle" waits until nothing is left unsent and prints the profile's totals.
+if (args.Length < 3 || (args[2] == "finish" ? args.Length != 5 : args[2] != "settle"))
+{
+    Console.Error.WriteLine("usage: Flipzon.SyncCrash <data dir> <backend url> finish <order> <time> | settle");
+    return 2;
+}
+
+using var engine = new GameEngine();
+using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", args[0], "--backend", args[1], "--headless"]));
+var hub = ControllerManager.Instance!;
+var user = hub.UserController;
+var sync = hub.SyncController;
+
+engine.Tick(1f / 60f); // the boot scene loads the profile
+bool loggedIn = false;
+if (user.GetUserId() == Flipzon.Game.Player.UserController.UnregisteredUserId) user.Register(ok => loggedIn = ok);
+else user.Login(ok => loggedIn = ok);
+if (!RunUntil(() => loggedIn)) return Fail("no login");
+
+if (args[2] == "settle")
+{
+    if (!RunUntil(() => sync.StoredResults.Count == 0 && sync.State == SyncController.SyncState.Idle)) return Fail("results left unsent");
+    Console.Out.WriteLine($"trophy={user.GetUserTrophy()} gold={user.GetGold()}");
+    return 0;
+}
+
+// Results an earlier run left go out after the login; the match below queues behind them.
+int order = int.Parse(args[3], CultureInfo.InvariantCulture);
+int time = int.Parse(args[4], CultureInfo.InvariantCulture);
+const int participants = 4;
+var level = new LevelDTO { id = 2, version = 1 };
+FindOpponentResponseDTO? opponents = null;
+hub.NetworkController.FindOpponentRequest(level, participants, reply => opponents = reply);
+if (!RunUntil(() => opponents != null) || !opponents!.success) return Fail("no opponents");
+// The test may take the server away here; it answers "go" when the race may end.
+Console.Out.WriteLine("racing");
+Console.Out.Flush();
+if (Console.In.ReadLine() != "go") return Fail("not told to finish");
+
+sync.SyncMatchResult(order, false, "", level, true, time, user.GetSelectedCarId(), participants);
+Console.Out.WriteLine("finished");
+Console.Out.Flush();
+if (RunUntil(() => sync.StoredResults.Count == 0)) Console.Out.WriteLine("confirmed");
+Console.Out.Flush();
+RunUntil(() => false, seconds: 120);
+return 0;
+
+bool RunUntil(Func<bool> done, double seconds = 60)
+{
+    var wall = System.Diagnostics.Stopwatch.StartNew();
+    while (!done())
+    {
+        if (wall.Elapsed.TotalSeconds > seconds) return false;
+        engine.Tick(1f / 60f);
+        Thread.Sleep(1);
+    }
+    return true;
+}
+
+static int Fail(string why)
+{
+    Console.Error.WriteLine("sync crash child: " + why);
+    return 1;
+}
