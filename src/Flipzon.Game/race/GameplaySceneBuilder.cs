@@ -72,11 +72,11 @@ public static class GameplaySceneBuilder
             controller.ReturnSceneName = SceneNames.MenuScene;
         }
         raceObject.SetActive(true);
-        if (hub != null && options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub);
+        if (hub != null && options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub, controller);
         return controller;
     }
 
-    private static void AddOnlineUIPreview(OnlineUIPreview preview, ControllerManager hub)
+    private static void AddOnlineUIPreview(OnlineUIPreview preview, ControllerManager hub, GameplayController race)
     {
         var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
         var page = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
@@ -88,6 +88,7 @@ public static class GameplaySceneBuilder
             p.User = hub.UserController;
             p.Match = hub.MatchMakingController;
             p.ResultsPage = page;
+            p.Race = race;
         });
     }
 
