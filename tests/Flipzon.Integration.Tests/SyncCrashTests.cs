@@ -5,12 +5,25 @@ using Flipzon.Game.Progression;
 namespace Flipzon.Integration.Tests;
 
 /// <summary>
-/// A game process that finishes a match and is killed (SIGKILL) at some moment afterwards: with the server out of
-/// reach (nothing sent but the store on disk), while its request is in flight, or after the reply. Every next
-/// start logs in and sends what was left, so at the end the server must have applied every match exactly once.
+/// A game process that finishes a match and is killed (SIGKILL) at some moment afterwards: on the results page
+/// (the result held on disk, nothing sent), with the server out of reach, while its request is in flight, or
+/// after the reply. Every next start logs in and sends what was left, so at the end the server must have applied
+/// every match exactly once, its video doubling only the matches whose results page was closed.
 /// </summary>
 public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
 {
+    private enum Kill
+    {
+        /// <summary>0-300 ms after the finish, the results page still open.</summary>
+        OnResultsPage,
+        /// <summary>The server cut off before the page closes; 0-300 ms after the settlement.</summary>
+        Offline,
+        /// <summary>0-60 ms after the settlement: mostly with the request in flight.</summary>
+        InFlight,
+        /// <summary>Once the backend confirmed it.</summary>
+        Confirmed,
+    }
+
     private readonly LoopbackServers _servers;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "flipzon-synccrash-" + Guid.NewGuid().ToString("N"));
 
@@ -30,36 +43,35 @@ public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
     public void KilledAfterTheFinishAtAnyMomentEveryMatchIsAppliedOnce(string store)
     {
         using var proxy = new CuttableProxy(_servers.Url(store));
-        string url = proxy.Url;
         var rng = new Random(7);
         // Places chosen so that a match applied twice or never shows in both trophies and gold.
-        int[] orders = [1, 1, 2, 4, 1, 3, 1, 2, 1];
+        int[] orders = [1, 1, 2, 4, 1, 3, 1, 2, 1, 1, 4, 1];
+        var matches = new List<(int Order, bool Doubled)>();
         var outcomes = new List<string>();
         for (int i = 0; i < orders.Length; i++)
         {
-            // Every third match ends out of the server's reach, every third is killed once the reply is in, the
-            // others 0 to 60 ms after the finish, mostly with the request in flight.
-            bool offline = i % 3 == 1;
-            TimeSpan? delay = i % 3 == 2 ? null : TimeSpan.FromMilliseconds(rng.Next(0, offline ? 300 : 60));
-            outcomes.Add(FinishAndKill(url, orders[i], 3000 + i, delay, () => proxy.Cut = offline));
+            var kill = (Kill)(i % 4);
+            outcomes.Add(FinishAndKill(proxy, orders[i], 3000 + i, kill, rng));
             proxy.Cut = false;
+            matches.Add((orders[i], kill != Kill.OnResultsPage));
         }
-        var settled = Run(url, "settle");
+        var settled = Run(proxy.Url, "settle");
 
-        var (trophy, gold) = Expected(orders);
-        Assert.True($"trophy={trophy} gold={gold}" == settled.Trim(), $"expected trophy={trophy} gold={gold}, got {settled}; runs: {string.Join(", ", outcomes)}");
+        var (trophy, gold) = Expected(matches);
+        Assert.True($"trophy={trophy} gold={gold}" == settled.Trim(),
+            $"expected trophy={trophy} gold={gold}, got {settled}; runs: {string.Join(", ", outcomes)}");
     }
 
     /// <summary>The server's totals after the matches, from the rules every client and the server follow.</summary>
-    private static (int Trophy, int Gold) Expected(int[] orders)
+    private static (int Trophy, int Gold) Expected(List<(int Order, bool Doubled)> matches)
     {
         var arenas = DefaultGameConfig.Build().arenaConfigs;
         int trophy = 0, gold = LoopbackServers.StartingGold;
-        foreach (int order in orders)
+        foreach (var (order, doubled) in matches)
         {
             trophy = RankController.GetTrophyAfterRace(trophy, order);
             int rank = Array.FindLastIndex(arenas, a => a.baseTrophy <= trophy) + 1;
-            gold += RankController.PlaceGold(arenas[rank - 1].rewardGolds[0], 4, order);
+            gold += RankController.PlaceGold(arenas[rank - 1].rewardGolds[0], 4, order) * (doubled ? 2 : 1);
         }
         return (trophy, gold);
     }
@@ -79,37 +91,51 @@ public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
         return info;
     }
 
-    /// <summary>
-    /// Runs one match to its finish, waits <paramref name="delay"/> (null: until the backend confirmed it), kills
-    /// the process; says how far the sync had got.
-    /// </summary>
-    private string FinishAndKill(string url, int order, int time, TimeSpan? delay, Action beforeFinish)
+    /// <summary>Runs one match to its finish and kills the process at the given moment; says how far the sync had got.</summary>
+    private string FinishAndKill(CuttableProxy proxy, int order, int time, Kill kill, Random rng)
     {
-        var info = Child(url, "finish", order.ToString(), time.ToString());
+        var info = Child(proxy.Url, "finish", order.ToString(), time.ToString());
         info.RedirectStandardInput = true;
         using var child = Process.Start(info)!;
         var stderr = child.StandardError.ReadToEndAsync();
-        bool finished = false;
+        bool reached = false;
         try
         {
             if (ReadLine(child) == "racing")
             {
-                beforeFinish();
-                child.StandardInput.WriteLine("go");
-                child.StandardInput.Flush();
-                finished = ReadLine(child) == "finished";
+                Tell(child, "go");
+                reached = ReadLine(child) == "finished";
+                if (reached && kill != Kill.OnResultsPage)
+                {
+                    if (kill == Kill.Offline) proxy.Cut = true;
+                    Tell(child, "close");
+                    reached = ReadLine(child) == "settled";
+                    if (kill == Kill.Confirmed) reached &= ReadLine(child) == "confirmed";
+                }
             }
-            if (delay == null) finished &= ReadLine(child) == "confirmed";
+            var delay = TimeSpan.FromMilliseconds(kill switch
+            {
+                Kill.OnResultsPage or Kill.Offline => rng.Next(0, 300),
+                Kill.InFlight => rng.Next(0, 60),
+                _ => 0,
+            });
             var wait = Stopwatch.StartNew();
-            while (finished && wait.Elapsed < delay) Thread.SpinWait(20);
+            while (reached && wait.Elapsed < delay) Thread.SpinWait(20);
         }
         finally
         {
             child.Kill(); // SIGKILL: no flush, no disposal
             child.WaitForExit();
         }
-        Assert.True(finished, "the game did not finish its match: " + stderr.Result);
-        return delay == null || child.StandardOutput.ReadToEnd().Contains("confirmed") ? "confirmed" : "killed before the reply";
+        Assert.True(reached, $"the game did not get to the moment {kill}: " + stderr.Result);
+        bool confirmed = kill == Kill.Confirmed || child.StandardOutput.ReadToEnd().Contains("confirmed");
+        return kill + (confirmed ? " (confirmed)" : "");
+    }
+
+    private static void Tell(Process child, string line)
+    {
+        child.StandardInput.WriteLine(line);
+        child.StandardInput.Flush();
     }
 
     private static string? ReadLine(Process child)

@@ -5,9 +5,11 @@ using Flipzon.Game.Backend;
 using Flipzon.Protocol;
 
 // Usage: Flipzon.SyncCrash <data dir> <backend url> finish <order> <time> | settle
-// Boots the game headless against the backend and logs in (registering the first time). "finish" opens a match
-// with find-opponent, prints "racing" and waits for "go" on its input, ends the match in that place through the
-// match-result sync, prints "finished" (and "confirmed" once the backend has it) and keeps running until killed. "settle" waits until nothing is left unsent and prints the profile's totals.
+// Boots the game headless against the backend and logs in (registering the first time). "finish" plays the match
+// flow's part in the sync: it opens a match with find-opponent, prints "racing" and waits for "go" on its input;
+// at the finish it holds the result and prints "finished"; on "close" (the results page closed, its video
+// watched) it settles the match, prints "settled", then "confirmed" once the backend has it, and runs until
+// killed. "settle" waits until nothing is left unsent and prints the profile's totals.
 if (args.Length < 3 || (args[2] == "finish" ? args.Length != 5 : args[2] != "settle"))
 {
     Console.Error.WriteLine("usage: Flipzon.SyncCrash <data dir> <backend url> finish <order> <time> | settle");
@@ -41,14 +43,14 @@ var level = new LevelDTO { id = 2, version = 1 };
 FindOpponentResponseDTO? opponents = null;
 hub.NetworkController.FindOpponentRequest(level, participants, reply => opponents = reply);
 if (!RunUntil(() => opponents != null) || !opponents!.success) return Fail("no opponents");
-// The test may take the server away here; it answers "go" when the race may end.
-Console.Out.WriteLine("racing");
-Console.Out.Flush();
+Say("racing");
 if (Console.In.ReadLine() != "go") return Fail("not told to finish");
 
-sync.SyncMatchResult(order, false, "", level, true, time, user.GetSelectedCarId(), participants);
-Console.Out.WriteLine("finished");
-Console.Out.Flush();
+sync.HoldMatchResult(order, "", level, true, time, user.GetSelectedCarId(), participants);
+Say("finished");
+if (Console.In.ReadLine() != "close") return Fail("the results page was not closed");
+sync.SyncMatchResult(order, true, "", level, true, time, user.GetSelectedCarId(), participants);
+Say("settled");
 if (RunUntil(() => sync.StoredResults.Count == 0)) Console.Out.WriteLine("confirmed");
 Console.Out.Flush();
 RunUntil(() => false, seconds: 120);
@@ -64,6 +66,12 @@ bool RunUntil(Func<bool> done, double seconds = 60)
         Thread.Sleep(1);
     }
     return true;
+}
+
+static void Say(string line)
+{
+    Console.Out.WriteLine(line);
+    Console.Out.Flush();
 }
 
 static int Fail(string why)

@@ -157,6 +157,7 @@ public partial class GameplayController
         else record = RecordDTO.EmptyJson;
         int hundredths = StepsToHundredths(car.FixedFrameCount - car.StartFrame);
         _outcome = new MatchOutcome(order, participants, _isLevelPassed, hundredths, record, car.CarId, _match!.IsPractice);
+        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants);
         GameplayUI.LevelFinished();
         StartRoutine(ShowMatchResults());
     }

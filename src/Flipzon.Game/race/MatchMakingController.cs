@@ -207,6 +207,16 @@ public class MatchMakingController : Component
     }
 
     /// <summary>
+    /// The player's race is over and the results page opens: the result is kept on disk now, so a game closed on
+    /// that page still reports the match (without the page's video). Practice keeps nothing.
+    /// </summary>
+    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount)
+    {
+        if (IsPractice) return;
+        _sync.HoldMatchResult(Math.Clamp(myOrder, 1, Math.Max(1, participantCount)), record, _levelInfo, true, time, carId, participantCount);
+    }
+
+    /// <summary>
     /// Settles the finished match: result queued for the backend, trophies, gold for the place (twice with the
     /// video), crowns, the menu's hand-over values. A practice match only clears the in-game mark.
     /// </summary>
