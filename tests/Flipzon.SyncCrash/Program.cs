@@ -40,9 +40,20 @@ int order = int.Parse(args[3], CultureInfo.InvariantCulture);
 int time = int.Parse(args[4], CultureInfo.InvariantCulture);
 const int participants = 4;
 var level = new LevelDTO { id = 2, version = 1 };
+// As a player taps play again: the server may still be busy with the match a killed run sent just before.
 FindOpponentResponseDTO? opponents = null;
-hub.NetworkController.FindOpponentRequest(level, participants, reply => opponents = reply);
-if (!RunUntil(() => opponents != null) || !opponents!.success) return Fail("no opponents");
+for (int attempt = 1; attempt <= 5 && opponents is not { success: true }; attempt++)
+{
+    if (attempt > 1)
+    {
+        Console.Error.WriteLine($"sync crash child: find-opponent failed, attempt {attempt}");
+        RunUntil(() => false, seconds: 0.5);
+    }
+    opponents = null;
+    hub.NetworkController.FindOpponentRequest(level, participants, reply => opponents = reply);
+    if (!RunUntil(() => opponents != null)) return Fail("no reply to find-opponent");
+}
+if (opponents is not { success: true }) return Fail("no opponents");
 Say("racing");
 if (Console.In.ReadLine() != "go") return Fail("not told to finish");
 
