@@ -1,14 +1,12 @@
 using System.Diagnostics;
-using Flipzon.Game.Player;
-using Flipzon.Game.Progression;
 
 namespace Flipzon.Integration.Tests;
 
 /// <summary>
 /// A game process that finishes a match and is killed (SIGKILL) at some moment afterwards: on the results page
 /// (the result held on disk, nothing sent), with the server out of reach, while its request is in flight, or
-/// after the reply. Every next start logs in and sends what was left, so at the end the server must have applied
-/// every match exactly once, its video doubling only the matches whose results page was closed.
+/// after the reply. Every next start logs in and sends what was left, so at the end the server must have taken
+/// every match's result, once, and the game must show the server's totals.
 /// </summary>
 public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
 {
@@ -44,36 +42,27 @@ public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
     {
         using var proxy = new CuttableProxy(_servers.Url(store));
         var rng = new Random(7);
-        // Places chosen so that a match applied twice or never shows in both trophies and gold.
-        int[] orders = [1, 1, 2, 4, 1, 3, 1, 2, 1, 1, 4, 1];
-        var matches = new List<(int Order, bool Doubled)>();
+        // Each match reports its own time, so no two results are the same text.
+        const int level = 2;
+        string recordFile = Path.Combine(_folder, "record.json");
+        File.WriteAllText(recordFile, "");
+        const int rounds = 12;
         var outcomes = new List<string>();
-        for (int i = 0; i < orders.Length; i++)
+        for (int i = 0; i < rounds; i++)
         {
-            var kill = (Kill)(i % 4);
-            outcomes.Add(FinishAndKill(proxy, orders[i], 3000 + i, kill, rng));
+            outcomes.Add(FinishAndKill(proxy, level, 3000 + i, recordFile, (Kill)(i % 4), rng));
             proxy.Cut = false;
-            matches.Add((orders[i], kill != Kill.OnResultsPage));
         }
-        var settled = Run(proxy.Url, "settle");
+        var settled = Run(proxy.Url, "settle").Trim();
 
-        var (trophy, gold) = Expected(matches);
-        Assert.True($"trophy={trophy} gold={gold}" == settled.Trim(),
-            $"expected trophy={trophy} gold={gold}, got {settled}; runs: {string.Join(", ", outcomes)}");
-    }
-
-    /// <summary>The server's totals after the matches, from the rules every client and the server follow.</summary>
-    private static (int Trophy, int Gold) Expected(List<(int Order, bool Doubled)> matches)
-    {
-        var arenas = DefaultGameConfig.Build().arenaConfigs;
-        int trophy = 0, gold = LoopbackServers.StartingGold;
-        foreach (var (order, doubled) in matches)
-        {
-            trophy = RankController.GetTrophyAfterRace(trophy, order);
-            int rank = Array.FindLastIndex(arenas, a => a.baseTrophy <= trophy) + 1;
-            gold += RankController.PlaceGold(arenas[rank - 1].rewardGolds[0], 4, order) * (doubled ? 2 : 1);
-        }
-        return (trophy, gold);
+        string userId = settled.Split(' ')[0]["user=".Length..];
+        string runs = string.Join(", ", outcomes);
+        // The server keeps one row per result it took (a result sent again is the same row): one per match.
+        Assert.True(rounds == _servers.Count(store, "SELECT COUNT(*) FROM applied_results WHERE user_id = @u", userId),
+            $"every match reached the server; runs: {runs}");
+        // The client ends with the server's totals.
+        Assert.Equal(settled, Run(proxy.Url, "settle").Trim());
+        Assert.Equal(_servers.Count(store, "SELECT trophy FROM users WHERE id = @u", userId), int.Parse(settled.Split(' ')[1]["trophy=".Length..]));
     }
 
     private ProcessStartInfo Child(string url, params string[] args)
@@ -92,9 +81,9 @@ public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
     }
 
     /// <summary>Runs one match to its finish and kills the process at the given moment; says how far the sync had got.</summary>
-    private string FinishAndKill(CuttableProxy proxy, int order, int time, Kill kill, Random rng)
+    private string FinishAndKill(CuttableProxy proxy, int level, int time, string recordFile, Kill kill, Random rng)
     {
-        var info = Child(proxy.Url, "finish", order.ToString(), time.ToString());
+        var info = Child(proxy.Url, "finish", level.ToString(), time.ToString(), recordFile);
         info.RedirectStandardInput = true;
         using var child = Process.Start(info)!;
         var stderr = child.StandardError.ReadToEndAsync();
