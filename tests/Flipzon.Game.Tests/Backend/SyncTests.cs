@@ -51,7 +51,7 @@ public class SyncTests : IDisposable
 
     private void Then(FakeAnswer answer) => Then(() => answer);
 
-    private BackendGame Boot(Action<HeadlessGame>? seed = null) => _client = new BackendGame(_server.Url, beforeLaunch: seed);
+    private BackendGame Boot(Action<HeadlessGame>? seed = null) => _client = new BackendGame(_server.Url, seed ?? (_ => { }));
 
     private SyncController Sync => _client.Game.Hub.SyncController;
 
@@ -165,7 +165,7 @@ public class SyncTests : IDisposable
         string folder = _client.Game.DataFolder;
         _client.Game.Quit();
 
-        var restarted = new BackendGame(_server.Url, dataFolder: folder);
+        var restarted = BackendGame.Restart(_server.Url, folder);
         _client = restarted;
         restarted.Game.Run(3f);
         Assert.Single(MatchCompletes);
@@ -220,7 +220,7 @@ public class SyncTests : IDisposable
         string folder = _client.Game.DataFolder;
         _client.Game.Quit();
 
-        _client = new BackendGame(_server.Url, dataFolder: folder);
+        _client = BackendGame.Restart(_server.Url, folder);
         Assert.Equal([(1, 900)], Stored(Sync));
         Assert.Null(_client.Game.DiskString(SyncController.HeldResultKey));
         Assert.NotNull(_client.Game.DiskString(SyncController.CollectionKey));
