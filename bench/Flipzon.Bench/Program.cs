@@ -11,6 +11,9 @@ var benches = new Dictionary<string, Action>
     ["alloc-labels"] = Flipzon.Bench.AllocationBench.RunWithLabels,
     ["physics"] = Flipzon.Bench.PhysicsBench.Run,
     ["replay"] = Flipzon.Bench.ReplayBench.Run,
+    ["menu-load"] = Flipzon.Bench.MenuBench.RunLoad,
+    ["menu-alloc"] = Flipzon.Bench.MenuBench.RunIdleAllocation,
+    ["host-menu"] = Flipzon.Bench.MenuBench.RunWindowed,
 };
 // The host benchmarks open a window, so it runs only when named.
 var pick = args.Length > 0 ? args : benches.Keys.Where(k => !k.StartsWith("host", StringComparison.Ordinal)).ToArray();

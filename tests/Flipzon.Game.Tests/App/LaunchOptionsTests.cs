@@ -50,6 +50,19 @@ public class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("--dev-menu", DevMenuView.Main, false)]
+    [InlineData("--dev-menu garage", DevMenuView.Garage, false)]
+    [InlineData("--dev-menu rankup --log", DevMenuView.RankUp, true)]
+    [InlineData("--dev-menu --log", DevMenuView.Main, true)]
+    public void TheMenuSwitchTakesAnOptionalView(string commandLine, DevMenuView view, bool log)
+    {
+        var o = LaunchOptions.Parse(commandLine.Split(' '));
+        Assert.Equal(view, o.DevMenu);
+        Assert.Equal(log, o.Log);
+        Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--dev-menu", "shop"]));
+    }
+
+    [Theory]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--seed --log", "--seed needs a value")]
