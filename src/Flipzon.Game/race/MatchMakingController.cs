@@ -247,12 +247,7 @@ public class MatchMakingController : Component
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
 
         DeltaTrophy = now - old;
-        if (_user.GetUserMaxReachedTrophy() < now)
-        {
-            int before = _ranks.GetRankOrder(_user.GetUserMaxReachedTrophy());
-            _user.SetUserMaxReachedTrophy(now);
-            if (before < _ranks.GetCurrentRankOrder()) ShowRankUpCelebration = true;
-        }
+        if (_ranks.CheckRankUp(now)) ShowRankUpCelebration = true;
         LastSettlement = new MatchSettlement(myOrder, participantCount, DeltaTrophy, reward, crowns, false);
     }
 }
