@@ -82,6 +82,7 @@ public sealed class ServerOptions
         if (Number(env("FLIPZON_LOGIN_PER_MINUTE")) is { } login) o.LoginPerMinute = (int)login;
         if (Number(env("FLIPZON_DAILY_GOLD_LIMIT")) is { } limit) o.DailyGoldLimit = (int)limit;
         if (Number(env("FLIPZON_MIN_VERSION")) is { } min) o.MinVersion = (int)min;
+        if (Number(env("FLIPZON_RACE_LEVELS")) is { } levels) o.RaceLevels = (int)levels;
         if (Number(env("FLIPZON_VIDEOS_PER_DAY")) is { } videos) o.VideosPerDay = (int)videos;
         if (Number(env("FLIPZON_VERIFY_WORKERS")) is { } workers) o.VerifyWorkers = (int)workers;
         foreach (var pair in (env("FLIPZON_GEO_MAP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))

@@ -8,13 +8,7 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
     // second is ample; two seconds kept the ledger eight times larger and find-opponent about a tenth
     // slower.
     private readonly SaltLedger _salts = new(
-        salts => dialect.WriteAsync(async db =>
-        {
-            await dialect.InsertSaltsAsync(db, salts);
-            foreach (var claim in salts)
-                if (claim.Match is { } match) await InsertMatchAsync(db, claim.UserId, match);
-            return true;
-        }, quiet: true),
+        salts => dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true),
         TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1));
 
     public ILogger? Log { set => _salts.Log = value; }
@@ -102,6 +96,9 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         claim.Claimed = true;
         return true;
     }
+
+    // Durable before find-opponent answers, with the request's salt: a result can always find its match.
+    public Task OpenMatchAsync(SaltClaim claim, string userId, OpenMatch m) => Write(claim, db => InsertMatchAsync(db, userId, m));
 
     private static Task<int> InsertMatchAsync(Db db, string userId, OpenMatch m) => db.ExecAsync("""
         INSERT INTO matches (id, user_id, level_id, level_version, participants, opponents, issued_at, expires_at, closed_at)
