@@ -98,7 +98,27 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
     }
 
     // Durable before find-opponent answers, with the request's salt: a result can always find its match.
-    public Task OpenMatchAsync(SaltClaim claim, string userId, OpenMatch m) => Write(claim, db => InsertMatchAsync(db, userId, m));
+    // Only the writer reads matches, so readers keep their snapshots (a quiet write); the salt stays held
+    // until no snapshot from before this commit is left.
+    public async Task OpenMatchAsync(SaltClaim claim, string userId, OpenMatch m)
+    {
+        if (!_salts.TryHold(claim)) throw new ReplayedRequestException();
+        try
+        {
+            await dialect.WriteAsync(async db =>
+            {
+                if (!await SqlDialect.InsertSaltAsync(db, claim)) throw new ReplayedRequestException();
+                return await InsertMatchAsync(db, userId, m);
+            }, quiet: true);
+        }
+        catch
+        {
+            _salts.Release(claim);
+            throw;
+        }
+        claim.Claimed = true;
+        _salts.HoldWritten(claim);
+    }
 
     private static Task<int> InsertMatchAsync(Db db, string userId, OpenMatch m) => db.ExecAsync("""
         INSERT INTO matches (id, user_id, level_id, level_version, participants, opponents, issued_at, expires_at, closed_at)
