@@ -14,7 +14,7 @@ public static class Generator
     private const int LastCarId = 27;
     private const int MaxAttempts = 12;
 
-    public sealed record Run(OpponentDTO Opponent, int FinishStep, int Attempts);
+    public sealed record Run(OpponentDTO Opponent, int FinishStep, int Flips, int Attempts);
 
     public static Run[] File(int level, int range)
     {
@@ -58,7 +58,7 @@ public static class Generator
             if (finished)
             {
                 opponent.record = race.Recorder.Record;
-                return new Run(opponent, race.FinishStep, attempt);
+                return new Run(opponent, race.FinishStep, race.Flips, attempt);
             }
             if (attempt >= MaxAttempts) throw new InvalidOperationException($"level {level} range {range} seed {seed}: no finished run");
         }

@@ -53,6 +53,7 @@ public sealed class HeadlessRace : IDisposable
             FinishStep = Car.FixedFrameCount - Car.StartFrame;
             Recorder.OnFinishLineReached(Car);
         });
+        Car.OnCarRotated.Subscribe(() => Flips++);
         _hand = scene.AddComponent(new Hand { Car = Car });
         _engine.Tick(Frame);
         Car.Respawn();
@@ -63,6 +64,7 @@ public sealed class HeadlessRace : IDisposable
     public RecordController Recorder { get; }
     /// <summary>Physics steps from the start to the finish; −1 until the car finishes.</summary>
     public int FinishStep { get; private set; } = -1;
+    public int Flips { get; private set; }
 
     /// <summary>Lets the car settle, starts it, then drives until it finishes, wrecks or the time runs out.
     /// <paramref name="decide"/> is asked every rendered frame with the frame number since the start.</summary>

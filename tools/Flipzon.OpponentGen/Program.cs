@@ -30,7 +30,8 @@ Parallel.For(0, jobs.Length, i =>
     var runs = Generator.File(level, range);
     files[i] = JsonHelper.ToJson(runs.Select(r => r.Opponent).ToArray());
     var times = runs.Select(r => r.FinishStep * GameClock.FixedDeltaTime).Order().ToArray();
-    report[i] = $"l{level}t{range}: {runs.Length} runs, {times[0]:F1}..{times[^1]:F1} s, {runs.Sum(r => r.Attempts - 1)} retries";
+    report[i] = $"l{level}t{range}: {runs.Length} runs, {times[0]:F1}..{times[^1]:F1} s, flips {runs.Min(r => r.Flips)}..{runs.Max(r => r.Flips)}, " +
+                $"{runs.Sum(r => r.Attempts - 1)} retries";
 });
 long bytes = 0;
 for (int i = 0; i < jobs.Length; i++)

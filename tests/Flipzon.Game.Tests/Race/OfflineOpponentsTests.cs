@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Resources;
 using Flipzon.Protocol;
 using Flipzon.Game.Player;
 using Flipzon.Game.Race;
@@ -118,6 +119,15 @@ public class OfflineOpponentsTests
             TaskCreationOptions.LongRunning)).ToArray();
         foreach (var m in means.Select(t => t.GetAwaiter().GetResult()))
             Assert.True(m.high < m.low * 0.9, $"level {m.level}: range 3600 takes {m.high:F0} steps, range 0 {m.low:F0}");
+    }
+
+    [Fact]
+    public void The_generator_writes_the_committed_files_again_from_its_seed()
+    {
+        // Off when the game's physics changed since the files were made: run tools/Flipzon.OpponentGen again.
+        var runs = Task.Factory.StartNew(() => Generator.File(4, 800), TaskCreationOptions.LongRunning).GetAwaiter().GetResult();
+        var text = JsonHelper.ToJson(runs.Select(r => r.Opponent).ToArray());
+        Assert.Equal(GameResources.LoadText(OfflineRecordController.LevelFilePath(4, 800))!.TrimEnd('\n'), text);
     }
 
     [Theory]

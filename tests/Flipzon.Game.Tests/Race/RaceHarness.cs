@@ -104,7 +104,7 @@ internal sealed class RaceHarness : IDisposable
     {
         var car = CarFactory.Spawn(Garage.GetCarFromId(carId), Level.StartPoint, Garage, withSound: false);
         car.SetStartPosition(Level.StartPoint);
-        car.InitOpponent(record, order, Car);
+        LastOpponentAccepted = car.InitOpponent(record, order, Car);
         Engine.Tick(Frame);
         car.Respawn();
         Opponents.Add(car);
@@ -112,6 +112,8 @@ internal sealed class RaceHarness : IDisposable
     }
 
     public List<Car> Opponents { get; } = new();
+    /// <summary>Whether the last spawned opponent's record was taken.</summary>
+    public bool LastOpponentAccepted { get; private set; }
 
     /// <summary>Keeps the player's car out of the opponents' way: frozen above the road behind the start.</summary>
     public void ParkPlayersCar()

@@ -152,6 +152,7 @@ public class RecordReplayTests
         using var race = new RaceHarness(level, withBot: false);
         race.ParkPlayersCar();
         var car = opponent = race.SpawnOpponent(record, carId);
+        Assert.True(race.LastOpponentAccepted);
         int finish = -1;
         car.OnLevelFinished.Subscribe(() => finish = car.FixedFrameCount - car.StartFrame);
         race.Start();
@@ -172,6 +173,28 @@ public class RecordReplayTests
         int replayed = Task.Factory.StartNew(() => ReplayRun(level, recorded.record, out _), TaskCreationOptions.LongRunning).Result;
         Assert.True(replayed > 0, "the replay did not finish");
         Assert.InRange(replayed, recorded.finishStep - Car.TransformSaveInterval, recorded.finishStep + Car.TransformSaveInterval);
+    }
+
+    [Fact]
+    public void Seven_opponents_beside_the_players_car_finish_as_each_does_alone()
+    {
+        var entries = OfflineRecordController.LoadLevelFile(3, 1000).Take(7).ToArray();
+        var alone = entries.Select(o => ReplayRun("Levels/Level3", o.record, o.carId, out _)).ToArray();
+
+        // All at one start point with the reference driver in the player's car: cars of a race pass through each other.
+        using var race = new RaceHarness("Levels/Level3");
+        var opponents = entries.Select((o, i) => race.SpawnOpponent(o.record, o.carId, i + 1)).ToArray();
+        var finish = new int[opponents.Length];
+        for (int i = 0; i < opponents.Length; i++)
+        {
+            var car = opponents[i];
+            int k = i;
+            car.OnLevelFinished.Subscribe(() => finish[k] = car.FixedFrameCount - car.StartFrame);
+        }
+        race.Start();
+        for (int i = 0; i < 60 * 60 && finish.Any(f => f == 0); i++) race.Engine.Tick(RaceHarness.Frame);
+        Assert.Equal(alone, finish);
+        Assert.All(alone, f => Assert.True(f > 0));
     }
 
     private static string Samples(int n, string posX = "0") =>
@@ -212,6 +235,7 @@ public class RecordReplayTests
         using var race = RaceHarness.FromJson(RaceHarness.FlatLevel());
         race.ParkPlayersCar();
         var opponent = race.SpawnOpponent(text);
+        Assert.False(race.LastOpponentAccepted);
         var start = opponent.Body.Position;
         race.Start();
         race.Ticks(200);
@@ -219,18 +243,25 @@ public class RecordReplayTests
         Assert.InRange((opponent.Body.Position - start).Length(), 0f, 0.5f);
     }
 
-    [Fact]
-    public void A_sample_far_off_the_track_cuts_the_state_track_there_and_the_input_plays_on()
+    private static readonly Lazy<string> Level1Run = new(() =>
+        Task.Factory.StartNew(() => RecordRun("Levels/Level1"), TaskCreationOptions.LongRunning).GetAwaiter().GetResult().record);
+
+    [Theory]
+    [InlineData("posX", 3, 2_000_000_000, 3)]     // far outside any track
+    [InlineData("posY", 5, -50_000_000, 5)]
+    [InlineData("posX", 4, 500_000, 4)]           // a jump no car makes in a second
+    [InlineData("posX", 0, 150_000, 0)]           // the first sample far from where the car stands
+    [InlineData("velY", 2, -900_000, 2)]          // faster than any car
+    [InlineData("rot", 2, int.MaxValue, -1)]      // any rotation is a rotation
+    public void A_sample_off_the_track_cuts_the_state_track_there_and_the_input_plays_on(string field, int index, int value, int cut)
     {
-        var (record, _) = Task.Factory.StartNew(() => RecordRun("Levels/Level1"), TaskCreationOptions.LongRunning).Result;
-        var dto = Parsed(record);
-        int cut = 3;
-        dto.posX[cut] = 2_000_000_000;
-        dto.velY[cut + 1] = -900_000;
-        var hostile = dto.ToJson();
-        int finish = ReplayRun("Levels/Level1", hostile, out var opponent);
+        var dto = Parsed(Level1Run.Value);
+        int samples = dto.SampleCount;
+        var array = (int[])typeof(RecordDTO).GetField(field)!.GetValue(dto)!;
+        array[index] = value;
+        int finish = ReplayRun("Levels/Level1", dto.ToJson(), out var opponent);
         var replay = (ReplayController)opponent.ReplayController!;
-        Assert.Equal(cut, replay.UsableSamples);
+        Assert.Equal(cut < 0 ? samples : cut, replay.UsableSamples);
         // Driven by its input alone from there on, it still goes forward along the road rather than vanishing.
         Assert.True(finish > 0 || opponent.Body.Position.X > 20f, $"finish {finish}, x {opponent.Body.Position.X}");
         Assert.InRange(opponent.Body.Position.X, -10f, 400f);

@@ -12,11 +12,12 @@ namespace Flipzon.Game.Race;
 /// </summary>
 public sealed class ReplayController : Component, IReplayController
 {
-    /// <summary>How far a sample may lie from where the replayed car is. A sound replay drifts far less in one
-    /// interval; a sample beyond this is off the track, and the state track is cut there.</summary>
-    public const float MaxSnapDistance = 30f;
+    /// <summary>No track reaches this far from the origin (units).</summary>
+    public const float MaxCoordinate = 10_000f;
     /// <summary>No car on any track moves this fast (units per second).</summary>
     public const float MaxSampleSpeed = 100f;
+    /// <summary>How far a car can get from one sample to the next (one second).</summary>
+    public const float MaxSampleStep = MaxSampleSpeed * Car.TransformSaveInterval * GameClock.FixedDeltaTime;
 
     private readonly Dictionary<int, bool> _inputs = new();
     private RecordDTO _record = new();
@@ -45,6 +46,30 @@ public sealed class ReplayController : Component, IReplayController
             Math.Min(recordDto.velX.Length, recordDto.velY.Length)), recordDto.rot.Length);
         if (_usableSamples != recordDto.posX.Length || _usableSamples != recordDto.rot.Length)
             Log.Warning("Replay: the record's sample arrays differ in length; only the common part is replayed");
+        int plausible = PlausibleSamples(recordDto, _usableSamples, car.Body.Position);
+        if (plausible < _usableSamples)
+        {
+            Log.Warning($"Replay: sample {plausible} of {_usableSamples} is off the track; the car goes on from there by its input alone");
+            _usableSamples = plausible;
+        }
+    }
+
+    /// <summary>How many samples from the first are believable: inside the world, below any car's speed, and each
+    /// within a second's drive of the one before (the first of <paramref name="start"/>, where the car stands).
+    /// Judged before the race, so a replay never depends on how far its car has drifted.</summary>
+    public static int PlausibleSamples(RecordDTO r, int count, Vector2 start)
+    {
+        const float s = RecordDTO.PositionScale;
+        var previous = start;
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector2(r.posX[i] / s, r.posY[i] / s);
+            var v = new Vector2(r.velX[i] / s, r.velY[i] / s);
+            if (MathF.Abs(p.X) > MaxCoordinate || MathF.Abs(p.Y) > MaxCoordinate || v.Length() > MaxSampleSpeed) return i;
+            if (Vector2.Distance(p, previous) > MaxSampleStep) return i;
+            previous = p;
+        }
+        return count;
     }
 
     public void SetInput(int frame)
@@ -60,17 +85,8 @@ public sealed class ReplayController : Component, IReplayController
         int i = frame / Car.TransformSaveInterval - 1;
         if (i >= _usableSamples) return;
         var r = _record;
-        var position = new Vector2(r.posX[i] / RecordDTO.PositionScale, r.posY[i] / RecordDTO.PositionScale);
-        var velocity = new Vector2(r.velX[i] / RecordDTO.PositionScale, r.velY[i] / RecordDTO.PositionScale);
-        if (Vector2.DistanceSquared(position, body.Position) > MaxSnapDistance * MaxSnapDistance
-            || velocity.LengthSquared() > MaxSampleSpeed * MaxSampleSpeed)
-        {
-            _usableSamples = i;
-            Log.Warning($"Replay: sample {i} ({position.X}, {position.Y}) is off the track; the car goes on by input alone");
-            return;
-        }
-        body.Position = position;
-        body.Velocity = velocity;
+        body.Position = new Vector2(r.posX[i] / RecordDTO.PositionScale, r.posY[i] / RecordDTO.PositionScale);
+        body.Velocity = new Vector2(r.velX[i] / RecordDTO.PositionScale, r.velY[i] / RecordDTO.PositionScale);
         body.Rotation = r.rot[i] / RecordDTO.RotationScale;
     }
 }
