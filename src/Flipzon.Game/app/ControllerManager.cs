@@ -102,12 +102,6 @@ public class ControllerManager : Component
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
         GarageController = GameObject.AddComponent<GarageController>();
-        FacebookController.User = UserController;
-        AdvertisementController.User = UserController;
-        FacebookController.Network = NetworkController;
-        PopupController.Hub = this;
-        PopupController.DevelopmentMode = GameLauncher.Options.Dev;
-        PopupController.OpenAtStart = GameLauncher.Options.DevPopup;
         RankController = GameObject.AddComponent<RankController>();
         RankController.Init(ConfigController, UserController);
         PopupController.UserController = UserController;
@@ -127,6 +121,13 @@ public class ControllerManager : Component
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
             SceneLoadingController, new OfflineRecordController(UserController));
         MatchMakingController.Tournament = TournamentController;
+        PopupController.MatchMaking = MatchMakingController;
+        FacebookController.User = UserController;
+        AdvertisementController.User = UserController;
+        FacebookController.Network = NetworkController;
+        PopupController.Hub = this;
+        PopupController.DevelopmentMode = GameLauncher.Options.Dev;
+        PopupController.OpenAtStart = GameLauncher.Options.DevPopup;
     }
 
     private void CreateNotifications()

@@ -79,9 +79,18 @@ public class MainMenuUI : Component
 
         PlacePages();
         float canvasWidth = Canvas.Size.X;
+        // A page wholly outside the view is switched off, so it costs nothing to lay out or draw.
+        float stripX = DragArea.AnchoredPosition.X;
+        SetShown(MainPage, stripX > -canvasWidth + 0.5f);
+        SetShown(GaragePage, stripX < -0.5f);
         float indicatorWidth = SelectImage.Width;
         float x = -(canvasWidth * 0.5f - indicatorWidth * 0.5f) * (DragArea.AnchoredPosition.X / canvasWidth);
         SelectImage.AnchoredPosition = new Vector2(x, 0f);
+    }
+
+    private static void SetShown(UIRect page, bool shown)
+    {
+        if (page.GameObject.ActiveSelf != shown) page.GameObject.SetActive(shown);
     }
 
     /// <summary>The pages are one canvas width each, the garage page right of the main page.</summary>

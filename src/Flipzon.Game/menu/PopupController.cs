@@ -46,7 +46,7 @@ public class PopupController : Component
     public TournamentController? TournamentController { get; set; }
     /// <summary>Where gold paid by a tournament claim is shown; the menu's top bar while the menu lives.</summary>
     public Action<int>? OnTournamentClaimed { get; set; }
-    /// <summary>The search behind the find-opponent popup, handed over by the scene that owns the match-making.</summary>
+    /// <summary>The search behind the find-opponent popup and the match it starts; the hub hands it over.</summary>
     public IMatchMaking? MatchMaking { get; set; }
     public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
     public Func<Transform, SuggestionPopup> SuggestionPopupTemplate { get; set; } = SettingsPopupTemplates.Suggestion;

@@ -49,6 +49,8 @@ public partial class GameplayController : Component
     public CameraController CameraController { get; set; } = null!;
     public InputController InputController { get; set; } = null!;
     public LevelController LevelController { get; set; } = null!;
+    /// <summary>The tutorial's hints; they answer only the tutorial level's zones.</summary>
+    public Tutorial.GameplayTutorialUI? GameplayTutorialUI { get; set; }
 
     // Hub controllers; taken from the hub at start unless set beforehand.
     public ConfigController ConfigController { get; set; } = null!;
@@ -127,6 +129,7 @@ public partial class GameplayController : Component
         _car.SetAsMyCar();
         _car.FreezeCar(true);
         InputController.SetTarget(_car);
+        GameplayTutorialUI?.SetTarget(_car);
         CameraController.FollowCar(true);
         CameraController.SetTarget(_car);
     }

@@ -3,7 +3,9 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Game.App;
 using Flipzon.Game.Backend;
 using Flipzon.Game.Player;
+using Flipzon.Game.Menu;
 using Flipzon.Game.Progression;
+using Flipzon.Game.Race.Online;
 
 namespace Flipzon.Game.Race;
 
@@ -14,9 +16,11 @@ namespace Flipzon.Game.Race;
 /// When the backend cannot be reached the match becomes a practice race against offline opponents: it pays
 /// nothing, changes no trophy and sends nothing.
 /// </summary>
-public class MatchMakingController : Component
+public class MatchMakingController : Component, IMatchMaking
 {
     public const int MAX_LEVEL = 8;
+    /// <summary>The first-match tutorial: the player and three offline opponents.</summary>
+    public const int TutorialParticipants = 4;
 
     private UserController _user = null!;
     private NetworkController _network = null!;
@@ -42,10 +46,6 @@ public class MatchMakingController : Component
     public int ParticipantCount => _participantCount;
     public int LoadedLevelId => _lastPlayedLevelId;
     public LevelDTO LevelInfo => _levelInfo;
-
-    /// <summary>What the menu shows on its return: the trophy change of the last match and whether a new rank was reached.</summary>
-    public int DeltaTrophy { get; set; }
-    public bool ShowRankUpCelebration { get; set; }
 
     /// <summary>Takes each match's crowns as tournament points; the hub hands it over.</summary>
     public TournamentController? Tournament { get; set; }
@@ -165,22 +165,30 @@ public class MatchMakingController : Component
 
     public void CancelFirstMatchWillStart() => _matchCanceled = true;
 
+    /// <summary>
+    /// Opens the race scene for the first-match tutorial: the tutorial level (reported as version 1 whatever its
+    /// file says) against offline opponents; it is settled like any match.
+    /// </summary>
+    public void StartFirstGameplayTutorial()
+    {
+        _lastPlayedLevelId = 0;
+        _loadedLevel = TryLoad(LevelLoader.TutorialResource);
+        _levelInfo = new LevelDTO { id = _loadedLevel?.Id ?? 0, version = 1 };
+        _opponents = Limit(_offline?.FindOpponents(TutorialParticipants - 1, 0) ?? new List<OpponentDTO>(), TutorialParticipants - 1);
+        _participantCount = _opponents.Count + 1;
+        IsPractice = false;
+        IsPlayingTutorialLevel = true;
+        _user.SetUserInGame(true);
+        IsMatchUnderWay = true;
+        _scenes.OpenScene(SceneNames.GameplayScene);
+    }
+
     /// <summary>The new trophy count for finishing in place <paramref name="myOrder"/>; moves the win streak.</summary>
     public int CalculateTrophy(int myOrder)
     {
         if (myOrder == 1) _user.IncreaseUserWinSequence();
         else _user.ResetUserWinSequence();
         return RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
-    }
-
-    /// <summary>What a place would bring, without settling anything: the results page shows it before the player claims.</summary>
-    public MatchSettlement Preview(int myOrder, int participantCount)
-    {
-        if (IsPractice) return new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
-        int trophy = RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
-        int gold = PlaceGold(_ranks.GetRankOrder(trophy), participantCount, myOrder);
-        return new MatchSettlement(myOrder, participantCount, trophy - _user.GetUserTrophy(), gold,
-            GiftController.GetCrownAmountForRace(myOrder, participantCount), false);
     }
 
     private int PlaceGold(int rank, int participantCount, int myOrder)
@@ -190,10 +198,23 @@ public class MatchMakingController : Component
     }
 
     /// <summary>
+    /// The player's race is over and the results page opens: the result is kept on disk now, so a game closed on
+    /// that page still reports the match (without the page's video). Practice keeps nothing.
+    /// </summary>
+    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount, bool isCompleted = true)
+    {
+        if (IsPractice) return;
+        _sync.HoldMatchResult(Math.Clamp(myOrder, 1, Math.Max(1, participantCount)), record, _levelInfo, isCompleted, time, carId,
+            participantCount);
+    }
+
+    /// <summary>
     /// Settles the finished match: result queued for the backend, trophies, gold for the place (twice with the
     /// video), crowns, the menu's hand-over values. A practice match only clears the in-game mark.
+    /// A wrecked run goes as not completed: the backend counts it as the last place.
     /// </summary>
-    public void OnMatchEnded(int myOrder, bool isVideoWatched, string record, int time, int carId, int participantCount)
+    public void OnMatchEnded(int myOrder, bool isVideoWatched, string record, int time, int carId, int participantCount,
+        bool isCompleted = true)
     {
         IsPlayingTutorialLevel = false;
         IsMatchUnderWay = false;
@@ -201,11 +222,11 @@ public class MatchMakingController : Component
         if (IsPractice)
         {
             _user.SetUserInGame(false);
-            DeltaTrophy = 0;
+            MenuSceneController.DeltaTrophy = 0;
             LastSettlement = new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
             return;
         }
-        _sync.SyncMatchResult(myOrder, isVideoWatched, record, _levelInfo, true, time, carId, participantCount);
+        _sync.SyncMatchResult(myOrder, isVideoWatched, record, _levelInfo, isCompleted, time, carId, participantCount);
         int old = _user.GetUserTrophy();
         int now = CalculateTrophy(myOrder);
         _user.SetUserTrophy(now);
@@ -220,14 +241,9 @@ public class MatchMakingController : Component
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
         if (Tournament != null) Tournament.MyPoint += crowns;
 
-        DeltaTrophy = now - old;
-        if (_user.GetUserMaxReachedTrophy() < now)
-        {
-            int before = _ranks.GetRankOrder(_user.GetUserMaxReachedTrophy());
-            _user.SetUserMaxReachedTrophy(now);
-            if (before < _ranks.GetCurrentRankOrder()) ShowRankUpCelebration = true;
-        }
-        LastSettlement = new MatchSettlement(myOrder, participantCount, DeltaTrophy, reward, crowns, false);
+        MenuSceneController.DeltaTrophy = now - old;
+        if (_ranks.CheckRankUp(now)) MenuSceneController.ShowRankUpCelebration = true;
+        LastSettlement = new MatchSettlement(myOrder, participantCount, now - old, reward, crowns, false);
     }
 }
 

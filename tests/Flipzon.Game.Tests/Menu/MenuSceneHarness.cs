@@ -20,6 +20,8 @@ internal sealed class MenuSceneHarness : IDisposable
         // Consent given earlier: the menu comes up without its popup over the controls.
         Game.Hub.UserController.SetIsGdprAccepted();
         Game.Frames(1);
+        // Consent given on an earlier visit, so its popup does not stand over the menu.
+        Hub.UserController.SetIsGdprAccepted();
         Game.Run(1.5f);
         Assert.Equal(SceneNames.MenuScene, Game.Engine.Scenes.ActiveScene.Name);
         Controller.Output = Lines.Add;
