@@ -55,10 +55,23 @@ public sealed class StandingsFlowTests : IAsyncLifetime, IDisposable
         return game;
     }
 
-    private static MatchResultDTO Win(int time) => new()
+    // A first place on a level only this test plays: the server opens the match, re-drives the honest run and
+    // finds nobody to place above it.
+    private static MatchCompleteResponseDTO Win(BackendGame player, int level, params int[] cars)
     {
-        time = time, order = 1, record = "", level = new LevelDTO { id = 2, version = 1 }, isCompleted = true, participants = 4,
-    };
+        var results = new List<MatchResultDTO>();
+        foreach (int car in cars)
+        {
+            Assert.True(player.Get<FindOpponentResponseDTO>((n, cb) => n.FindOpponentRequest(new LevelDTO { id = level, version = 1 }, 2, cb)).success);
+            var run = Flipzon.Server.Tests.Support.ReferenceRuns.Get(level, car)!;
+            results.Add(new MatchResultDTO
+            {
+                time = run.Time, order = 1, record = run.Record, carId = car, level = new LevelDTO { id = level, version = 1 },
+                isCompleted = true, participants = 2,
+            });
+        }
+        return player.Get<MatchCompleteResponseDTO>((n, cb) => n.MatchCompleteRequest(results, cb));
+    }
 
     private static LeaderboardController Boards(BackendGame game)
     {
@@ -90,7 +103,7 @@ public sealed class StandingsFlowTests : IAsyncLifetime, IDisposable
     public void The_players_ranks_are_the_servers_and_paging_never_lists_them_twice()
     {
         var player = NewPlayer();
-        var settled = player.Get<MatchCompleteResponseDTO>((n, cb) => n.MatchCompleteRequest([Win(1), Win(2), Win(3)], cb));
+        var settled = Win(player, 2, 0, 1, 2);
         Assert.True(settled.success);
         var boards = Boards(player);
         boards.GetCurrentLeaderboard();
@@ -152,9 +165,10 @@ public sealed class StandingsFlowTests : IAsyncLifetime, IDisposable
         ((LeaderboardPopup)hub.PopupController.ActivePopup!).OnCloseButtonClicked();
         player.RunUntil(() => !hub.PopupController.IsPopupActive());
 
-        Assert.True(player.Get<MatchCompleteResponseDTO>((n, cb) => n.MatchCompleteRequest([Win(7)], cb)).success);
+        Assert.True(Win(player, 3, 0).success);
         panel = Panel();
         Assert.True(tournament.MyPoint > 0);
+        Assert.Equal(tournament.MyPoint.ToString(), panel.Rows.Single(r => r.IsMe).GoldText.Value);
         ((LeaderboardPopup)hub.PopupController.ActivePopup!).OnCloseButtonClicked();
         player.RunUntil(() => !hub.PopupController.IsPopupActive());
 

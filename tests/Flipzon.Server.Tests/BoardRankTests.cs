@@ -34,7 +34,7 @@ public sealed class BoardRankTests
         await using var server = await TestServer.StartAsync(backend, o => o.SeedPlayers = Seeded);
         var me = await server.NewPlayerAsync();
         await me.SignedAsync("/pinto/set-country", "\"country\":\"de\"");
-        await me.SignedAsync("/pinto/match-complete", MatchComplete(Result(1, time: 1), Result(1, time: 2)));
+        Assert.True((await me.WinAsync(server, 2)).Success);
 
         var main = await me.PostAsync("/get-current-leaderboard", me.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt()), hash: null);
         Assert.True(main.Success);
@@ -88,7 +88,7 @@ public sealed class BoardRankTests
         var clock = new ManualClock(DateTimeOffset.Parse("2025-03-05T12:00:30Z"));
         await using var server = await TestServer.StartAsync(backend, o => { o.Clock = clock; o.LeaderboardPeriodSeconds = 60; });
         var me = await server.NewPlayerAsync();
-        await me.SignedAsync("/pinto/match-complete", MatchComplete(Result(1, time: 1)));
+        Assert.True((await me.WinAsync(server, 1)).Success);
         var before = await me.PostAsync("/get-current-leaderboard", me.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt()), hash: null);
         Assert.Equal(DateTimeOffset.Parse("2025-03-05T12:01:00Z").ToUnixTimeSeconds(), before.Int("endDate"));
         Assert.Single(Rows(before.Json.GetProperty("leaderboard")));

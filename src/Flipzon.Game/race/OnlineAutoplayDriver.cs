@@ -51,6 +51,8 @@ public class OnlineAutoplayDriver : Component
     public Action<string> Output { get; set; } = Console.WriteLine;
     /// <summary>Every line printed so far.</summary>
     public List<string> Lines { get; } = new();
+    /// <summary>The board line printed after each match's line.</summary>
+    public List<string> BoardLines { get; } = new();
 
     public static OnlineAutoplayDriver Install(GameEngine engine, ControllerManager hub, int matches, int participants)
     {
@@ -209,7 +211,7 @@ public class OnlineAutoplayDriver : Component
         }
         if (!_boards.CurrentLeaderboardAvailable) return;
         var line = _boards.BoardLine(_tournament.MyPoint);
-        Lines.Add(line);
+        BoardLines.Add(line);
         Output(line);
         _phase = _played >= Matches ? Phase.Flushing : Phase.Menu;
     }
