@@ -23,9 +23,9 @@ public static class FontLocator
             if (!IsFontFile(explicitPath)) throw new FontNotFoundException($"'{explicitPath}' is not a TrueType or OpenType font.");
             return new FontFiles(explicitPath, explicitPath);
         }
-        // The bold face is asked for beside the regular one: each answer is a process of its own.
-        var boldLookup = Task.Run(() => First(() => FcMatch("DejaVu Sans:bold"), () => Path.Combine(DejaVuDir, "DejaVuSans-Bold.ttf")));
-        var regular = First(() => FcMatch("DejaVu Sans"), () => FcMatch("sans"), () => Path.Combine(DejaVuDir, "DejaVuSans.ttf"));
+        // The packaged DejaVu files first: asking fontconfig costs a process per answer, on every start.
+        var boldLookup = Task.Run(() => First(() => Path.Combine(DejaVuDir, "DejaVuSans-Bold.ttf"), () => FcMatch("DejaVu Sans:bold")));
+        var regular = First(() => Path.Combine(DejaVuDir, "DejaVuSans.ttf"), () => FcMatch("DejaVu Sans"), () => FcMatch("sans"));
         if (regular == null)
             throw new FontNotFoundException(
                 "No usable font found (tried fontconfig's 'DejaVu Sans' and 'sans', and " + DejaVuDir +

@@ -18,8 +18,9 @@ catch (LaunchOptionsException e)
     return 2;
 }
 
-// The sounds are synthesised while the window opens.
+// The sounds are synthesised and the store's database engine loaded while the window opens.
 Flipzon.Game.Services.Audio.GameClips.RenderInBackground();
+Flipzon.Engine.Storage.KeyValueStore.WarmUpInBackground();
 var startup = new StartupTimer(options.Log);
 startup.Mark("options read");
 FontFiles fontFiles;
@@ -40,7 +41,9 @@ Log.Clock = () => engine.Clock.Time;
 GameSession? session = null;
 using var embeddedBackend = new EmbeddedBackend();
 GameLauncher.LocalBackend = embeddedBackend.Start;
-void Boot(GameEngine e) => session = GameLauncher.Launch(e, options);
+// The data folder, settings and store are made ready on a worker while the window opens.
+var prepared = Task.Run(() => GameLauncher.Prepare(options));
+void Boot(GameEngine e) => session = GameLauncher.Start(e, prepared.GetAwaiter().GetResult());
 
 try
 {
