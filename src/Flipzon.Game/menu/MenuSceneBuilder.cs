@@ -108,15 +108,24 @@ public static class MenuSceneBuilder
 
     /// <summary>
     /// Every outline pass and every border layer is another fill of its area for the window's renderer, and this
-    /// menu has many of them on screen at once (twice while pages slide): outlines stay on the large titles only,
-    /// borders only on small pieces.
+    /// menu has many of them on screen at once (twice while pages slide): no outlines (large titles get a drop
+    /// shadow instead), borders only on small pieces.
     /// </summary>
     private static void LightenForDrawing(Transform root)
     {
         var texts = new List<Text>();
         root.GameObject.GetComponentsInChildren(texts, includeInactive: true);
         foreach (var text in texts)
-            if (text.FontSize < 24f) text.OutlineWidth = 0f;
+        {
+            if (text.OutlineWidth <= 0f) continue;
+            // A large title keeps its edge as one drop shadow (one pass) instead of an outline (eight).
+            if (text.FontSize >= 24f)
+            {
+                text.ShadowColor = UIPalette.Outline;
+                text.ShadowOffset = new Vector2(0f, -text.FontSize / 12f);
+            }
+            text.OutlineWidth = 0f;
+        }
         var images = new List<Image>();
         root.GameObject.GetComponentsInChildren(images, includeInactive: true);
         foreach (var image in images)
