@@ -32,6 +32,8 @@ internal static class BoardScrollBench
         var reply = new GetMainPageResponseDTO { success = true, endDate = 2_000_000_000, serverTime = 1_900_000_000, myTrophy = 0 };
         for (int i = 1; i <= Rows; i++)
             reply.leaderboard.Add(new PlayerDTO { _id = "p" + i, order = i, nickname = "Racer" + i, trophy = 20_000 - i, country = "de" });
+        // Asked as the popup asks; the bench hands the reply in itself.
+        boards.GetCurrentLeaderboard();
         boards.OnMainPageReply(reply);
         hub.PopupController.Leaderboard = boards;
         hub.PopupController.ShowLeaderboardPopup(LeaderboardPopup.GlobalTab);

@@ -28,9 +28,16 @@ public class LeaderboardController : Component
     private int _endTimestamp;
     private int _serverTimeDelta;
     private Routine? _retry;
+    private bool _askedWithUnsent;
+    private bool _awaiting;
 
     public NetworkController NetworkController { get; set; } = null!;
     public UserController UserController { get; set; } = null!;
+    /// <summary>
+    /// True while finished matches are still on their way to the backend (the sync's store or its request in flight):
+    /// a board read then may not have them yet, so its trophy count does not replace the player's.
+    /// </summary>
+    public Func<bool>? HasUnsentResults { get; set; }
     /// <summary>The device clock; the remaining time is counted on the server's clock through the delta.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -59,11 +66,20 @@ public class LeaderboardController : Component
 
     public void GetCurrentLeaderboard()
     {
+        _askedWithUnsent = HasUnsentResults?.Invoke() == true;
+        _awaiting = true;
         NetworkController.GetMainPageRequest(OnMainPageReply);
     }
 
     public void OnMainPageReply(GetMainPageResponseDTO reply)
     {
+        // The endpoint keeps one reply slot: a reply to an earlier request can arrive after this one was answered.
+        if (!_awaiting)
+        {
+            Log.Info("A leaderboard reply came when none was awaited; left out.");
+            return;
+        }
+        _awaiting = false;
         if (!reply.success)
         {
             float wait = _retryWait;
@@ -74,10 +90,17 @@ public class LeaderboardController : Component
             return;
         }
         _retryWait = FirstRetryWaitSeconds;
-        UserController.SetUserTrophy(reply.myTrophy);
+        int trophy = reply.myTrophy;
+        if (_askedWithUnsent || HasUnsentResults?.Invoke() == true)
+        {
+            // The player's own count is newer than the server's: it places the player and stays.
+            trophy = UserController.GetUserTrophy();
+            Log.Info($"Leaderboard read while results are unsent: the player is placed at {trophy} trophies, not the server's {reply.myTrophy}.");
+        }
+        else UserController.SetUserTrophy(trophy);
         _endTimestamp = reply.endDate;
         _serverTimeDelta = DeviceNow - reply.serverTime;
-        var me = Me(reply.myTrophy);
+        var me = Me(trophy);
         _global.Merge(reply.leaderboard, me);
         _local.Merge(reply.countryLeaderboard, me);
         CurrentLeaderboardAvailable = true;

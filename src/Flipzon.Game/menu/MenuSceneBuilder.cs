@@ -53,6 +53,7 @@ public static class MenuSceneBuilder
         {
             l.NetworkController = hub.NetworkController;
             l.UserController = hub.UserController;
+            l.HasUnsentResults = () => hub.SyncController.StoredResults.Count > 0 || hub.SyncController.State == Backend.SyncController.SyncState.Sending;
         });
         hub.PopupController.Leaderboard = leaderboard;
         hub.PopupController.OnTournamentClaimed = topBar.CollectCoin;

@@ -45,6 +45,8 @@ public class OnlineAutoplayDriver : Component
     private LeaderboardController _boards = null!;
     private TournamentController _tournament = null!;
     private bool _boardAsked;
+    private int _settledTrophy, _boardTries;
+    private const int MaxBoardTries = 5;
 
     public int Matches { get; set; }
     public int Participants { get; set; } = 4;
@@ -198,22 +200,39 @@ public class OnlineAutoplayDriver : Component
         if (page.ContinueButton.GameObject.ActiveInHierarchy && Look()) Tap(page.ContinueButton);
     }
 
-    /// <summary>Once the backend has the match, the boards as the game merges them, in one line.</summary>
+    /// <summary>
+    /// Once the backend has the match, the boards as the game merges them, in one line. The main page keeps one
+    /// reply slot: a page the menu asked for before the match reached the server can answer this request, so a
+    /// reply whose trophies are not the settled ones is asked again.
+    /// </summary>
     private void Board()
     {
         if (_sync.StoredResults.Count > 0 || _sync.State == SyncController.SyncState.Sending) return;
         if (!_boardAsked)
         {
             _boardAsked = true;
-            _boards.ClearLeaderboard();
-            _boards.GetCurrentLeaderboard();
+            _settledTrophy = _user.GetUserTrophy();
+            _boardTries = 0;
+            AskBoards();
             return;
         }
         if (!_boards.CurrentLeaderboardAvailable) return;
+        if (_user.GetUserTrophy() != _settledTrophy && ++_boardTries < MaxBoardTries)
+        {
+            _user.SetUserTrophy(_settledTrophy);
+            AskBoards();
+            return;
+        }
         var line = _boards.BoardLine(_tournament.MyPoint);
         BoardLines.Add(line);
         Output(line);
         _phase = _played >= Matches ? Phase.Flushing : Phase.Menu;
+    }
+
+    private void AskBoards()
+    {
+        _boards.ClearLeaderboard();
+        _boards.GetCurrentLeaderboard();
     }
 
     private void Report(MatchSettlement s)

@@ -68,6 +68,25 @@ public class LeaderboardControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_board_read_while_a_match_is_still_unsent_keeps_the_players_newer_trophies()
+    {
+        bool unsent = true;
+        _boards.HasUnsentResults = () => unsent;
+        _client.User.SetUserTrophy(1000);
+        _server.Answer = _ => Signed(MainPage(321));
+        _boards.GetCurrentLeaderboard();
+        _client.RunUntil(() => _boards.CurrentLeaderboardAvailable);
+        Assert.Equal(1000, _client.User.GetUserTrophy());
+        Assert.Equal(1, _boards.MyGlobalOrder); // above the 900 of the one listed player
+
+        unsent = false;
+        _boards.ClearLeaderboard();
+        _boards.GetCurrentLeaderboard();
+        _client.RunUntil(() => _boards.CurrentLeaderboardAvailable);
+        Assert.Equal((321, 2), (_client.User.GetUserTrophy(), _boards.MyGlobalOrder));
+    }
+
+    [Fact]
     public void A_second_range_asked_before_the_first_returns_sends_nothing_and_a_failed_one_frees_paging()
     {
         _server.Answer = _ => FakeAnswer.Json(200,
