@@ -16,13 +16,21 @@ public static class HostBench
     private const int Warmup = 240;
     private const int Frames = 1000;
 
-    public static void Run() => Run(["--autoplay", "1"], "racing level 1");
+    public static void Run() => Run(["--autoplay", "1"], "racing level 1", Warmup);
 
-    /// <summary>An online match of 8: seven replayed opponents with their name labels and the live place.</summary>
-    public static void RunWithLabels() => Run(["--autoplay-online", "1", "--participants", "8"], "8-racer match with labels");
+    /// <summary>
+    /// A match of 8 through the find-opponent popup against the offline opponents (the backend is out of reach),
+    /// raced by the reference driver: seven replayed cars with their name labels and the live place. The race
+    /// begins about ten seconds in, after the sign-in attempt, the popup and the countdown.
+    /// </summary>
+    public static void RunWithLabels() =>
+        Run(["--backend", "http://127.0.0.1:9", "--dev-online-ui", "popup:8"], "8-racer match with labels", 12 * 60);
 
-    private static void Run(string[] extraArgs, string what)
+    private static int _warmup = Warmup;
+
+    private static void Run(string[] extraArgs, string what, int warmup)
     {
+        _warmup = warmup;
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
         Headless(extraArgs, what);
@@ -34,7 +42,7 @@ public static class HostBench
     {
         using var engine = new GameEngine();
         using var session = GameLauncher.Launch(engine, BenchOptions(extraArgs));
-        for (int i = 0; i < Warmup; i++) engine.Tick(1f / 60f);
+        for (int i = 0; i < _warmup; i++) engine.Tick(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) engine.Tick(1f / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -53,7 +61,7 @@ public static class HostBench
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
-        for (int i = 0; i < Warmup; i++) game.RunOneFrame();
+        for (int i = 0; i < _warmup; i++) game.RunOneFrame();
         var times = new double[Frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
