@@ -58,7 +58,7 @@ public static class HostBench
         var engine = new GameEngine();
         GameSession? session = null;
         var options = BenchOptions(extraArgs);
-        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options));
+        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
         for (int i = 0; i < _warmup; i++) game.RunOneFrame();

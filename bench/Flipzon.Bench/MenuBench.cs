@@ -113,7 +113,7 @@ public static class MenuBench
         GameSession? session = null;
         // The level driver keeps the window's own mouse out of the input; it does nothing in the menu.
         var options = Options("--dev-menu", "--autoplay", "1");
-        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options));
+        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
 

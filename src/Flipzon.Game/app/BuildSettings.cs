@@ -49,6 +49,12 @@ public sealed class BuildSettings
     /// <summary>A first launch begins with the gameplay tutorial's match; off in this build.</summary>
     public bool StartFromGameplay { get; set; }
 
+    /// <summary>The privacy-policy page the consent popup links to.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "https://www.google.com/search?q=privacy+policy";
+
+    /// <summary>The terms-of-service page the consent popup links to.</summary>
+    public string TermsOfServiceUrl { get; set; } = "https://www.google.com/search?q=term+of+service";
+
     /// <summary>Every host has an address, so no backend needs to be started on this machine.</summary>
     public bool HasAllHosts => GameBackendUrl.Length > 0 && LeaderboardUrl.Length > 0 && GeoIpUrl.Length > 0;
 
@@ -87,6 +93,8 @@ public sealed class BuildSettings
         new(nameof(LeaderboardUrl), "FLIPZON_LEADERBOARD_URL", (s, v) => s.LeaderboardUrl = HostAddress(v)),
         new(nameof(GeoIpUrl), "FLIPZON_GEOIP_URL", (s, v) => s.GeoIpUrl = HostAddress(v)),
         new(nameof(StartFromGameplay), "FLIPZON_START_FROM_GAMEPLAY", (s, v) => s.StartFromGameplay = Flag(v)),
+        new(nameof(PrivacyPolicyUrl), "FLIPZON_PRIVACY_POLICY_URL", (s, v) => s.PrivacyPolicyUrl = WebPage(v)),
+        new(nameof(TermsOfServiceUrl), "FLIPZON_TERMS_OF_SERVICE_URL", (s, v) => s.TermsOfServiceUrl = WebPage(v)),
     ];
 
     public static BuildSettings Load(string dataDir, Func<string, string?>? environment = null, TextWriter? warnings = null)
@@ -165,6 +173,12 @@ public sealed class BuildSettings
         "false" or "0" => false,
         _ => throw new FormatException("it must be true or false"),
     };
+
+    // Opened in the player's browser: only a web page, never a file or another scheme.
+    private static string WebPage(string value) =>
+        Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            ? uri.AbsoluteUri
+            : throw new FormatException("it is not an absolute http or https address");
 
     private static byte[] Hex(string value)
     {

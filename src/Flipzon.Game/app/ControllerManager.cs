@@ -38,6 +38,8 @@ public class ControllerManager : Component
     public MatchMakingController MatchMakingController { get; private set; } = null!;
     /// <summary>The match-result sync; on the hub so its retries outlive the race scene that ends a match.</summary>
     public SyncController SyncController { get; private set; } = null!;
+    /// <summary>The backend-agreed clock; the login sets its offset.</summary>
+    public TimeController TimeController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
     public RemoteSettings RemoteSettings { get; private set; } = null!;
 
@@ -84,9 +86,11 @@ public class ControllerManager : Component
         AdvertisementController = GameObject.AddComponent<AdvertisementController>();
         AudioController = GameObject.AddComponent<AudioController>();
         UserController = GameObject.AddComponent<UserController>();
+        TimeController = GameObject.AddComponent<TimeController>();
+        UserController.TimeService = TimeController;
         NetworkController = GameObject.AddComponent<NetworkController>();
         ConfigController = GameObject.AddComponent<ConfigController>();
-        ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform).GameObject;
+        ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform, AudioController).GameObject;
         SettingsController = GameObject.AddComponent<SettingsController>();
         SceneLoadingController = GameObject.AddComponent<SceneLoadingController>();
         PopupController = GameObject.AddComponent<PopupController>();
@@ -106,6 +110,12 @@ public class ControllerManager : Component
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
             SceneLoadingController, new OfflineRecordController(UserController));
         PopupController.MatchMaking = MatchMakingController;
+        FacebookController.User = UserController;
+        AdvertisementController.User = UserController;
+        FacebookController.Network = NetworkController;
+        PopupController.Hub = this;
+        PopupController.DevelopmentMode = GameLauncher.Options.Dev;
+        PopupController.OpenAtStart = GameLauncher.Options.DevPopup;
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>

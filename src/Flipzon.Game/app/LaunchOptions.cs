@@ -46,7 +46,8 @@ public sealed class LaunchOptions
         "               [--dev-level N] [--dev-car ID] [--dev-menu [main|garage|ranks|rankup]] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
         "               [--autoplay-online N [--participants 2|4|8]]\n" +
-        "               [--dev-online-ui popup|results|practice[:2|4|8]]";
+        "               [--dev-online-ui popup|results|practice[:2|4|8]]\n" +
+        "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -60,6 +61,10 @@ public sealed class LaunchOptions
     public int? DevCarId { get; private set; }
     /// <summary>Development switch: boot straight into the online menu (instead of the level game) and show this there.</summary>
     public DevMenuView? DevMenu { get; private set; }
+    /// <summary>Development build: the settings popup offers the developer level page.</summary>
+    public bool Dev { get; private set; }
+    /// <summary>A popup opened as soon as the game is up, to look at it.</summary>
+    public string? DevPopup { get; private set; }
     public int? AutoplayLevels { get; private set; }
     public AutoplayAdsMode? AutoplayAds { get; private set; }
     /// <summary>Online matches the reference driver plays; null plays none.</summary>
@@ -109,6 +114,8 @@ public sealed class LaunchOptions
                         i++;
                     }
                     break;
+                case "--dev": o.Dev = true; break;
+                case "--dev-popup": o.DevPopup = OneOf(flag, Value(), DevPopups); break;
                 case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
                 case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
                 case "--autoplay-online": o.AutoplayOnlineMatches = Integer(flag, Value(), 1); break;
@@ -125,6 +132,12 @@ public sealed class LaunchOptions
         }
         return o;
     }
+
+    public static readonly string[] DevPopups = ["settings", "suggestion", "gdpr", "devpage", "nickname"];
+
+    private static string OneOf(string flag, string value, string[] allowed) =>
+        Array.IndexOf(allowed, value) >= 0 ? value
+        : throw new LaunchOptionsException($"{flag} expects one of {string.Join(", ", allowed)}, got '{value}'.");
 
     private static string NonEmpty(string flag, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new LaunchOptionsException($"{flag} needs a non-empty value.") : value;
