@@ -95,7 +95,9 @@ public static class MenuBench
         }
         Console.WriteLine("  per " + Frames / windows.Length + " frames: " + string.Join(", ", windows));
         sampler.Recording = false;
-        Console.WriteLine($"{title}: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames");
+        Console.WriteLine($"{title}: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames, " +
+                          $"{windows.Min() / (double)(Frames / windows.Length):F1} in the quietest {Frames / windows.Length} " +
+                          "(an offline sign-in's doubling retries and the advert stand-in's reloads come and go)");
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(8))
             Console.WriteLine($"  ~{n * 100} KB  {type}");
     }

@@ -50,6 +50,12 @@ internal static class VerifyBench
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         times.Sort();
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        RunReplay.Replay("Levels/Level" + timed.Level, timed.Record, 20000, loose);
+        var bytes1 = GC.GetAllocatedBytesForCurrentThread();
+        RunReplay.Replay("Levels/Level" + timed.Level, timed.Record, 1, loose);
+        var bytes2 = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine($"allocated by one verification: {(bytes1 - bytes0) / 1024} KB, of it the car and the start: {(bytes2 - bytes1) / 1024} KB");
         var build = new List<double>();
         for (var i = 0; i < 30; i++)
         {

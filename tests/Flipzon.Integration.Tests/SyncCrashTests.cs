@@ -1,16 +1,27 @@
 using System.Diagnostics;
-using Flipzon.Game.Player;
-using Flipzon.Game.Progression;
 
 namespace Flipzon.Integration.Tests;
 
 /// <summary>
-/// A game process that finishes a match and is killed (SIGKILL) at some moment afterwards: with the server out of
-/// reach (nothing sent but the store on disk), while its request is in flight, or after the reply. Every next
-/// start logs in and sends what was left, so at the end the server must have applied every match exactly once.
+/// A game process that finishes a match and is killed (SIGKILL) at some moment afterwards: on the results page
+/// (the result held on disk, nothing sent), with the server out of reach, while its request is in flight, or
+/// after the reply. Every next start logs in and sends what was left, so at the end the server must have taken
+/// every match's result, once, and the game must show the server's totals.
 /// </summary>
 public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
 {
+    private enum Kill
+    {
+        /// <summary>0-300 ms after the finish, the results page still open.</summary>
+        OnResultsPage,
+        /// <summary>The server cut off before the page closes; 0-300 ms after the settlement.</summary>
+        Offline,
+        /// <summary>0-60 ms after the settlement: mostly with the request in flight.</summary>
+        InFlight,
+        /// <summary>Once the backend confirmed it.</summary>
+        Confirmed,
+    }
+
     private readonly LoopbackServers _servers;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "flipzon-synccrash-" + Guid.NewGuid().ToString("N"));
 
@@ -30,38 +41,28 @@ public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
     public void KilledAfterTheFinishAtAnyMomentEveryMatchIsAppliedOnce(string store)
     {
         using var proxy = new CuttableProxy(_servers.Url(store));
-        string url = proxy.Url;
         var rng = new Random(7);
-        // Places chosen so that a match applied twice or never shows in both trophies and gold.
-        int[] orders = [1, 1, 2, 4, 1, 3, 1, 2, 1];
+        // Each match reports its own time, so no two results are the same text.
+        const int level = 2;
+        string recordFile = Path.Combine(_folder, "record.json");
+        File.WriteAllText(recordFile, "");
+        const int rounds = 12;
         var outcomes = new List<string>();
-        for (int i = 0; i < orders.Length; i++)
+        for (int i = 0; i < rounds; i++)
         {
-            // Every third match ends out of the server's reach, every third is killed once the reply is in, the
-            // others 0 to 60 ms after the finish, mostly with the request in flight.
-            bool offline = i % 3 == 1;
-            TimeSpan? delay = i % 3 == 2 ? null : TimeSpan.FromMilliseconds(rng.Next(0, offline ? 300 : 60));
-            outcomes.Add(FinishAndKill(url, orders[i], 3000 + i, delay, () => proxy.Cut = offline));
+            outcomes.Add(FinishAndKill(proxy, level, 3000 + i, recordFile, (Kill)(i % 4), rng));
             proxy.Cut = false;
         }
-        var settled = Run(url, "settle");
+        var settled = Run(proxy.Url, "settle").Trim();
 
-        var (trophy, gold) = Expected(orders);
-        Assert.True($"trophy={trophy} gold={gold}" == settled.Trim(), $"expected trophy={trophy} gold={gold}, got {settled}; runs: {string.Join(", ", outcomes)}");
-    }
-
-    /// <summary>The server's totals after the matches, from the rules every client and the server follow.</summary>
-    private static (int Trophy, int Gold) Expected(int[] orders)
-    {
-        var arenas = DefaultGameConfig.Build().arenaConfigs;
-        int trophy = 0, gold = LoopbackServers.StartingGold;
-        foreach (int order in orders)
-        {
-            trophy = RankController.GetTrophyAfterRace(trophy, order);
-            int rank = Array.FindLastIndex(arenas, a => a.baseTrophy <= trophy) + 1;
-            gold += RankController.PlaceGold(arenas[rank - 1].rewardGolds[0], 4, order);
-        }
-        return (trophy, gold);
+        string userId = settled.Split(' ')[0]["user=".Length..];
+        string runs = string.Join(", ", outcomes);
+        // The server keeps one row per result it took (a result sent again is the same row): one per match.
+        Assert.True(rounds == _servers.Count(store, "SELECT COUNT(*) FROM applied_results WHERE user_id = @u", userId),
+            $"every match reached the server; runs: {runs}");
+        // The client ends with the server's totals.
+        Assert.Equal(settled, Run(proxy.Url, "settle").Trim());
+        Assert.Equal(_servers.Count(store, "SELECT trophy FROM users WHERE id = @u", userId), int.Parse(settled.Split(' ')[1]["trophy=".Length..]));
     }
 
     private ProcessStartInfo Child(string url, params string[] args)
@@ -79,37 +80,51 @@ public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
         return info;
     }
 
-    /// <summary>
-    /// Runs one match to its finish, waits <paramref name="delay"/> (null: until the backend confirmed it), kills
-    /// the process; says how far the sync had got.
-    /// </summary>
-    private string FinishAndKill(string url, int order, int time, TimeSpan? delay, Action beforeFinish)
+    /// <summary>Runs one match to its finish and kills the process at the given moment; says how far the sync had got.</summary>
+    private string FinishAndKill(CuttableProxy proxy, int level, int time, string recordFile, Kill kill, Random rng)
     {
-        var info = Child(url, "finish", order.ToString(), time.ToString());
+        var info = Child(proxy.Url, "finish", level.ToString(), time.ToString(), recordFile);
         info.RedirectStandardInput = true;
         using var child = Process.Start(info)!;
         var stderr = child.StandardError.ReadToEndAsync();
-        bool finished = false;
+        bool reached = false;
         try
         {
             if (ReadLine(child) == "racing")
             {
-                beforeFinish();
-                child.StandardInput.WriteLine("go");
-                child.StandardInput.Flush();
-                finished = ReadLine(child) == "finished";
+                Tell(child, "go");
+                reached = ReadLine(child) == "finished";
+                if (reached && kill != Kill.OnResultsPage)
+                {
+                    if (kill == Kill.Offline) proxy.Cut = true;
+                    Tell(child, "close");
+                    reached = ReadLine(child) == "settled";
+                    if (kill == Kill.Confirmed) reached &= ReadLine(child) == "confirmed";
+                }
             }
-            if (delay == null) finished &= ReadLine(child) == "confirmed";
+            var delay = TimeSpan.FromMilliseconds(kill switch
+            {
+                Kill.OnResultsPage or Kill.Offline => rng.Next(0, 300),
+                Kill.InFlight => rng.Next(0, 60),
+                _ => 0,
+            });
             var wait = Stopwatch.StartNew();
-            while (finished && wait.Elapsed < delay) Thread.SpinWait(20);
+            while (reached && wait.Elapsed < delay) Thread.SpinWait(20);
         }
         finally
         {
             child.Kill(); // SIGKILL: no flush, no disposal
             child.WaitForExit();
         }
-        Assert.True(finished, "the game did not finish its match: " + stderr.Result);
-        return delay == null || child.StandardOutput.ReadToEnd().Contains("confirmed") ? "confirmed" : "killed before the reply";
+        Assert.True(reached, $"the game did not get to the moment {kill}: " + stderr.Result);
+        bool confirmed = kill == Kill.Confirmed || child.StandardOutput.ReadToEnd().Contains("confirmed");
+        return kill + (confirmed ? " (confirmed)" : "");
+    }
+
+    private static void Tell(Process child, string line)
+    {
+        child.StandardInput.WriteLine(line);
+        child.StandardInput.Flush();
     }
 
     private static string? ReadLine(Process child)

@@ -47,7 +47,7 @@ public static class MenuSceneBuilder
         mainPage.GameObject.AddComponent<MainPageUI>();
         var garage = GaragePageBuilder.Build(garagePage.Transform, hub.GarageController, top: 6f, bottom: 6f);
 
-        var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart);
+        var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart, out var settings);
         var (home, garageTab, levels, indicator) = BuildTabBar(canvas.Transform);
 
         var mainMenu = canvas.GameObject.AddComponent<MainMenuUI>(m =>
@@ -100,6 +100,7 @@ public static class MenuSceneBuilder
             playButtons[i].OnClick.Subscribe(() => controller.OnPlayButtonClicked(count));
         }
         levels.OnClick.Subscribe(controller.OnLevelsButtonClicked);
+        settings.OnClick.Subscribe(controller.OnSettingsClicked);
         if (development != null) development.Controller = controller;
         return controller;
     }
@@ -114,7 +115,7 @@ public static class MenuSceneBuilder
         return page;
     }
 
-    private static TopBarUI BuildTopBar(Transform canvas, ControllerManager hub, out UIRect collectStart)
+    private static TopBarUI BuildTopBar(Transform canvas, ControllerManager hub, out UIRect collectStart, out Button settings)
     {
         var bar = UIFactory.Stretch("TopBar", canvas);
         bar.AnchorMin = new Vector2(0f, 1f);
@@ -127,15 +128,19 @@ public static class MenuSceneBuilder
         back.ShadowColor = UIPalette.Shadow;
         back.ShadowOffset = new Vector2(0f, -4f);
 
-        var goldPill = Pill(bar.Transform, "GoldParent", new Vector2(0.27f, 0.5f));
+        var goldPill = Pill(bar.Transform, "GoldParent", new Vector2(0.21f, 0.5f));
         var goldIcon = UIFactory.Coin("GoldImage", goldPill.Transform, new Vector2(0f, 0.5f), new Vector2(-4f, 0f), 36f);
         var goldText = UIFactory.Label("GoldText", goldPill.Transform, "0", 22f, Centre, new Vector2(12f, 0f), new Vector2(92f, 30f),
                                        UIPalette.Gold);
 
-        var trophyPill = Pill(bar.Transform, "TrophyParent", new Vector2(0.73f, 0.5f));
+        var trophyPill = Pill(bar.Transform, "TrophyParent", new Vector2(0.59f, 0.5f));
         MenuIcons.Trophy("TrophyIcon", trophyPill.Transform, new Vector2(0f, 0.5f), new Vector2(-4f, 0f), 36f);
         var trophyText = UIFactory.Label("TrophyText", trophyPill.Transform, "0", 22f, Centre, new Vector2(12f, 0f), new Vector2(92f, 30f),
                                          MenuIcons.TrophyGold);
+
+        settings = UIFactory.IconButton("SettingsButton", bar.Transform, "", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), 42f,
+                                        UIPalette.PanelLight, UIPalette.Panel, new Vector2(1f, 0.5f));
+        MenuIcons.Gear("Gear", settings.Transform, 30f, Color.White, UIPalette.PanelLight);
 
         // Awarded gold rises from the middle of the main page and flies up to the coin.
         collectStart = UIFactory.Rect("CollectStartPosition", canvas, Centre, new Vector2(0f, 40f), new Vector2(10f, 10f));
@@ -162,7 +167,7 @@ public static class MenuSceneBuilder
 
     private static Image Pill(Transform bar, string name, Vector2 anchor)
     {
-        var pill = UIFactory.Panel(name, bar, anchor, Vector2.Zero, new Vector2(128f, 38f), new Color(12, 10, 36, 200), 19f);
+        var pill = UIFactory.Panel(name, bar, anchor, Vector2.Zero, new Vector2(122f, 38f), new Color(12, 10, 36, 200), 19f);
         pill.BorderWidth = 2f;
         pill.BorderColor = UIPalette.PanelBorder;
         pill.ShadowColor = Color.Transparent;

@@ -28,8 +28,6 @@ public class MenuSceneController : Component
     public static readonly int[] RateUsTrophies = [100, 200, 300, 400];
     /// <summary>A nickname this long or longer that starts so is the backend's placeholder, not the player's choice.</summary>
     public const string GuestPrefix = "Guest";
-    /// <summary>How long the menu waits for the sign-in before it reports itself without it.</summary>
-    public const float ReportWaitSeconds = 5f;
 
     /// <summary>Left by the end of a race: the trophies it won or lost, 0 when nothing is pending.</summary>
     public static int DeltaTrophy { get; set; }
@@ -39,7 +37,7 @@ public class MenuSceneController : Component
     private bool _isFindingOpponent;
     private bool _isLastRaceWin;
     private bool _reported;
-    private float _reportAt;
+    private long _signInStarted;
 
     public CanvasGroup CanvasGroup { get; set; } = null!;
     public GameObject RankParent { get; set; } = null!;
@@ -60,6 +58,11 @@ public class MenuSceneController : Component
     public SceneLoadingController SceneLoadingController { get; set; } = null!;
     /// <summary>Where the menu's one report line goes (standard output in the game).</summary>
     public Action<string> Output { get; set; } = Console.WriteLine;
+    /// <summary>
+    /// Real seconds the menu waits for the sign-in before it reports itself without it (a headless run's game
+    /// time runs far ahead of the backend's answers).
+    /// </summary>
+    public double ReportWaitSeconds { get; set; } = 10;
 
     public CelebrationState Celebration { get; private set; } = CelebrationState.Idle;
     public bool IsFindingOpponent => _isFindingOpponent;
@@ -83,15 +86,15 @@ public class MenuSceneController : Component
     /// <summary>A profile that never registered registers (which logs in); a registered one logs in; then the menu reports itself.</summary>
     private void SignIn()
     {
-        _reportAt = GameObject.Engine.Clock.UnscaledTime + ReportWaitSeconds;
+        _signInStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         if (UserController.IsUserLoggedIn)
         {
             Report();
             return;
         }
         UserController.OnLoginSuccess.Subscribe(OnLoginSuccess);
-        if (UserController.IsUserRegistered()) UserController.Login(_ => { });
-        else UserController.Register(_ => { });
+        // Joins the sign-in the scene change began, if it is still under way.
+        UserController.RegisterOrLogin();
     }
 
     private void OnLoginSuccess()
@@ -108,7 +111,7 @@ public class MenuSceneController : Component
     protected override void Update()
     {
         // Offline the sign-in keeps retrying; the menu still says where it stands.
-        if (!_reported && GameObject.Engine.Clock.UnscaledTime >= _reportAt) Report();
+        if (!_reported && System.Diagnostics.Stopwatch.GetElapsedTime(_signInStarted).TotalSeconds >= ReportWaitSeconds) Report();
     }
 
     private void Report()
@@ -233,6 +236,14 @@ public class MenuSceneController : Component
     public static bool IsNicknameDue(string? nickname) =>
         string.IsNullOrEmpty(nickname) || (nickname.Length > GuestPrefix.Length && nickname.StartsWith(GuestPrefix, StringComparison.Ordinal));
 
+    public void OnSettingsClicked()
+    {
+        if (MainMenuUI.IsPageDragingNow) return;
+        PlayOpenSound();
+        PopupController.ShowSettingsPopup();
+        AnalyticsController.SendClickEvent("settings");
+    }
+
     /// <summary>The way back to the level game.</summary>
     public void OnLevelsButtonClicked()
     {
@@ -248,6 +259,8 @@ public class MenuSceneController : Component
 
     protected override void OnDestroy()
     {
+        // A menu left (or a game quit) before the sign-in answered still says where it stood.
+        if (UserController != null && RankController != null) Report();
         UserController?.OnGoldUpdated.Unsubscribe(OnGoldUpdated);
         UserController?.OnSelectedCarUpdated.Unsubscribe(RefreshGarage);
         UserController?.OnCarInventoryUpdated.Unsubscribe(RefreshGarage);

@@ -38,6 +38,7 @@ public partial class GameplayController
     private bool[] _opponentAhead = [];
     private int _opponentsFinished;
     private RecordController? _recorder;
+    private int _playerSteps;
     private MatchOutcome? _outcome;
 
     public bool IsOnline => _match != null;
@@ -120,10 +121,19 @@ public partial class GameplayController
         if (_opponentFinished[slot]) return;
         _opponentFinished[slot] = true;
         _opponentFinishStep[slot] = _opponents[slot].FixedFrameCount - _opponents[slot].StartFrame;
-        // Only a crossing while the player still races puts the opponent ahead.
+        // Only a crossing while the player still races can put the opponent ahead.
         if (_phase != RacePhase.Racing) return;
         _opponentAhead[slot] = true;
         _opponentsFinished++;
+    }
+
+    /// <summary>Opponents that crossed in an earlier step than the player; one crossing in the same step ties and ranks below.</summary>
+    private int CrossedBefore(int playerSteps)
+    {
+        int n = 0;
+        for (int i = 0; i < _opponents.Length; i++)
+            if (_opponentAhead[i] && _opponentFinishStep[i] < playerSteps) n++;
+        return n;
     }
 
     /// <summary>1 + the opponents that crossed already + those still driving ahead along the track.</summary>
@@ -158,7 +168,9 @@ public partial class GameplayController
     {
         var car = _car!;
         int participants = _opponents.Length + 1;
-        int order = _isLevelPassed ? 1 + _opponentsFinished : participants;
+        int steps = car.FixedFrameCount - car.StartFrame;
+        _playerSteps = steps;
+        int order = _isLevelPassed ? 1 + CrossedBefore(steps) : participants;
         SetMyOrder(order);
         string record;
         if (_isLevelPassed)
@@ -167,8 +179,9 @@ public partial class GameplayController
             record = _recorder.Record;
         }
         else record = RecordDTO.EmptyJson;
-        int hundredths = StepsToHundredths(car.FixedFrameCount - car.StartFrame);
+        int hundredths = StepsToHundredths(steps);
         _outcome = new MatchOutcome(order, participants, _isLevelPassed, hundredths, record, car.CarId, _match!.IsPractice);
+        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants, isCompleted: _isLevelPassed);
         GameplayUI.LevelFinished();
         GameplayUI.LivePosition.Unbind();
         StartRoutine(ShowMatchResults());
@@ -204,11 +217,12 @@ public partial class GameplayController
     public List<OnlineResultRow> FinishingOrder()
     {
         var o = _outcome!.Value;
+        int mySteps = _playerSteps;
         var ahead = new List<(int Step, int Slot)>();
         var behind = new List<(int Group, float Key, int Slot)>();
         for (int i = 0; i < _opponents.Length; i++)
         {
-            if (_opponentAhead[i]) ahead.Add((_opponentFinishStep[i], i));
+            if (o.Finished && _opponentAhead[i] && _opponentFinishStep[i] < mySteps) ahead.Add((_opponentFinishStep[i], i));
             else if (_opponentFinished[i]) behind.Add((0, _opponentFinishStep[i], i));
             else if (!_opponents[i].IsWrecked) behind.Add((1, -_opponents[i].Body.Position.X, i));
             else behind.Add((2, 0f, i));
@@ -216,10 +230,10 @@ public partial class GameplayController
         ahead.Sort();
         behind.Sort();
         var rows = new List<OnlineResultRow>(_opponents.Length + 1);
-        var me = new OnlineResultRow(UserController.GetNickname(), UserController.GetCountryCode(), o.CarId,
-            o.Finished ? o.Hundredths : null, IsPlayer: true);
+        string nickname = UserController.GetNickname();
+        var me = new OnlineResultRow(string.IsNullOrWhiteSpace(nickname) ? FindOpponentPopup.MyDefaultName : nickname,
+            UserController.GetCountryCode(), o.CarId, o.Finished ? o.Hundredths : null, IsPlayer: true);
         foreach (var (_, slot) in ahead) rows.Add(Row(slot));
-        // A wrecked player is last, behind every opponent.
         if (o.Finished) rows.Add(me);
         foreach (var (_, _, slot) in behind) rows.Add(Row(slot));
         if (!o.Finished) rows.Add(me);
@@ -238,7 +252,7 @@ public partial class GameplayController
         if (_match == null || _outcome is not { } o) return;
         var match = _match;
         _match = null;
-        match.OnMatchEnded(o.Order, isVideoWatched, o.Record, o.Hundredths, o.CarId, o.Participants);
+        match.OnMatchEnded(o.Order, isVideoWatched, o.Record, o.Hundredths, o.CarId, o.Participants, isCompleted: o.Finished);
         if (SceneLoadingController != null) SceneLoadingController.OpenScene(ReturnSceneName);
         else GameObject.Engine.Scenes.LoadScene(ReturnSceneName);
     }

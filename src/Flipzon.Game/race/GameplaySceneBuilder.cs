@@ -65,10 +65,9 @@ public static class GameplaySceneBuilder
         controller.SceneLoadingController = hub?.SceneLoadingController;
         if (hub != null && hub.MatchMakingController.IsMatchUnderWay)
         {
-            var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
-            controller.Flags = flags;
+            controller.Flags = hub.PopupController.Flags;
             controller.RankController = hub.RankController;
-            controller.ResultsPage = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
+            controller.ResultsPage = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, controller.Flags);
             controller.ReturnSceneName = SceneNames.MenuScene;
         }
         raceObject.SetActive(true);

@@ -195,10 +195,23 @@ public class MatchMakingController : Component, IMatchMaking
     }
 
     /// <summary>
+    /// The player's race is over and the results page opens: the result is kept on disk now, so a game closed on
+    /// that page still reports the match (without the page's video). Practice keeps nothing.
+    /// </summary>
+    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount, bool isCompleted = true)
+    {
+        if (IsPractice) return;
+        _sync.HoldMatchResult(Math.Clamp(myOrder, 1, Math.Max(1, participantCount)), record, _levelInfo, isCompleted, time, carId,
+            participantCount);
+    }
+
+    /// <summary>
     /// Settles the finished match: result queued for the backend, trophies, gold for the place (twice with the
     /// video), crowns, the menu's hand-over values. A practice match only clears the in-game mark.
+    /// A wrecked run goes as not completed: the backend counts it as the last place.
     /// </summary>
-    public void OnMatchEnded(int myOrder, bool isVideoWatched, string record, int time, int carId, int participantCount)
+    public void OnMatchEnded(int myOrder, bool isVideoWatched, string record, int time, int carId, int participantCount,
+        bool isCompleted = true)
     {
         IsPlayingTutorialLevel = false;
         IsMatchUnderWay = false;
@@ -210,7 +223,7 @@ public class MatchMakingController : Component, IMatchMaking
             LastSettlement = new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
             return;
         }
-        _sync.SyncMatchResult(myOrder, isVideoWatched, record, _levelInfo, true, time, carId, participantCount);
+        _sync.SyncMatchResult(myOrder, isVideoWatched, record, _levelInfo, isCompleted, time, carId, participantCount);
         int old = _user.GetUserTrophy();
         int now = CalculateTrophy(myOrder);
         _user.SetUserTrophy(now);
@@ -225,12 +238,7 @@ public class MatchMakingController : Component, IMatchMaking
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
 
         MenuSceneController.DeltaTrophy = now - old;
-        if (_user.GetUserMaxReachedTrophy() < now)
-        {
-            int before = _ranks.GetRankOrder(_user.GetUserMaxReachedTrophy());
-            _user.SetUserMaxReachedTrophy(now);
-            if (before < _ranks.GetCurrentRankOrder()) MenuSceneController.ShowRankUpCelebration = true;
-        }
+        if (_ranks.CheckRankUp(now)) MenuSceneController.ShowRankUpCelebration = true;
         LastSettlement = new MatchSettlement(myOrder, participantCount, now - old, reward, crowns, false);
     }
 }

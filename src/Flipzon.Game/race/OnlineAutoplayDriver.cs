@@ -23,6 +23,8 @@ public class OnlineAutoplayDriver : Component
     public const float LookSeconds = 0.8f;
     /// <summary>Frames a tap is held: long enough for a host that polls once per frame.</summary>
     public const int TapFrames = 4;
+    /// <summary>The most steps the driver waits at the start before its first press.</summary>
+    public const int MaxHoldOffSteps = 40;
 
     private enum Phase { ToMenu, Menu, Racing, Results, Flushing, Done }
 
@@ -33,6 +35,7 @@ public class OnlineAutoplayDriver : Component
     private Vector2 _tapPoint;
     private int _played;
     private Bot _bot = new();
+    private int _holdOffSteps;
 
     private ControllerManager _hub = null!;
     private UserController _user = null!;
@@ -104,6 +107,7 @@ public class OnlineAutoplayDriver : Component
         {
             _phase = Phase.Racing;
             _bot = new Bot();
+            _holdOffSteps = HoldOffSteps(_user.GetUserId(), _played);
             return;
         }
         if (Active.Name != SceneNames.MenuScene) return;
@@ -147,7 +151,21 @@ public class OnlineAutoplayDriver : Component
             if (race.Outcome != null) _phase = Phase.Results;
             return;
         }
-        Engine.Input.SetPointer(_bot.ShouldPress(race.Car, race.CurrentLevel), point);
+        bool press = _bot.ShouldPress(race.Car, race.CurrentLevel);
+        if (race.Car.FixedFrameCount - race.Car.StartFrame < _holdOffSteps) press = false;
+        Engine.Input.SetPointer(press, point);
+    }
+
+    /// <summary>
+    /// A start hesitation of its own for every account and match, so two players driven by this driver never
+    /// hand in the same run (the backend refuses a copy of a run it served).
+    /// </summary>
+    public static int HoldOffSteps(string userId, int match)
+    {
+        uint h = 2166136261;
+        foreach (char c in userId) h = (h ^ c) * 16777619;
+        h = (h ^ (uint)match) * 16777619;
+        return (int)(h % (MaxHoldOffSteps + 1));
     }
 
     /// <summary>The results page's continue button, then the line once the match is settled.</summary>

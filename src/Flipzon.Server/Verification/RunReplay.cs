@@ -108,6 +108,9 @@ public static class RunReplay
             car.ReplayController = checker;
             engine.Tick(GameClock.FixedDeltaTime);
             car.Respawn();
+            // Only the body and its colliders matter here: the look and the effects are put away.
+            foreach (var shown in new[] { car.BodyRenderer, car.ExhaustParticle, car.ExplodeParticle, car.ConfettiParticle }) shown?.SetActive(false);
+            car.BodyRenderer = car.ExhaustParticle = car.ExplodeParticle = car.ConfettiParticle = null;
             for (var i = 0; i < SettleSteps; i++) engine.Tick(GameClock.FixedDeltaTime);
             car.InitOpponent(null, 0, car);
             car.StartCar();

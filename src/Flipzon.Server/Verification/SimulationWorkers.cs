@@ -113,13 +113,14 @@ public sealed class SimulationWorkers : IAsyncDisposable
 }
 
 // How far the re-driven car may be from a sample, in units, units a second and degrees. Re-driving the
-// reference driver's runs of every online level and car, the worst drift at any sample was 0.40, 1.29
-// and 14.2 (half the runs stay within 0.01, 0.02 and 0.13): landings amplify the smallest difference
-// within one interval. The bounds are half as much again, so a car a unit off, a press left out or a run
-// of another car or level cannot pass.
+// reference driver's runs of every online level and car (and of the 17 other levels without moving
+// parts), the worst drift at any sample was 0.40 units, 3.04 units a second and 14.2 degrees; half the
+// runs stay within 0.01, 0.02 and 0.13. A landing a step earlier or later changes the velocity most.
+// The bounds are half as much again (position, which decides, the tightest), so a car a unit off, a press
+// left out or a run of another car or level cannot pass; a changed velocity shows in the next position.
 public readonly record struct ReplayTolerance(float Position, float Velocity, float Rotation)
 {
-    public static readonly ReplayTolerance Default = new(0.6f, 2f, 25f);
+    public static readonly ReplayTolerance Default = new(0.6f, 4.5f, 22f);
 }
 
 public readonly record struct ReplayOutcome(ReplayVerdict Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation)

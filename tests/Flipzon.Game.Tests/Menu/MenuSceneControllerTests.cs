@@ -4,6 +4,7 @@ using Flipzon.Game.App;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Services;
 using Flipzon.Game.Tests.Race;
+using Flipzon.Game.Tests.Support;
 
 namespace Flipzon.Game.Tests.Menu;
 
@@ -228,14 +229,33 @@ public class MenuSceneControllerTests : IDisposable
     }
 
     [Fact]
-    public void TheMenuReportsItselfOnceWhenItComesUp()
+    public void TheMenuReportsItselfOnceEachTimeItComesUp()
     {
-        _menu.Game.Run(MenuSceneController.ReportWaitSeconds);
+        // No backend answers here: the menu reports once its wait for the sign-in is over.
+        Controller.ReportWaitSeconds = 0;
+        _menu.Game.Frames(2);
         var line = Assert.Single(_menu.Lines);
-        Assert.Matches(new Regex(@"^menu user=\S+ registered=(true|false) trophies=0 gold=50 arena=1$"), line);
+        Assert.Matches(new Regex(@"^menu user=1 registered=false trophies=0 gold=50 arena=1$"), line);
+        _menu.Game.Frames(2);
+        Assert.Single(_menu.Lines);
+        // Left before the wait is over, it reports as it goes.
         _menu.Reenter();
-        _menu.Game.Run(MenuSceneController.ReportWaitSeconds + 0.1f);
+        _menu.Hub.SceneLoadingController.OpenScene(SceneNames.GameplayScene);
+        _menu.Game.Run(1f);
         Assert.Equal(2, _menu.Lines.Count);
+    }
+
+    [Fact]
+    public void TheSettingsButtonOpensItsPopupUnlessThePagesAreDragged()
+    {
+        var button = _menu.Game.Engine.Scenes.ActiveScene.Find("SettingsButton")!.GetComponent<Flipzon.Engine.UI.Button>()!;
+        _menu.Drag(_menu.ScreenPoint(0.8f, 0.5f), _menu.ScreenPoint(0.5f, 0.5f), 6, Controller.OnSettingsClicked);
+        _menu.Game.Run(0.6f);
+        Assert.Null(_menu.Hub.PopupController.ActivePopup);
+        _menu.Tap(button);
+        _menu.Game.Run(0.3f);
+        Assert.IsType<SettingsPopup>(_menu.Hub.PopupController.ActivePopup);
+        Assert.Contains(new EventLogs(_menu.Game.DataFolder).Social, e => e.StartsWith("clicked", StringComparison.Ordinal) && e.Contains("\"settings\""));
     }
 
     [Fact]

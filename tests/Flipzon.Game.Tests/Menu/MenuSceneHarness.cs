@@ -18,6 +18,8 @@ internal sealed class MenuSceneHarness : IDisposable
     {
         Game.Launch([.. args, "--dev-menu", "--ads", "fill=0"]);
         Game.Frames(1);
+        // Consent given on an earlier visit, so its popup does not stand over the menu.
+        Hub.UserController.SetIsGdprAccepted();
         Game.Run(1.5f);
         Assert.Equal(SceneNames.MenuScene, Game.Engine.Scenes.ActiveScene.Name);
         Controller.Output = Lines.Add;

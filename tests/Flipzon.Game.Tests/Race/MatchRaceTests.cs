@@ -115,10 +115,13 @@ public class MatchRaceTests : IDisposable
         RunCountdown();
         Game.Run(1f);
         for (int i = 0; i < crossedBefore; i++) race.Opponents[i].OnLevelFinished.Invoke();
+        // An opponent crossing in the player's own step ties and ranks below.
+        Game.Frames(3);
+        race.Opponents[2].OnLevelFinished.Invoke();
         if (finish) race.Car!.OnLevelFinished.Invoke();
         else race.Car!.ExplodeCar();
         // An opponent crossing after the player stays behind.
-        race.Opponents[2].OnLevelFinished.Invoke();
+        race.Opponents[1].OnLevelFinished.Invoke();
 
         var outcome = race.Outcome!.Value;
         Assert.Equal(place, outcome.Order);
