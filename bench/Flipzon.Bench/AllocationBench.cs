@@ -49,39 +49,24 @@ internal static class AllocationBench
         }
     }
 
-    public static void Run() => Run(["--autoplay", "5"], "racing headless", countFromRace: 2, skipFrames: 0);
-
-    /// <summary>
-    /// A match of 8 through the find-opponent popup, raced by the reference driver: seven replayed opponents with
-    /// their name labels and the live place on the HUD. The backend is out of reach, so the opponents are the
-    /// offline ones and nothing waits on a server; the first 300 racing frames warm up.
-    /// </summary>
-    public static void RunWithLabels() =>
-        Run(["--backend", "http://127.0.0.1:9", "--dev-online-ui", "popup:8"], "racing headless, 8-racer match with labels",
-            countFromRace: 1, skipFrames: 300);
-
-    /// <summary>Ticks given up after: ten minutes of game time without enough racing frames.</summary>
-    private const int MaxTicks = 60 * 600;
-
-    private static void Run(string[] driverArgs, string title, int countFromRace, int skipFrames)
+    public static void Run()
     {
         using var sampler = new AllocationSampler();
         using var engine = new GameEngine();
         var physics = new CountingPhysics(PhysicsWorld.Of(engine));
         engine.Physics = physics;
         var dir = Directory.CreateTempSubdirectory("flipzon-alloc").FullName;
-        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, .. driverArgs]));
-        int races = 0, frames = 0, racingFrames = 0, ticks = 0;
+        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "5"]));
+        int races = 0, frames = 0;
         bool wasRacing = false;
         long total = 0, physicsBytes = 0;
-        while (frames < Frames && !engine.QuitRequested && ticks++ < MaxTicks)
+        while (frames < Frames && !engine.QuitRequested)
         {
             bool racing = IsRacing(engine);
             if (racing && !wasRacing) races++;
             wasRacing = racing;
-            if (racing) racingFrames++;
-            // The first race (or its first frames) warms up the JIT and the pools; only what follows counts.
-            bool count = racing && races >= countFromRace && racingFrames > skipFrames;
+            // The first race warms up the JIT and the pools; only later races count.
+            bool count = racing && races >= 2;
             sampler.Recording = count;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long physicsBefore = physics.Bytes;
@@ -92,12 +77,7 @@ internal static class AllocationBench
             frames++;
         }
         sampler.Recording = false;
-        if (frames == 0)
-        {
-            Console.WriteLine($"{title}: no racing frames within {MaxTicks} frames");
-            return;
-        }
-        Console.WriteLine($"{title}: {total / (double)frames:F1} bytes per frame over {frames} racing frames " +
+        Console.WriteLine($"racing headless: {total / (double)frames:F1} bytes per frame over {frames} racing frames " +
                           $"(physics step {physicsBytes / (double)frames:F1}, rest of the frame {(total - physicsBytes) / (double)frames:F1})");
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(12))
             Console.WriteLine($"  ~{n * 100} KB  {type}");
