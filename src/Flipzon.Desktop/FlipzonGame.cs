@@ -70,7 +70,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _cache = new GpuCache(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _cache);
         _ui = new UIRenderer(GraphicsDevice, _cache, _fonts);
-        _input = new DesktopInput(Window, _engine.Input, _screen) { PointerEnabled = _options.AutoplayLevels is null or 0 };
+        _input = new DesktopInput(Window, _engine.Input, _screen) { PointerEnabled = _options.AutoplayLevels is null or 0 && _options.AutoplayOnlineMatches is null };
         ReportWindowSize();
         _startup.Mark("renderers ready");
         _boot(_engine);

@@ -7,7 +7,7 @@ namespace Flipzon.Integration.Tests;
 /// The real backend on a free loopback port, one per store kind for a whole test class: SQLite in a temporary
 /// folder, and PostgreSQL in a fresh schema when FLIPZON_TEST_PG holds a connection string.
 /// </summary>
-public sealed class LoopbackServers : IAsyncLifetime
+public class LoopbackServers : IAsyncLifetime
 {
     public const string PostgresVariable = "FLIPZON_TEST_PG";
     public const int StartingGold = 5000;
@@ -47,9 +47,8 @@ public sealed class LoopbackServers : IAsyncLifetime
             LoginPerMinute = 100_000,
             SupportPerMinute = 100_000,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            // The game's offline opponents, as the embedded backend serves them.
-            OfflineOpponentDir = Path.Combine(Flipzon.Engine.Resources.GameResources.Root, "OfflineLevels"),
         };
+        Configure(options);
         if (store == "postgres")
         {
             string schema = "e2e" + Guid.NewGuid().ToString("N");
@@ -76,6 +75,9 @@ public sealed class LoopbackServers : IAsyncLifetime
         command.Parameters.Add(parameter);
         return Convert.ToInt64(command.ExecuteScalar());
     }
+
+    /// <summary>Last changes to a server's options before it starts.</summary>
+    protected virtual void Configure(ServerOptions options) { }
 
     private static async Task Execute(string sql)
     {

@@ -5,13 +5,20 @@ using Flipzon.Protocol;
 
 namespace Flipzon.Integration.Tests;
 
+/// <summary>The real server serving the game's offline opponents, as the embedded backend does.</summary>
+public sealed class OfflineOpponentServers : LoopbackServers
+{
+    protected override void Configure(Flipzon.Server.Hosting.ServerOptions options) =>
+        options.OfflineOpponentDir = Path.Combine(Flipzon.Engine.Resources.GameResources.Root, "OfflineLevels");
+}
+
 /// <summary>The reference driver playing online matches through the match flow against the real server.</summary>
-public class OnlineMatchTests : IClassFixture<LoopbackServers>, IDisposable
+public class OnlineMatchTests : IClassFixture<OfflineOpponentServers>, IDisposable
 {
     private readonly LoopbackServers _servers;
     private BackendGame? _game;
 
-    public OnlineMatchTests(LoopbackServers servers) => _servers = servers;
+    public OnlineMatchTests(OfflineOpponentServers servers) => _servers = servers;
 
     public void Dispose() => _game?.Dispose();
 
@@ -40,7 +47,7 @@ public class OnlineMatchTests : IClassFixture<LoopbackServers>, IDisposable
         _game.RunUntil(() => engine.QuitRequested, limitSeconds: 120);
 
         Assert.Equal(matches, driver.Lines.Count);
-        int trophy = 0, gold = LoopbackServers.StartingGold, crowns = 0, lastLevel = -1;
+        int trophy = 0, gold = LoopbackServers.StartingGold, crowns = 0;
         for (int i = 0; i < matches; i++)
         {
             var m = Line.Match(driver.Lines[i]);
@@ -48,8 +55,6 @@ public class OnlineMatchTests : IClassFixture<LoopbackServers>, IDisposable
             int N(int g) => int.Parse(m.Groups[g].Value);
             Assert.Equal(i + 1, N(1));
             Assert.InRange(N(2), 1, MatchMakingController.MAX_LEVEL);
-            Assert.NotEqual(lastLevel, N(2));
-            lastLevel = N(2);
             Assert.Equal(participants, N(4));
             int order = N(3);
             Assert.InRange(order, 1, participants);

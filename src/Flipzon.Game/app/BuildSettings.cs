@@ -49,13 +49,13 @@ public sealed class BuildSettings
     /// <summary>A first launch begins with the gameplay tutorial's match; off in this build.</summary>
     public bool StartFromGameplay { get; set; }
 
-    /// <summary>Every host has an address, so no backend needs to be started on this machine.</summary>
     /// <summary>The privacy-policy page the consent popup links to.</summary>
     public string PrivacyPolicyUrl { get; set; } = "https://www.google.com/search?q=privacy+policy";
 
     /// <summary>The terms-of-service page the consent popup links to.</summary>
     public string TermsOfServiceUrl { get; set; } = "https://www.google.com/search?q=term+of+service";
 
+    /// <summary>Every host has an address, so no backend needs to be started on this machine.</summary>
     public bool HasAllHosts => GameBackendUrl.Length > 0 && LeaderboardUrl.Length > 0 && GeoIpUrl.Length > 0;
 
     /// <summary>Points all three hosts at one server (the --backend flag).</summary>
@@ -173,6 +173,7 @@ public sealed class BuildSettings
         "false" or "0" => false,
         _ => throw new FormatException("it must be true or false"),
     };
+
     // Opened in the player's browser: only a web page, never a file or another scheme.
     private static string WebPage(string value) =>
         Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)

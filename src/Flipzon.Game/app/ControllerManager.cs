@@ -109,6 +109,7 @@ public class ControllerManager : Component
         MatchMakingController = GameObject.AddComponent<MatchMakingController>();
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
             SceneLoadingController, new OfflineRecordController(UserController));
+        PopupController.MatchMaking = MatchMakingController;
         FacebookController.User = UserController;
         AdvertisementController.User = UserController;
         FacebookController.Network = NetworkController;

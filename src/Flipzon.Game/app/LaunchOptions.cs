@@ -25,7 +25,7 @@ public enum DevMenuView
 
 /// <summary>One <c>--screenshot PATH@SECONDS</c>: save the rendered frame once engine time passes <see cref="AtSeconds"/>.</summary>
 /// <summary>An online-race screen the development switch shows without a match behind it.</summary>
-public enum OnlineUIScreen { Popup, Race, Results, Practice }
+public enum OnlineUIScreen { Popup, Results, Practice }
 
 public sealed record OnlineUIPreview(OnlineUIScreen Screen, int Participants);
 
@@ -46,7 +46,7 @@ public sealed class LaunchOptions
         "               [--dev-level N] [--dev-car ID] [--dev-menu [main|garage|ranks|rankup]] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
         "               [--autoplay-online N [--participants 2|4|8]]\n" +
-        "               [--dev-online-ui popup|race|results|practice[:2|4|8]]\n" +
+        "               [--dev-online-ui popup|results|practice[:2|4|8]]\n" +
         "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname]";
 
     public string? DataDir { get; private set; }
@@ -73,7 +73,7 @@ public sealed class LaunchOptions
     public int Participants { get; private set; } = 4;
     public Uri? BackendUrl { get; private set; }
     public AdsOptions? Ads { get; private set; }
-    /// <summary>Development switch: an online-race screen filled with made-up racers.</summary>
+    /// <summary>Development switch: an online-race screen without the menu in front of it.</summary>
     public OnlineUIPreview? DevOnlineUI { get; private set; }
 
     private readonly List<ScreenshotRequest> _screenshots = new();
@@ -174,7 +174,6 @@ public sealed class LaunchOptions
         OnlineUIScreen? screen = parts[0] switch
         {
             "popup" => OnlineUIScreen.Popup,
-            "race" => OnlineUIScreen.Race,
             "results" => OnlineUIScreen.Results,
             "practice" => OnlineUIScreen.Practice,
             _ => null,
@@ -182,7 +181,7 @@ public sealed class LaunchOptions
         int participants = 8;
         if (screen == null || parts.Length > 2 || (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None,
                 CultureInfo.InvariantCulture, out participants)) || participants is not (2 or 4 or 8))
-            throw new LaunchOptionsException($"{flag} expects popup, race, results or practice, optionally with :2, :4 or :8, got '{value}'.");
+            throw new LaunchOptionsException($"{flag} expects popup, results or practice, optionally with :2, :4 or :8, got '{value}'.");
         return new OnlineUIPreview(screen.Value, participants);
     }
 

@@ -32,6 +32,7 @@ public partial class GameplayController
     private Car[] _opponents = [];
     private int[] _opponentFinishStep = [];
     private bool[] _opponentFinished = [];
+    private bool[] _opponentAhead = [];
     private int _opponentsFinished;
     private RecordController? _recorder;
     private MatchOutcome? _outcome;
@@ -72,6 +73,7 @@ public partial class GameplayController
         _opponents = new Car[info.Count];
         _opponentFinishStep = new int[info.Count];
         _opponentFinished = new bool[info.Count];
+        _opponentAhead = new bool[info.Count];
         var start = CarStartPosition.Position;
         for (int i = 0; i < info.Count; i++)
         {
@@ -110,8 +112,19 @@ public partial class GameplayController
         if (_opponentFinished[slot]) return;
         _opponentFinished[slot] = true;
         _opponentFinishStep[slot] = _opponents[slot].FixedFrameCount - _opponents[slot].StartFrame;
-        // Only a crossing while the player still races puts the opponent ahead.
-        if (_phase == RacePhase.Racing) _opponentsFinished++;
+        // Only a crossing while the player still races can put the opponent ahead.
+        if (_phase != RacePhase.Racing) return;
+        _opponentAhead[slot] = true;
+        _opponentsFinished++;
+    }
+
+    /// <summary>Opponents that crossed in an earlier step than the player; one crossing in the same step ties and ranks below.</summary>
+    private int CrossedBefore(int playerSteps)
+    {
+        int n = 0;
+        for (int i = 0; i < _opponents.Length; i++)
+            if (_opponentAhead[i] && _opponentFinishStep[i] < playerSteps) n++;
+        return n;
     }
 
     /// <summary>1 + the opponents that crossed already + those still driving ahead along the track.</summary>
@@ -146,7 +159,8 @@ public partial class GameplayController
     {
         var car = _car!;
         int participants = _opponents.Length + 1;
-        int order = _isLevelPassed ? 1 + _opponentsFinished : participants;
+        int steps = car.FixedFrameCount - car.StartFrame;
+        int order = _isLevelPassed ? 1 + CrossedBefore(steps) : participants;
         SetMyOrder(order);
         string record;
         if (_isLevelPassed)
@@ -155,9 +169,9 @@ public partial class GameplayController
             record = _recorder.Record;
         }
         else record = RecordDTO.EmptyJson;
-        int hundredths = StepsToHundredths(car.FixedFrameCount - car.StartFrame);
+        int hundredths = StepsToHundredths(steps);
         _outcome = new MatchOutcome(order, participants, _isLevelPassed, hundredths, record, car.CarId, _match!.IsPractice);
-        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants);
+        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants, _isLevelPassed);
         GameplayUI.LevelFinished();
         StartRoutine(ShowMatchResults());
     }
@@ -185,7 +199,7 @@ public partial class GameplayController
         if (_match == null || _outcome is not { } o) return;
         var match = _match;
         _match = null;
-        match.OnMatchEnded(o.Order, isVideoWatched, o.Record, o.Hundredths, o.CarId, o.Participants);
+        match.OnMatchEnded(o.Order, isVideoWatched, o.Record, o.Hundredths, o.CarId, o.Participants, isCompleted: o.Finished);
         if (SceneLoadingController != null) SceneLoadingController.OpenScene(ReturnSceneName);
         else GameObject.Engine.Scenes.LoadScene(ReturnSceneName);
     }

@@ -63,29 +63,26 @@ public static class GameplaySceneBuilder
         var hub = ControllerManager.Instance;
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
+        if (hub != null && hub.MatchMakingController.IsMatchUnderWay) controller.ReturnSceneName = SceneNames.MenuScene;
         raceObject.SetActive(true);
-        if (options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, controller);
+        if (hub != null)
+        {
+            var screens = Online.OnlineRaceScreens.Build(controller, hub);
+            if (options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub, screens);
+        }
         return controller;
     }
 
-    private static void AddOnlineUIPreview(OnlineUIPreview preview, GameplayController controller)
-    {
-        var hub = ControllerManager.Instance!;
-        var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
-        var results = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
+    private static void AddOnlineUIPreview(OnlineUIPreview preview, ControllerManager hub, Online.OnlineRaceScreens screens) =>
         new GameObject("OnlineUIPreview").AddComponent<Online.OnlineUIPreview>(p =>
         {
             p.Screen = preview.Screen;
             p.Participants = preview.Participants;
-            p.Race = controller;
             p.Popups = hub.PopupController;
-            p.Garage = hub.GarageController;
             p.User = hub.UserController;
-            p.Rank = hub.RankController;
-            p.ResultsPage = results;
-            p.Flags = flags;
+            p.Match = hub.MatchMakingController;
+            p.ResultsPage = screens.ResultsPage;
         });
-    }
 
     /// <summary>The scene builder the launcher registers.</summary>
     public static void Register(GameEngine engine) =>

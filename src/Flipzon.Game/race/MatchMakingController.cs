@@ -3,6 +3,7 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Game.App;
 using Flipzon.Game.Backend;
 using Flipzon.Game.Player;
+using Flipzon.Game.Menu;
 using Flipzon.Game.Progression;
 
 namespace Flipzon.Game.Race;
@@ -44,10 +45,6 @@ public class MatchMakingController : Component
     public int ParticipantCount => _participantCount;
     public int LoadedLevelId => _lastPlayedLevelId;
     public LevelDTO LevelInfo => _levelInfo;
-
-    /// <summary>What the menu shows on its return: the trophy change of the last match and whether a new rank was reached.</summary>
-    public int DeltaTrophy { get; set; }
-    public bool ShowRankUpCelebration { get; set; }
 
     /// <summary>The result of the last settled match, for whoever reports it.</summary>
     public MatchSettlement? LastSettlement { get; private set; }
@@ -210,17 +207,20 @@ public class MatchMakingController : Component
     /// The player's race is over and the results page opens: the result is kept on disk now, so a game closed on
     /// that page still reports the match (without the page's video). Practice keeps nothing.
     /// </summary>
-    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount)
+    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount, bool isCompleted)
     {
         if (IsPractice) return;
-        _sync.HoldMatchResult(Math.Clamp(myOrder, 1, Math.Max(1, participantCount)), record, _levelInfo, true, time, carId, participantCount);
+        _sync.HoldMatchResult(Math.Clamp(myOrder, 1, Math.Max(1, participantCount)), record, _levelInfo, isCompleted, time, carId,
+            participantCount);
     }
 
     /// <summary>
     /// Settles the finished match: result queued for the backend, trophies, gold for the place (twice with the
     /// video), crowns, the menu's hand-over values. A practice match only clears the in-game mark.
+    /// A wrecked run goes as not completed: the backend counts it as the last place.
     /// </summary>
-    public void OnMatchEnded(int myOrder, bool isVideoWatched, string record, int time, int carId, int participantCount)
+    public void OnMatchEnded(int myOrder, bool isVideoWatched, string record, int time, int carId, int participantCount,
+        bool isCompleted = true)
     {
         IsPlayingTutorialLevel = false;
         IsMatchUnderWay = false;
@@ -228,11 +228,11 @@ public class MatchMakingController : Component
         if (IsPractice)
         {
             _user.SetUserInGame(false);
-            DeltaTrophy = 0;
+            MenuSceneController.DeltaTrophy = 0;
             LastSettlement = new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
             return;
         }
-        _sync.SyncMatchResult(myOrder, isVideoWatched, record, _levelInfo, true, time, carId, participantCount);
+        _sync.SyncMatchResult(myOrder, isVideoWatched, record, _levelInfo, isCompleted, time, carId, participantCount);
         int old = _user.GetUserTrophy();
         int now = CalculateTrophy(myOrder);
         _user.SetUserTrophy(now);
@@ -246,9 +246,9 @@ public class MatchMakingController : Component
         int crowns = GiftController.GetCrownAmountForRace(myOrder, participantCount);
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
 
-        DeltaTrophy = now - old;
-        if (_ranks.CheckRankUp(now)) ShowRankUpCelebration = true;
-        LastSettlement = new MatchSettlement(myOrder, participantCount, DeltaTrophy, reward, crowns, false);
+        MenuSceneController.DeltaTrophy = now - old;
+        if (_ranks.CheckRankUp(now)) MenuSceneController.ShowRankUpCelebration = true;
+        LastSettlement = new MatchSettlement(myOrder, participantCount, now - old, reward, crowns, false);
     }
 }
 

@@ -8,7 +8,13 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
     // second is ample; two seconds kept the ledger eight times larger and find-opponent about a tenth
     // slower.
     private readonly SaltLedger _salts = new(
-        salts => dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true),
+        salts => dialect.WriteAsync(async db =>
+        {
+            await dialect.InsertSaltsAsync(db, salts);
+            foreach (var claim in salts)
+                if (claim.Match is { } match) await InsertMatchAsync(db, claim.UserId, match);
+            return true;
+        }, quiet: true),
         TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1));
 
     public ILogger? Log { set => _salts.Log = value; }
@@ -97,8 +103,17 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         return true;
     }
 
+    private static Task<int> InsertMatchAsync(Db db, string userId, OpenMatch m) => db.ExecAsync("""
+        INSERT INTO matches (id, user_id, level_id, level_version, participants, opponents, issued_at, expires_at, closed_at)
+        VALUES (@id, @u, @l, @v, @p, @o, @i, @e, 0) ON CONFLICT DO NOTHING
+        """, ("@id", m.Id), ("@u", userId), ("@l", (long)m.Level.id), ("@v", (long)m.Level.version), ("@p", (long)m.Participants),
+        ("@o", m.Opponents), ("@i", m.IssuedAt), ("@e", m.ExpiresAt));
+
     public Task PruneAsync(long now) => Write(async db =>
-        await db.ExecAsync("DELETE FROM seen_salts WHERE expires_at < @n", ("@n", now)));
+    {
+        await db.ExecAsync("DELETE FROM seen_salts WHERE expires_at < @n", ("@n", now));
+        await db.ExecAsync("DELETE FROM matches WHERE expires_at < @n", ("@n", now));
+    });
 
     public async ValueTask DisposeAsync()
     {
