@@ -117,6 +117,9 @@ public static class MenuBench
         var options = Options("--dev-menu", "--autoplay", "1");
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
+        game.RunOneFrame();
+        // Consent given on an earlier visit: the menu itself is measured, not its consent popup.
+        ControllerManager.Instance!.UserController.SetIsGdprAccepted();
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
 
         var screen = Screen.Of(engine);

@@ -79,10 +79,9 @@ public class MainMenuUI : Component
 
         PlacePages();
         float canvasWidth = Canvas.Size.X;
-        // A page wholly outside the view is switched off, so it costs nothing to lay out or draw.
-        float stripX = DragArea.AnchoredPosition.X;
-        SetShown(MainPage, stripX > -canvasWidth + 0.5f);
-        SetShown(GaragePage, stripX < -0.5f);
+        // The garage page, long and busy, is switched off while wholly outside the view. The main page stays on:
+        // the rank bar's animation lives there and must not pause behind the garage.
+        SetShown(GaragePage, DragArea.AnchoredPosition.X < -0.5f);
         float indicatorWidth = SelectImage.Width;
         float x = -(canvasWidth * 0.5f - indicatorWidth * 0.5f) * (DragArea.AnchoredPosition.X / canvasWidth);
         SelectImage.AnchoredPosition = new Vector2(x, 0f);

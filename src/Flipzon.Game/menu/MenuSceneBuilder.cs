@@ -70,6 +70,7 @@ public static class MenuSceneBuilder
         for (int i = 0; i < PlayerCounts.Length; i++) playButtons[i] = PlayButton(mainPage.Transform, i);
 
         var celebration = BuildCelebration(ranks);
+        LightenForDrawing(canvas.Transform);
 
         var controllerObject = new GameObject("MenuSceneController");
         // Made first so its start runs before the controller's.
@@ -103,6 +104,32 @@ public static class MenuSceneBuilder
         settings.OnClick.Subscribe(controller.OnSettingsClicked);
         if (development != null) development.Controller = controller;
         return controller;
+    }
+
+    /// <summary>
+    /// Every outline pass and every border layer is another fill of its area for the window's renderer, and this
+    /// menu has many of them on screen at once (twice while pages slide): no outlines (large titles get a drop
+    /// shadow instead), borders only on small pieces.
+    /// </summary>
+    private static void LightenForDrawing(Transform root)
+    {
+        var texts = new List<Text>();
+        root.GameObject.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var text in texts)
+        {
+            if (text.OutlineWidth <= 0f) continue;
+            // A large title keeps its edge as one drop shadow (one pass) instead of an outline (eight).
+            if (text.FontSize >= 24f)
+            {
+                text.ShadowColor = UIPalette.Outline;
+                text.ShadowOffset = new Vector2(0f, -text.FontSize / 12f);
+            }
+            text.OutlineWidth = 0f;
+        }
+        var images = new List<Image>();
+        root.GameObject.GetComponentsInChildren(images, includeInactive: true);
+        foreach (var image in images)
+            if (image.BorderWidth > 0f && image.RectTransform.SizeDelta.X * image.RectTransform.SizeDelta.Y > 60f * 60f) image.BorderWidth = 0f;
     }
 
     /// <summary>A page of the strip: as tall as the strip, one canvas width wide (set by the strip's controller).</summary>

@@ -53,6 +53,19 @@ public class MenuSceneControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheBarKeepsMovingWhileThePlayerLooksAtTheGarage()
+    {
+        ReturnFromRace(95, 115, best: 115, rankUp: false);
+        _menu.Game.Run(0.6f);
+        Controller.MainMenuUI.OnGarageButtonClicked();
+        _menu.Game.Run(1.2f);
+        Assert.Equal(MenuPage.GaragePage, Controller.MainMenuUI.SelectedPage);
+        Assert.Equal(CelebrationState.Idle, Controller.Celebration);
+        Assert.False(Controller.MainMenuUI.IsDragDisabled);
+        Assert.Equal(115f / 200f, Controller.RankButton.Progress, 3);
+    }
+
+    [Fact]
     public void ANewArenaIsCelebratedFirstThenTheBarFillsFromZero()
     {
         ReturnFromRace(190, 210, best: 210, rankUp: true);
