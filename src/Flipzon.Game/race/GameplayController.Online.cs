@@ -181,7 +181,7 @@ public partial class GameplayController
         else record = RecordDTO.EmptyJson;
         int hundredths = StepsToHundredths(steps);
         _outcome = new MatchOutcome(order, participants, _isLevelPassed, hundredths, record, car.CarId, _match!.IsPractice);
-        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants, isCompleted: _isLevelPassed);
+        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants, _isLevelPassed);
         GameplayUI.LevelFinished();
         GameplayUI.LivePosition.Unbind();
         StartRoutine(ShowMatchResults());
