@@ -47,6 +47,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
 
     private void Work()
     {
+        Yielding();
         ReplayEntry? entry = null;
         while (_jobs.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             while (_jobs.Reader.TryRead(out var job))
@@ -68,6 +69,20 @@ public sealed class SimulationWorkers : IAsyncDisposable
                 }
             }
     }
+
+    // On Linux a thread can be niced on its own: when the cores are all busy, requests go before replays.
+    private static void Yielding()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SetPriority(0, GetTid(), 10); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static extern int SetPriority(int which, int who, int priority);
 
     private static ReplayEntry Load()
     {
