@@ -152,8 +152,10 @@ public partial class GameplayController
 
     protected override void Update()
     {
-        if (_match == null || _phase != RacePhase.Racing) return;
-        SetMyOrder(LiveOrder());
+        if (_match == null) return;
+        // Opponents near the player's car fade so it stays readable.
+        for (int i = 0; i < _opponents.Length; i++) _opponents[i].UpdateOpponentCarColor();
+        if (_phase == RacePhase.Racing) SetMyOrder(LiveOrder());
     }
 
     private void SetMyOrder(int order)
