@@ -41,7 +41,7 @@ public class PopupController : Component
     public GarageController? GarageController { get; set; }
     public RankController? RankController { get; set; }
     /// <summary>The search behind the find-opponent popup and the match it starts; the hub hands it over.</summary>
-    public Race.MatchMakingController? MatchMaking { get; set; }
+    public IMatchMaking? MatchMaking { get; set; }
     public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
     public Func<Transform, SuggestionPopup> SuggestionPopupTemplate { get; set; } = SettingsPopupTemplates.Suggestion;
     public Func<Transform, GDPRPopup> GDPRPopupTemplate { get; set; } = SettingsPopupTemplates.Gdpr;

@@ -3,6 +3,9 @@ using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Routines;
 using Flipzon.Game.App;
 using Flipzon.Game.Backend;
+using Flipzon.Game.Player;
+using Flipzon.Game.Progression;
+using Flipzon.Game.Race.Online;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race;
@@ -35,6 +38,7 @@ public partial class GameplayController
     private bool[] _opponentAhead = [];
     private int _opponentsFinished;
     private RecordController? _recorder;
+    private int _playerSteps;
     private MatchOutcome? _outcome;
 
     public bool IsOnline => _match != null;
@@ -46,8 +50,11 @@ public partial class GameplayController
     /// <summary>Where the player goes once the match is over; the scene builder sets it.</summary>
     public string ReturnSceneName { get; set; } = SceneNames.GameplayScene;
     public SceneLoadingController? SceneLoadingController { get; set; }
-    /// <summary>Shows the online results and calls back with whether the doubling video was watched; null settles at once.</summary>
-    public Action<GameplayController, MatchOutcome, Action<bool>>? ShowOnlineResults { get; set; }
+    /// <summary>The page after the match; without one the match is settled at once, as without the video.</summary>
+    public OnlineResultsPage? ResultsPage { get; set; }
+    /// <summary>The flags of the opponents' name labels.</summary>
+    public CountryFlagController? Flags { get; set; }
+    public RankController? RankController { get; set; }
 
     private void StartMatchRace(MatchMakingController match)
     {
@@ -82,6 +89,7 @@ public partial class GameplayController
             car.InitOpponent(info[i].record, i, _car!);
             car.CarColor = OpponentColors[i % OpponentColors.Length];
             car.FreezeCar(true);
+            CarIndicator.Build(Flags).Init(car, _car, info[i].nickname ?? "", info[i].country ?? "");
             int slot = i;
             car.OnLevelFinished.Subscribe(() => OnOpponentFinished(slot));
             _opponents[i] = car;
@@ -105,6 +113,7 @@ public partial class GameplayController
         }
         _car!.FreezeCar(false);
         EnterRacing();
+        GameplayUI.LivePosition.Bind(this, _opponents.Length + 1);
     }
 
     private void OnOpponentFinished(int slot)
@@ -160,6 +169,7 @@ public partial class GameplayController
         var car = _car!;
         int participants = _opponents.Length + 1;
         int steps = car.FixedFrameCount - car.StartFrame;
+        _playerSteps = steps;
         int order = _isLevelPassed ? 1 + CrossedBefore(steps) : participants;
         SetMyOrder(order);
         string record;
@@ -171,8 +181,9 @@ public partial class GameplayController
         else record = RecordDTO.EmptyJson;
         int hundredths = StepsToHundredths(steps);
         _outcome = new MatchOutcome(order, participants, _isLevelPassed, hundredths, record, car.CarId, _match!.IsPractice);
-        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants, _isLevelPassed);
+        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants, isCompleted: _isLevelPassed);
         GameplayUI.LevelFinished();
+        GameplayUI.LivePosition.Unbind();
         StartRoutine(ShowMatchResults());
     }
 
@@ -188,9 +199,51 @@ public partial class GameplayController
         yield return new WaitForSeconds(ResultsDelay);
         AudioController?.StopMusic();
         _phase = RacePhase.Results;
-        var outcome = _outcome!.Value;
-        if (ShowOnlineResults != null) ShowOnlineResults(this, outcome, FinishMatch);
-        else FinishMatch(false);
+        if (ResultsPage == null || RankController == null)
+        {
+            FinishMatch(false);
+            yield break;
+        }
+        var rows = FinishingOrder();
+        ResultsPage.Show(_match!.IsPractice ? OnlineResults.Practice(rows)
+            : OnlineResults.ForMatch(rows, UserController.GetUserTrophy(), RankController), FinishMatch);
+    }
+
+    /// <summary>
+    /// The racers as they finished: opponents that crossed before the player, the player, then the rest: those
+    /// that crossed later by their time, those still driving by how far they got, the wrecked last. A wrecked
+    /// player comes after them all.
+    /// </summary>
+    public List<OnlineResultRow> FinishingOrder()
+    {
+        var o = _outcome!.Value;
+        int mySteps = _playerSteps;
+        var ahead = new List<(int Step, int Slot)>();
+        var behind = new List<(int Group, float Key, int Slot)>();
+        for (int i = 0; i < _opponents.Length; i++)
+        {
+            if (o.Finished && _opponentAhead[i] && _opponentFinishStep[i] < mySteps) ahead.Add((_opponentFinishStep[i], i));
+            else if (_opponentFinished[i]) behind.Add((0, _opponentFinishStep[i], i));
+            else if (!_opponents[i].IsWrecked) behind.Add((1, -_opponents[i].Body.Position.X, i));
+            else behind.Add((2, 0f, i));
+        }
+        ahead.Sort();
+        behind.Sort();
+        var rows = new List<OnlineResultRow>(_opponents.Length + 1);
+        string nickname = UserController.GetNickname();
+        var me = new OnlineResultRow(string.IsNullOrWhiteSpace(nickname) ? FindOpponentPopup.MyDefaultName : nickname,
+            UserController.GetCountryCode(), o.CarId, o.Finished ? o.Hundredths : null, IsPlayer: true);
+        foreach (var (_, slot) in ahead) rows.Add(Row(slot));
+        if (o.Finished) rows.Add(me);
+        foreach (var (_, _, slot) in behind) rows.Add(Row(slot));
+        if (!o.Finished) rows.Add(me);
+        return rows;
+    }
+
+    private OnlineResultRow Row(int slot)
+    {
+        var info = _opponentInfo[slot];
+        return new OnlineResultRow(info.nickname ?? "", info.country ?? "", info.carId, OpponentTime(slot), IsPlayer: false);
     }
 
     /// <summary>The results are done with: the match is settled and the player goes back.</summary>

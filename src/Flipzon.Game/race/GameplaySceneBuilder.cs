@@ -63,17 +63,22 @@ public static class GameplaySceneBuilder
         var hub = ControllerManager.Instance;
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
-        if (hub != null && hub.MatchMakingController.IsMatchUnderWay) controller.ReturnSceneName = SceneNames.MenuScene;
-        raceObject.SetActive(true);
-        if (hub != null)
+        if (hub != null && hub.MatchMakingController.IsMatchUnderWay)
         {
-            var screens = Online.OnlineRaceScreens.Build(controller, hub);
-            if (options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub, screens);
+            controller.Flags = hub.PopupController.Flags;
+            controller.RankController = hub.RankController;
+            controller.ResultsPage = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, controller.Flags);
+            controller.ReturnSceneName = SceneNames.MenuScene;
         }
+        raceObject.SetActive(true);
+        if (hub != null && options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub, controller);
         return controller;
     }
 
-    private static void AddOnlineUIPreview(OnlineUIPreview preview, ControllerManager hub, Online.OnlineRaceScreens screens) =>
+    private static void AddOnlineUIPreview(OnlineUIPreview preview, ControllerManager hub, GameplayController race)
+    {
+        var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
+        var page = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
         new GameObject("OnlineUIPreview").AddComponent<Online.OnlineUIPreview>(p =>
         {
             p.Screen = preview.Screen;
@@ -81,8 +86,10 @@ public static class GameplaySceneBuilder
             p.Popups = hub.PopupController;
             p.User = hub.UserController;
             p.Match = hub.MatchMakingController;
-            p.ResultsPage = screens.ResultsPage;
+            p.ResultsPage = page;
+            p.Race = race;
         });
+    }
 
     /// <summary>The scene builder the launcher registers.</summary>
     public static void Register(GameEngine engine) =>

@@ -5,6 +5,7 @@ using Flipzon.Game.Backend;
 using Flipzon.Game.Player;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Progression;
+using Flipzon.Game.Race.Online;
 
 namespace Flipzon.Game.Race;
 
@@ -15,7 +16,7 @@ namespace Flipzon.Game.Race;
 /// When the backend cannot be reached the match becomes a practice race against offline opponents: it pays
 /// nothing, changes no trophy and sends nothing.
 /// </summary>
-public class MatchMakingController : Component
+public class MatchMakingController : Component, IMatchMaking
 {
     public const int MAX_LEVEL = 8;
     /// <summary>The first-match tutorial: the player and three offline opponents.</summary>
@@ -187,16 +188,6 @@ public class MatchMakingController : Component
         return RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
     }
 
-    /// <summary>What a place would bring, without settling anything: the results page shows it before the player claims.</summary>
-    public MatchSettlement Preview(int myOrder, int participantCount)
-    {
-        if (IsPractice) return new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
-        int trophy = RankController.GetTrophyAfterRace(_user.GetUserTrophy(), myOrder);
-        int gold = PlaceGold(_ranks.GetRankOrder(trophy), participantCount, myOrder);
-        return new MatchSettlement(myOrder, participantCount, trophy - _user.GetUserTrophy(), gold,
-            GiftController.GetCrownAmountForRace(myOrder, participantCount), false);
-    }
-
     private int PlaceGold(int rank, int participantCount, int myOrder)
     {
         var golds = _ranks.GetRankConfig(rank, participantCount).rewardGolds;
@@ -207,7 +198,7 @@ public class MatchMakingController : Component
     /// The player's race is over and the results page opens: the result is kept on disk now, so a game closed on
     /// that page still reports the match (without the page's video). Practice keeps nothing.
     /// </summary>
-    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount, bool isCompleted)
+    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount, bool isCompleted = true)
     {
         if (IsPractice) return;
         _sync.HoldMatchResult(Math.Clamp(myOrder, 1, Math.Max(1, participantCount)), record, _levelInfo, isCompleted, time, carId,

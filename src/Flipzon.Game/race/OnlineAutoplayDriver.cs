@@ -178,7 +178,7 @@ public class OnlineAutoplayDriver : Component
             _phase = _played >= Matches ? Phase.Flushing : Phase.Menu;
             return;
         }
-        var page = Active.Find("OnlineRaceScreens")?.GetComponent<Online.OnlineRaceScreens>()?.ResultsPage;
+        var page = FindRace()?.ResultsPage;
         if (page == null || !page.IsShown || page.CanvasGroup.Alpha < 0.99f) return;
         if (page.ContinueButton.GameObject.ActiveInHierarchy && Look()) Tap(page.ContinueButton);
     }

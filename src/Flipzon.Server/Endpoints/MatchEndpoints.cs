@@ -22,8 +22,8 @@ public static class MatchEndpoints
         }));
     }
 
-    // The reply opens a match: its level, participant count and served runs (their finish steps) reach
-    // the database with the request's salt, and the result of that race must close it.
+    // The reply opens a match: its level, participant count and served runs (their finish steps) are
+    // committed with the request's salt before the reply, and the result of that race must close it.
     private static async Task<Outcome> FindOpponents(ServerContext s, Caller caller, FindOpponentRequestDTO r)
     {
         if (!Validation.IsParticipants(r.participants) || !Validation.IsLevel(r.level)) return Outcome.BadRequest;
@@ -33,8 +33,8 @@ public static class MatchEndpoints
         var runs = await s.Store.FindRunsAsync(caller.UserId, r.level, user.Trophy, wanted);
         var served = runs.Concat(s.Ghosts.Nearest(r.level, user.Trophy, wanted - runs.Count)).ToList();
         var now = caller.Now;
-        caller.Claim.Match = new OpenMatch(Guid.NewGuid().ToString("N"), r.level, r.participants,
-            Opponents.Encode(served.Select(o => (o.FinishStep, o.Fingerprint))), now, now + (long)s.Options.MatchLifetime.TotalSeconds);
+        await s.Store.OpenMatchAsync(caller.Claim, caller.UserId, new OpenMatch(Guid.NewGuid().ToString("N"), r.level, r.participants,
+            Opponents.Encode(served.Select(o => (o.FinishStep, o.Fingerprint))), now, now + (long)s.Options.MatchLifetime.TotalSeconds));
         return new FindOpponentResponseDTO { success = true, opponents = served.ConvertAll(o => o.Opponent) };
     }
 

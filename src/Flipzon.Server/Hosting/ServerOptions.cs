@@ -28,7 +28,8 @@ public sealed class ServerOptions
     // many rewarded adverts a day at most.
     public int VideosPerDay { get; set; } = 25;
     // Threads that re-drive recorded runs, and how many runs may wait for them before results queue up.
-    public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+    // A quarter of the cores, niced: with results pouring in, the other endpoints keep the rest and go first.
+    public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
     public int VerifyQueue { get; set; } = 1024;
     // Steps a replay may take at most (three minutes of race), whatever the record says.
     public int VerifyStepBudget { get; set; } = 9000;
@@ -82,6 +83,7 @@ public sealed class ServerOptions
         if (Number(env("FLIPZON_LOGIN_PER_MINUTE")) is { } login) o.LoginPerMinute = (int)login;
         if (Number(env("FLIPZON_DAILY_GOLD_LIMIT")) is { } limit) o.DailyGoldLimit = (int)limit;
         if (Number(env("FLIPZON_MIN_VERSION")) is { } min) o.MinVersion = (int)min;
+        if (Number(env("FLIPZON_RACE_LEVELS")) is { } levels) o.RaceLevels = (int)levels;
         if (Number(env("FLIPZON_VIDEOS_PER_DAY")) is { } videos) o.VideosPerDay = (int)videos;
         if (Number(env("FLIPZON_VERIFY_WORKERS")) is { } workers) o.VerifyWorkers = (int)workers;
         foreach (var pair in (env("FLIPZON_GEO_MAP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))

@@ -35,6 +35,9 @@ public interface IGameStore : IAsyncDisposable
         Func<Economy, PendingResult, ServedMatch?, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
         Action<PendingResult, Decision>? decided = null);
 
+    // The match a find-opponent reply opens, committed with the request's salt before the reply goes.
+    Task OpenMatchAsync(SaltClaim claim, string userId, OpenMatch match);
+
     Task<IReadOnlyList<ServedRun>> FindRunsAsync(string userId, LevelDTO level, int trophy, int count);
 
     Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count);

@@ -39,30 +39,11 @@ public sealed class SaltLedger : IAsyncDisposable
 
     public void Release(SaltClaim claim) => _held.TryRemove((claim.UserId, claim.Salt), out _);
 
-    // Per player, the matches handed out whose batch has not been written yet.
-    private readonly ConcurrentDictionary<string, int> _unwrittenMatches = new();
+    // A salt its own request's write has just committed: held as long as a written batch's are.
+    public void HoldWritten(SaltClaim claim) => _written.Enqueue((claim, Environment.TickCount64 + _keepMs));
 
     // The held salt of an answered read, to be written with the next batch.
-    public void WriteBehind(SaltClaim claim)
-    {
-        if (claim.Match is not null) _unwrittenMatches.AddOrUpdate(claim.UserId, 1, (_, n) => n + 1);
-        _unwritten.Enqueue(claim);
-    }
-
-    // Returns once every match this process handed the player is in the database (a result sent
-    // straight after its match must find it), or after a few batches' time if the database is failing.
-    public async Task MatchesWrittenAsync(string userId)
-    {
-        for (var i = 0; i < 200 && _unwrittenMatches.ContainsKey(userId); i++) await Task.Delay(_every);
-    }
-
-    private void Written(SaltClaim claim)
-    {
-        if (claim.Match is null) return;
-        while (_unwrittenMatches.TryGetValue(claim.UserId, out var n))
-            if (n <= 1 ? _unwrittenMatches.TryRemove(new KeyValuePair<string, int>(claim.UserId, n))
-                       : _unwrittenMatches.TryUpdate(claim.UserId, n - 1, n)) break;
-    }
+    public void WriteBehind(SaltClaim claim) => _unwritten.Enqueue(claim);
 
     private async Task WriteLoop()
     {
@@ -92,11 +73,7 @@ public sealed class SaltLedger : IAsyncDisposable
                 return;
             }
             var forgetAt = Environment.TickCount64 + _keepMs;
-            foreach (var claim in batch)
-            {
-                Written(claim);
-                _written.Enqueue((claim, forgetAt));
-            }
+            foreach (var claim in batch) _written.Enqueue((claim, forgetAt));
         }
     }
 

@@ -28,16 +28,7 @@ public sealed partial class SqlGameStore
     public Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
         Func<Economy, PendingResult, ServedMatch?, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
         Action<PendingResult, Decision>? decided = null)
-    {
-        // A match this process handed out moments ago may still be on its way to the database.
-        return WaitThenSettle();
-
-        async Task<Economy> WaitThenSettle()
-        {
-            await _salts.MatchesWrittenAsync(userId);
-            return await ChangingPlayer(userId, Write(claim, db => Settle(db, userId, results, decide, tutorialLevel, period, tournamentId, now, decided)));
-        }
-    }
+        => ChangingPlayer(userId, Write(claim, db => Settle(db, userId, results, decide, tutorialLevel, period, tournamentId, now, decided)));
 
     private async Task<Economy> Settle(Db db, string userId, IReadOnlyList<PendingResult> results,
         Func<Economy, PendingResult, ServedMatch?, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,

@@ -8,13 +8,7 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
     // second is ample; two seconds kept the ledger eight times larger and find-opponent about a tenth
     // slower.
     private readonly SaltLedger _salts = new(
-        salts => dialect.WriteAsync(async db =>
-        {
-            await dialect.InsertSaltsAsync(db, salts);
-            foreach (var claim in salts)
-                if (claim.Match is { } match) await InsertMatchAsync(db, claim.UserId, match);
-            return true;
-        }, quiet: true),
+        salts => dialect.WriteAsync(async db => { await dialect.InsertSaltsAsync(db, salts); return true; }, quiet: true),
         TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(1));
 
     public ILogger? Log { set => _salts.Log = value; }
@@ -101,6 +95,29 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         _salts.WriteBehind(claim);
         claim.Claimed = true;
         return true;
+    }
+
+    // Durable before find-opponent answers, with the request's salt: a result can always find its match.
+    // Only the writer reads matches, so readers keep their snapshots (a quiet write); the salt stays held
+    // until no snapshot from before this commit is left.
+    public async Task OpenMatchAsync(SaltClaim claim, string userId, OpenMatch m)
+    {
+        if (!_salts.TryHold(claim)) throw new ReplayedRequestException();
+        try
+        {
+            await dialect.WriteAsync(async db =>
+            {
+                if (!await SqlDialect.InsertSaltAsync(db, claim)) throw new ReplayedRequestException();
+                return await InsertMatchAsync(db, userId, m);
+            }, quiet: true);
+        }
+        catch
+        {
+            _salts.Release(claim);
+            throw;
+        }
+        claim.Claimed = true;
+        _salts.HoldWritten(claim);
     }
 
     private static Task<int> InsertMatchAsync(Db db, string userId, OpenMatch m) => db.ExecAsync("""

@@ -31,7 +31,7 @@ public sealed record Decision(Economy After, int Crowns, RunFate Fate, string No
 
 public enum RunFate { Refused, None, Served, Rejected }
 
-// A match find-opponent handed out, written with the request's salt.
+// A match find-opponent hands out, written with the request's salt before the reply.
 public sealed record OpenMatch(string Id, LevelDTO Level, int Participants, string Opponents, long IssuedAt, long ExpiresAt);
 
 // A player's run that may be served: its finish step and fingerprint come from the server's own replay.
@@ -56,8 +56,6 @@ public sealed class SaltClaim(string userId, string salt, long expiresAt)
     public long ExpiresAt => expiresAt;
     // Set once the claim has committed; later writes of the same request skip it.
     public bool Claimed { get; internal set; }
-    // The match a find-opponent reply opens: it reaches the database with the salt.
-    public OpenMatch? Match { get; set; }
 }
 
 // The salt of a write's request was already seen: the write has been rolled back.

@@ -132,9 +132,12 @@ public class MatchRaceTests : IDisposable
         Assert.Equal(GameplayController.StepsToHundredths(race.Car.FixedFrameCount - race.Car.StartFrame), outcome.Hundredths);
 
         Game.Run(GameplayController.ResultsDelay + 0.6f);
-        var page = Game.Engine.Scenes.ActiveScene.Find("OnlineRaceScreens")!.GetComponent<Flipzon.Game.Race.Online.OnlineRaceScreens>()!.ResultsPage;
+        var page = race.ResultsPage!;
         Assert.True(page.IsShown);
         Assert.Equal(place, page.MyOrder);
+        var rows = race.FinishingOrder();
+        Assert.Equal(4, rows.Count);
+        Assert.True(rows[place - 1].IsPlayer);
 
         int trophyBefore = Game.Hub.UserController.GetUserTrophy();
         var center = page.ContinueButton.GetComponent<Flipzon.Engine.UI.UIRect>()!.ScreenRect.Center;

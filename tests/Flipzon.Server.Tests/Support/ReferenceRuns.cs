@@ -16,6 +16,16 @@ public static class ReferenceRuns
     public const float Frame = 1f / 60f;
     public static readonly int[] OnlineLevels = [1, 2, 3, 4, 5, 6, 7, 8];
 
+    // The game's levels past the online eight whose track has no part that moves or is moved by the car,
+    // and no booster: a recorded sample says all there is about such a race.
+    public static int[] PlainLevels => Plain.Value;
+
+    private static readonly Lazy<int[]> Plain = new(() => Enumerable.Range(9, 92).Where(i =>
+    {
+        var text = Flipzon.Engine.Resources.GameResources.LoadText(LevelLoader.LevelResource(i)) ?? "";
+        return !new[] { "\"mover\"", "\"rotater\"", "\"spinner\"", "\"booster\"" }.Any(text.Contains);
+    }).ToArray());
+
     public sealed record Run(int Level, int CarId, string Record, int FinishStep, bool GoForFlips)
     {
         // The race time the game reports, in hundredths of a second.

@@ -66,18 +66,10 @@ public sealed class TestServer : IAsyncDisposable
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RawBackendClient, object> _levels = new();
     private int _nextLevel = -1;
 
-    // The game's levels past the online eight whose track has no part that moves or is moved by the car,
-    // and no booster: a recorded sample says all there is about such a race.
-    private static readonly Lazy<int[]> PlainLevels = new(() => Enumerable.Range(9, 92).Where(i =>
-    {
-        var text = Flipzon.Engine.Resources.GameResources.LoadText(Flipzon.Game.Race.LevelLoader.LevelResource(i)) ?? "";
-        return !new[] { "\"mover\"", "\"rotater\"", "\"spinner\"", "\"booster\"" }.Any(text.Contains);
-    }).ToArray());
-
     // A level no other player of this server is given (until they run out), so nobody's run is served to
     // this player there; the online flow's levels are left to the tests that share them.
     public int LevelOf(RawBackendClient player) =>
-        (int)_levels.GetValue(player, _ => PlainLevels.Value[Interlocked.Increment(ref _nextLevel) % PlainLevels.Value.Length]);
+        (int)_levels.GetValue(player, _ => ReferenceRuns.PlainLevels[Interlocked.Increment(ref _nextLevel) % ReferenceRuns.PlainLevels.Length]);
 
     // The runs the server re-drove and did not count, as it keeps them for inspection: (verdict, record).
     public async Task<List<(string Verdict, string Record)>> RejectedRunsAsync(string userId)

@@ -11,6 +11,14 @@ using Flipzon.Game.Progression;
 
 namespace Flipzon.Game.Race.Online;
 
+/// <summary>What the waiting popup needs of the match-making: the search, its result, and the start.</summary>
+public interface IMatchMaking
+{
+    void FindOpponents(Action<bool> callback, int participantCount, int forLevel);
+    List<OpponentDTO> GetOpponents();
+    void StartMatch();
+}
+
 /// <summary>
 /// The wait for opponents: the player's own card, the gold each place pays, and one slot per opponent that
 /// turns from a spinner into the opponent's car, name, flag and trophies as they arrive. A second after the
@@ -45,7 +53,7 @@ public class FindOpponentPopup : Popup
     public GarageController Garage { get; set; } = null!;
     public RankController Rank { get; set; } = null!;
     /// <summary>Searches and starts the match; without it the popup only waits for <see cref="OnOpponentReceived"/>.</summary>
-    public MatchMakingController? MatchMaking { get; set; }
+    public IMatchMaking? MatchMaking { get; set; }
 
     public int ParticipantCount { get; private set; }
     /// <summary>Slots showing an opponent.</summary>

@@ -16,7 +16,25 @@ public readonly record struct OnlineResultRow(string Nickname, string CountryCod
 /// What the results page shows: the racers in finishing order, the player's trophy change and the gold the place
 /// pays. A practice race (no backend) pays nothing and changes no trophies.
 /// </summary>
-public sealed record OnlineResults(IReadOnlyList<OnlineResultRow> Rows, int TrophyDelta, int PlaceGold, bool IsPractice);
+public sealed record OnlineResults(IReadOnlyList<OnlineResultRow> Rows, int TrophyDelta, int PlaceGold, bool IsPractice)
+{
+    /// <summary>
+    /// A settled match as the player will have it: the place's trophy change from <paramref name="trophyBefore"/>, and the
+    /// place's gold in the rank those trophies lead to (the gold a match pays is this and nothing else).
+    /// </summary>
+    public static OnlineResults ForMatch(IReadOnlyList<OnlineResultRow> rows, int trophyBefore, RankController rank)
+    {
+        int order = 0;
+        for (int i = 0; i < rows.Count && order == 0; i++) if (rows[i].IsPlayer) order = i + 1;
+        if (order == 0) throw new ArgumentException("The finishing order has no row for the player.", nameof(rows));
+        int after = RankController.GetTrophyAfterRace(trophyBefore, order);
+        var golds = rank.GetRankConfig(rank.GetRankOrder(after), rows.Count).rewardGolds;
+        return new OnlineResults(rows, after - trophyBefore, golds[order - 1], IsPractice: false);
+    }
+
+    /// <summary>A race against offline runs while the server is out of reach: it pays nothing and changes nothing.</summary>
+    public static OnlineResults Practice(IReadOnlyList<OnlineResultRow> rows) => new(rows, 0, 0, IsPractice: true);
+}
 
 /// <summary>The texts and pictures of one row of the results list.</summary>
 public sealed class OnlineResultRowView
