@@ -10,9 +10,9 @@ public static class LeaderboardButtonBuilder
     public static (Button Button, GameObject Arrow) Build(Transform topBar)
     {
         // Left of the settings button at the bar's right end.
-        var button = UIFactory.IconButton("LeaderboardButton", topBar, "", new Vector2(1f, 0.5f), new Vector2(-58f, 0f), 36f,
+        var button = UIFactory.IconButton("LeaderboardButton", topBar, "", new Vector2(1f, 0.5f), new Vector2(-54f, 0f), 30f,
                                           UIPalette.Orange, UIPalette.OrangeDark, new Vector2(1f, 0.5f));
-        MenuIcons.Trophy("Icon", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, 22f);
+        MenuIcons.Trophy("Icon", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, 19f);
         var arrow = UIFactory.Panel("LeaderboardArrow", button.Transform, new Vector2(1f, 1f), new Vector2(4f, 4f), new Vector2(18f, 18f),
                                     UIPalette.Green, 9f, new Vector2(1f, 1f));
         UIFactory.Label("Up", arrow.Transform, "▲", 11f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 16f), outline: false);

@@ -181,7 +181,7 @@ public static class MenuSceneBuilder
         var goldText = UIFactory.Label("GoldText", goldPill.Transform, "0", 22f, Centre, new Vector2(12f, 0f), new Vector2(92f, 30f),
                                        UIPalette.Gold);
 
-        var trophyPill = Pill(bar.Transform, "TrophyParent", new Vector2(0.56f, 0.5f));
+        var trophyPill = Pill(bar.Transform, "TrophyParent", new Vector2(0.59f, 0.5f));
         MenuIcons.Trophy("TrophyIcon", trophyPill.Transform, new Vector2(0f, 0.5f), new Vector2(-4f, 0f), 36f);
         var trophyText = UIFactory.Label("TrophyText", trophyPill.Transform, "0", 22f, Centre, new Vector2(12f, 0f), new Vector2(92f, 30f),
                                          MenuIcons.TrophyGold);
