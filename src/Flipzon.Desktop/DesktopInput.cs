@@ -18,11 +18,13 @@ public sealed class DesktopInput
         (Keys.Space, EngineKey.Space), (Keys.Enter, EngineKey.Enter), (Keys.Escape, EngineKey.Escape),
         (Keys.Back, EngineKey.Backspace), (Keys.Left, EngineKey.Left), (Keys.Right, EngineKey.Right),
         (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down), (Keys.F12, EngineKey.F12),
+        (Keys.PageUp, EngineKey.PageUp), (Keys.PageDown, EngineKey.PageDown), (Keys.Home, EngineKey.Home), (Keys.End, EngineKey.End),
     };
 
     private readonly InputState _input;
     private readonly ScreenState _screen;
     private readonly Queue<char> _typed = new();
+    private int? _wheel;
 
     /// <summary>Off while the game drives itself (autoplay): the driver owns the pointer then.</summary>
     public bool PointerEnabled { get; set; } = true;
@@ -53,6 +55,10 @@ public sealed class DesktopInput
         }
         if (!typing) down |= keyboard.IsKeyDown(Keys.Space);
         if (PointerEnabled) _input.SetPointer(down, _screen.WindowToRender(position));
+        // The wheel value is a running total; 120 per notch.
+        if (_wheel is int last && windowActive && PointerEnabled && mouse.ScrollWheelValue != last)
+            _input.AddScroll((mouse.ScrollWheelValue - last) / 120f);
+        _wheel = mouse.ScrollWheelValue;
 
         foreach (var (key, engineKey) in KeyMap) _input.SetKey(engineKey, keyboard.IsKeyDown(key));
 
