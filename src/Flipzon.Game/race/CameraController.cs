@@ -16,8 +16,17 @@ public class CameraController : Component
     public const float ZoomSmoothTime = 1.5f;
     public const float MoveSmoothTime = 0.1f;
 
+    /// <summary>Slope of the view's half-height at rest: the car at rest spans about a sixth of a portrait screen.</summary>
+    public const float RestHalfSlope = 1.6f;
+    /// <summary>How much wider than at rest the view is for each unit the camera backs off.</summary>
+    public const float WidenPerUnit = 0.06f;
+    /// <summary>After the finish the camera stays on the car this long, through the gate.</summary>
+    public const float FinishFollowSeconds = 1.2f;
+
     private Car? _target;
     private bool _followCar;
+    private bool _snap = true;
+    private float _coast;
     private Vector3 _velocity;
     private float _zoomVelocity;
 
@@ -31,17 +40,55 @@ public class CameraController : Component
     {
         Camera = GetComponent<Camera>() ?? GameObject.AddComponent<Camera>();
         Camera.EulerAngles = ViewAngles;
+        Camera.FieldOfView = FieldOfViewAt(BaseDistance);
     }
 
     public void SetTarget(Car? car) => _target = car;
 
-    public void FollowCar(bool shouldFollow) => _followCar = shouldFollow;
+    /// <summary>
+    /// Following starts framed: the first frame after a (re)start shows the car where it belongs, at its resting
+    /// distance, instead of gliding in from wherever the last race left the camera. A stop at the finish lets
+    /// the camera ride on with the car through the gate for a moment; a stop at a wreck holds it at once.
+    /// </summary>
+    public void FollowCar(bool shouldFollow)
+    {
+        if (shouldFollow && !_followCar) _snap = true;
+        if (!shouldFollow && _followCar) _coast = _target != null && _target.IsFinished && !_target.IsWrecked ? FinishFollowSeconds : 0f;
+        if (shouldFollow) _coast = 0f;
+        _followCar = shouldFollow;
+    }
+
+    /// <summary>The vertical field of view for a camera this far back: wide at rest, narrowing as it backs off.</summary>
+    public static float FieldOfViewAt(float distance)
+    {
+        float d = Math.Max(distance, 0.5f);
+        float slope = RestHalfSlope * BaseDistance / d * (1f + WidenPerUnit * (d - BaseDistance));
+        return MathHelper.ToDegrees(2f * MathF.Atan(slope));
+    }
 
     protected override void LateUpdate()
     {
-        if (!_followCar || _target == null || _target.IsDestroyed) return;
+        if (_target == null || _target.IsDestroyed) return;
         float dt = GameObject.Engine.Clock.DeltaTime;
+        if (!_followCar)
+        {
+            if (_coast <= 0f) return;
+            _coast -= dt;
+        }
         var car = _target.Transform.Position;
+        if (_snap)
+        {
+            _snap = false;
+            _velocity = Vector3.Zero;
+            _zoomVelocity = 0f;
+            float rest = BaseDistance + _target.Body.Velocity.Length();
+            Transform.Position = new Vector3(Transform.Position.X, Transform.Position.Y, rest);
+            Camera.FieldOfView = FieldOfViewAt(rest);
+            Transform.Position += car - ViewportToWorldPoint(CarViewportPoint, Camera.WorldToViewportPoint(car).Z);
+            Transform.Position = new Vector3(Transform.Position.X, Transform.Position.Y, rest);
+            if (AudioListener != null) AudioListener.Position = car;
+            return;
+        }
         var camPos = Transform.Position;
 
         float depth = Camera.WorldToViewportPoint(car).Z;
@@ -51,6 +98,7 @@ public class CameraController : Component
         float zoom = SmoothDamp.Float(camPos.Z, BaseDistance + _target.Body.Velocity.Length(), ref _zoomVelocity, ZoomSmoothTime, dt);
         var pos = SmoothDamp.Vector(camPos, target, ref _velocity, MoveSmoothTime, dt);
         Transform.Position = new Vector3(pos.X, pos.Y, zoom);
+        Camera.FieldOfView = FieldOfViewAt(zoom);
 
         if (AudioListener != null) AudioListener.Position = car;
     }
