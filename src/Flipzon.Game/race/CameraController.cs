@@ -84,8 +84,12 @@ public class CameraController : Component
             float rest = BaseDistance + _target.Body.Velocity.Length();
             Transform.Position = new Vector3(Transform.Position.X, Transform.Position.Y, rest);
             Camera.FieldOfView = FieldOfViewAt(rest);
-            Transform.Position += car - ViewportToWorldPoint(CarViewportPoint, Camera.WorldToViewportPoint(car).Z);
-            Transform.Position = new Vector3(Transform.Position.X, Transform.Position.Y, rest);
+            // The follow rule's own fixed point: move across, keep the distance, a few rounds until it settles.
+            for (int i = 0; i < 6; i++)
+            {
+                var p = Transform.Position + (car - ViewportToWorldPoint(CarViewportPoint, Camera.WorldToViewportPoint(car).Z));
+                Transform.Position = new Vector3(p.X, p.Y, rest);
+            }
             if (AudioListener != null) AudioListener.Position = car;
             return;
         }
