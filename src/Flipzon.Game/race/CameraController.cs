@@ -1,5 +1,6 @@
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Rendering;
+using Flipzon.Game.Race.Effects;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race;
@@ -29,6 +30,15 @@ public class CameraController : Component
     private float _coast;
     private Vector3 _velocity;
     private float _zoomVelocity;
+    private LandingDetector _landing;
+    private Vector3 _shakeOffset;
+    private float _shake;
+    private float _shakeTime;
+
+    /// <summary>Largest shake, world units, for the hardest landing.</summary>
+    public const float MaxShake = 0.22f;
+    /// <summary>How fast a shake dies away (per second, of its size).</summary>
+    public const float ShakeDecay = 6f;
 
     /// <summary>Carries the scene's audio listener; it follows the car.</summary>
     public Transform? AudioListener { get; set; }
@@ -58,6 +68,21 @@ public class CameraController : Component
         _followCar = shouldFollow;
     }
 
+    /// <summary>A hard landing of the followed car shakes the view, as hard as the car hit the ground.</summary>
+    private void Shake(float dt)
+    {
+        float impact = _landing.Step(_target!.TouchGroundCount > 0, _target.Body.Velocity, dt);
+        if (impact > 0f) _shake = Math.Max(_shake, MaxShake * LandingDetector.Strength(impact));
+        if (_shake < 0.002f) { _shake = 0f; return; }
+        _shakeTime += dt;
+        _shakeOffset = new Vector3(MathF.Sin(_shakeTime * 71f) * 0.6f, MathF.Sin(_shakeTime * 53f + 1.3f), 0f) * _shake;
+        Transform.Position += _shakeOffset;
+        _shake *= MathF.Exp(-ShakeDecay * dt);
+    }
+
+    /// <summary>Size of the shake going on now (0 when still).</summary>
+    public float ShakeAmount => _shake;
+
     /// <summary>The vertical field of view for a camera this far back: wide at rest, narrowing as it backs off.</summary>
     public static float FieldOfViewAt(float distance)
     {
@@ -68,6 +93,9 @@ public class CameraController : Component
 
     protected override void LateUpdate()
     {
+        // The shake rides on top of the follow: take it off before following, put the new one on after.
+        Transform.Position -= _shakeOffset;
+        _shakeOffset = Vector3.Zero;
         if (_target == null || _target.IsDestroyed) return;
         float dt = GameObject.Engine.Clock.DeltaTime;
         if (!_followCar)
@@ -103,6 +131,7 @@ public class CameraController : Component
         var pos = SmoothDamp.Vector(camPos, target, ref _velocity, MoveSmoothTime, dt);
         Transform.Position = new Vector3(pos.X, pos.Y, zoom);
         Camera.FieldOfView = FieldOfViewAt(zoom);
+        Shake(dt);
 
         if (AudioListener != null) AudioListener.Position = car;
     }

@@ -44,7 +44,7 @@ public static class GameplaySceneBuilder
         levelController.ColorController!.StartAtLevel(options.DevLevel ?? levelController.GetPlayerLevel!());
         if (development.IsGamePlayDevelopment) PlaceDevelopmentLevel(levelController, options.DevLevel);
         var input = new GameObject("InputController").AddComponent<InputController>();
-        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>();
+        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>(p => p.Camera = camera);
 
         var raceObject = new GameObject("GameplayController", active: false);
         var controller = raceObject.AddComponent<GameplayController>();
