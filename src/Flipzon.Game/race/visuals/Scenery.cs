@@ -7,8 +7,9 @@ namespace Flipzon.Game.Race;
 /// <summary>
 /// The theme's scenery behind the track: a sun or moon fixed in the sky, drifting clouds or stars, a far and a
 /// near silhouette. Each layer is a flat strip on a plane behind the track, so the perspective camera gives it
-/// its parallax (the further, the slower); a layer is moved only by whole repeats to stay in view, and follows
-/// the camera's height most of the way so the horizon keeps its place on the screen.
+/// its parallax (the further, the slower); a layer is moved only by whole repeats to stay in view. In height a
+/// layer is held partly to the screen (the horizon keeps its place) and partly to the ground the car last drove
+/// on (a jump lifts the view above the near silhouettes, as it would over real country).
 /// Meshes are built once per theme; moving the layers allocates nothing.
 /// </summary>
 public sealed class Scenery : Component
@@ -22,6 +23,8 @@ public sealed class Scenery : Component
         public required float FootViewportY;
         public required float FollowY;
         public float DriftSpeed;
+        /// <summary>Foot height above the ground line, taken while the car stands still.</summary>
+        public float GroundOffset = float.NaN;
         public float Drift;
         public bool Pinned;
         public MeshRenderer Renderer = null!;
@@ -30,11 +33,11 @@ public sealed class Scenery : Component
     // Planes behind the track (the road's far edge is a little behind z = 0).
     private readonly Layer _orb = new() { Name = "Orb", Z = -190f, Period = 1f, FootViewportY = 0.78f, FollowY = 1f, Pinned = true };
     private readonly Layer _sky = new() { Name = "Sky", Z = -160f, Period = 320f, FootViewportY = 0.45f, FollowY = 1f, DriftSpeed = 1.2f };
-    private readonly Layer _far = new() { Name = "Far", Z = -70f, Period = 150f, FootViewportY = 0.40f, FollowY = 0.95f };
-    private readonly Layer _near = new() { Name = "Near", Z = -24f, Period = 70f, FootViewportY = 0.43f, FollowY = 0.85f };
+    private readonly Layer _far = new() { Name = "Far", Z = -70f, Period = 150f, FootViewportY = 0.40f, FollowY = 0.8f };
+    private readonly Layer _near = new() { Name = "Near", Z = -30f, Period = 80f, FootViewportY = 0.42f, FollowY = 0.3f };
     private Layer[] _layers = [];
     private readonly Dictionary<int, Mesh[]> _built = new();
-    private float _startCameraY = float.NaN;
+    private float _ground = float.NaN;
 
     public CameraController? Camera { get; set; }
     public int AppliedTheme { get; private set; } = -1;
@@ -65,23 +68,34 @@ public sealed class Scenery : Component
         for (int i = 0; i < _layers.Length; i++) _layers[i].Renderer.Mesh = meshes[i];
         // Clouds are drawn over the orb only in sunny skies; stars stay behind the moon.
         AppliedTheme = theme;
-        _startCameraY = float.NaN;
+        _ground = float.NaN;
+        foreach (var l in _layers) l.GroundOffset = float.NaN;
     }
 
     private static float FarHeight(SceneryShape s) => s switch { SceneryShape.Skyline => 55f, SceneryShape.Ridges => 60f, SceneryShape.Dunes => 30f, _ => 40f };
 
-    private static float NearHeight(SceneryShape s) => s switch { SceneryShape.Towers => 30f, SceneryShape.Ridges => 26f, SceneryShape.Rocks => 22f, _ => 20f };
+    private static float NearHeight(SceneryShape s) => s switch { SceneryShape.Towers => 28f, SceneryShape.Ridges => 22f, SceneryShape.Rocks => 18f, _ => 15f };
 
     protected override void LateUpdate()
     {
         if (Camera == null || AppliedTheme < 0) return;
-        var cam = Camera.Transform.Position;
-        if (float.IsNaN(_startCameraY)) _startCameraY = cam.Y;
+        var car = Camera.Target;
         float dt = Time.Delta;
+        if (car != null && !car.IsDestroyed)
+        {
+            float y = car.Transform.Position.Y;
+            if (float.IsNaN(_ground)) _ground = y;
+            // The ground line follows the car on the road and waits while it flies.
+            else if (car.TouchGroundCount > 0) _ground += (y - _ground) * Math.Min(1f, dt * 3f);
+        }
+        float ground = float.IsNaN(_ground) ? 0f : _ground;
+        // A car at rest (the menu, before the tap) shows the layers as designed; that sets their height over the ground.
+        bool settle = car == null || car.IsDestroyed || car.Body.Velocity.LengthSquared() < 0.25f;
         foreach (var l in _layers)
         {
             var foot = OnPlane(new Vector2(0.5f, l.FootViewportY), l.Z);
-            float y = foot.Y - (cam.Y - _startCameraY) * (1f - l.FollowY);
+            if (settle || float.IsNaN(l.GroundOffset)) l.GroundOffset = foot.Y - ground;
+            float y = MathHelper.Lerp(ground + l.GroundOffset, foot.Y, l.FollowY);
             float x = foot.X;
             if (!l.Pinned)
             {

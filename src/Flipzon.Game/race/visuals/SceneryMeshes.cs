@@ -53,16 +53,17 @@ public static class SceneryMeshes
         {
             float x = period * (i + 0.3f * (float)rng.NextDouble()) / clouds, y = height * (0.45f + 0.5f * (float)rng.NextDouble());
             float size = 4f + 4f * (float)rng.NextDouble();
+            float z = i * 2f; // clouds apart in depth, so overlapping ones never fight
             var face = Color.Lerp(skyTop, color, 0.8f);
             var shade = Color.Lerp(skyTop, color, 0.55f);
             Repeat(period, dx =>
             {
-                b.Quad(new Vector3(x + dx - size * 1.6f, y - size * 0.35f, -0.02f), new Vector3(x + dx + size * 1.6f, y - size * 0.35f, -0.02f),
-                       new Vector3(x + dx + size * 1.6f, y, -0.02f), new Vector3(x + dx - size * 1.6f, y, -0.02f), shade);
-                b.Disc(new Vector2(x + dx - size, y), size * 0.6f, -0.01f, 0, 14, shade, shade);
-                b.Disc(new Vector2(x + dx + size, y + size * 0.05f), size * 0.7f, -0.01f, 0, 14, shade, shade);
-                b.Disc(new Vector2(x + dx, y + size * 0.3f), size, 0f, 0, 18, face, face);
-                b.Disc(new Vector2(x + dx + size * 0.6f, y + size * 0.1f), size * 0.75f, 0.01f, 0, 16, face, face);
+                b.Quad(new Vector3(x + dx - size * 1.6f, y - size * 0.35f, z - 0.6f), new Vector3(x + dx + size * 1.6f, y - size * 0.35f, z - 0.6f),
+                       new Vector3(x + dx + size * 1.6f, y, z - 0.6f), new Vector3(x + dx - size * 1.6f, y, z - 0.6f), shade);
+                b.Disc(new Vector2(x + dx - size, y), size * 0.6f, z - 0.3f, 0, 14, shade, shade);
+                b.Disc(new Vector2(x + dx + size, y + size * 0.05f), size * 0.7f, z - 0.3f, 0, 14, shade, shade);
+                b.Disc(new Vector2(x + dx, y + size * 0.3f), size, z, 0, 18, face, face);
+                b.Disc(new Vector2(x + dx + size * 0.6f, y + size * 0.1f), size * 0.75f, z + 0.3f, 0, 16, face, face);
             });
         }
         return b.ToMesh();
@@ -179,22 +180,24 @@ public static class SceneryMeshes
         Ground(b, period, height * 0.15f, MeshBuilder.Shade(color, 0.9f), fog);
         var trunk = MeshBuilder.Shade(color, 0.6f);
         float x = 0f;
+        int trees = 0;
         while (x < period - 2f)
         {
             float h = height * (0.45f + 0.55f * (float)rng.NextDouble());
             bool round = rng.NextDouble() < 0.45;
             float tx = x;
+            float tz = (trees++ % 8) * 0.12f; // neighbours apart in depth, so overlapping crowns never fight
             var leaf = Color.Lerp(color, fog, 0.25f * (float)rng.NextDouble());
             Repeat(period, dx =>
             {
                 float cx = tx + dx;
-                b.Quad(new Vector3(cx - 0.15f, 0, 0), new Vector3(cx + 0.15f, 0, 0), new Vector3(cx + 0.15f, h * 0.6f, 0), new Vector3(cx - 0.15f, h * 0.6f, 0), trunk);
-                if (round) b.Disc(new Vector2(cx, h * 0.7f), h * 0.3f, 0.01f, 0, 16, leaf, leaf);
+                b.Quad(new Vector3(cx - 0.15f, 0, tz), new Vector3(cx + 0.15f, 0, tz), new Vector3(cx + 0.15f, h * 0.6f, tz), new Vector3(cx - 0.15f, h * 0.6f, tz), trunk);
+                if (round) b.Disc(new Vector2(cx, h * 0.7f), h * 0.3f, tz + 0.05f, 0, 16, leaf, leaf);
                 else
                     for (int tier = 0; tier < 3; tier++)
                     {
                         float y0 = h * (0.25f + tier * 0.22f), wdt = h * (0.28f - tier * 0.06f);
-                        b.Triangle(new Vector3(cx - wdt, y0, 0.01f), new Vector3(cx + wdt, y0, 0.01f), new Vector3(cx, y0 + h * 0.35f, 0.01f), leaf);
+                        b.Triangle(new Vector3(cx - wdt, y0, tz + 0.05f), new Vector3(cx + wdt, y0, tz + 0.05f), new Vector3(cx, y0 + h * 0.35f, tz + 0.05f), leaf);
                     }
             });
             x += 1.5f + 4f * (float)rng.NextDouble();
