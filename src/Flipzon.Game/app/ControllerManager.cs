@@ -30,6 +30,11 @@ public class ControllerManager : Component
     public PopupController PopupController { get; private set; } = null!;
     public VibrationController VibrationController { get; private set; } = null!;
     public GarageController GarageController { get; private set; } = null!;
+    public RankController RankController { get; private set; } = null!;
+    /// <summary>The crown meter; on the hub so the crown level lasts the whole run.</summary>
+    public GiftController GiftController { get; private set; } = null!;
+    /// <summary>The match-result sync; on the hub so its retries outlive the race scene that ends a match.</summary>
+    public SyncController SyncController { get; private set; } = null!;
     /// <summary>The backend-agreed clock; the login sets its offset.</summary>
     public TimeController TimeController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
@@ -89,6 +94,15 @@ public class ControllerManager : Component
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
         GarageController = GameObject.AddComponent<GarageController>();
+        RankController = GameObject.AddComponent<RankController>();
+        RankController.Init(ConfigController, UserController);
+        PopupController.UserController = UserController;
+        PopupController.GarageController = GarageController;
+        PopupController.RankController = RankController;
+        GiftController = GameObject.AddComponent<GiftController>();
+        UserController.GiftService = GiftController;
+        SyncController = GameObject.AddComponent<SyncController>();
+        SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
         FacebookController.User = UserController;
         AdvertisementController.User = UserController;
         FacebookController.Network = NetworkController;

@@ -70,6 +70,7 @@ public static class GameLauncher
     {
         engine.Scenes.Register(SceneNames.StarterScene, StarterSceneBuilder.Build);
         Race.GameplaySceneBuilder.Register(engine);
+        Menu.MenuSceneBuilder.Register(engine);
     }
 }
 

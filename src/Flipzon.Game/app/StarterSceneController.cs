@@ -23,7 +23,9 @@ public class StarterSceneController : Component
     public void OnUserReady(bool ready)
     {
         LoadingUI.LoadingCompleted();
-        ControllerManager.Instance!.SceneLoadingController.OpenScene(SceneNames.GameplayScene);
+        // A new player starts in the level game; the online menu is a tap away from its menu.
+        ControllerManager.Instance!.SceneLoadingController.OpenScene(
+            GameLauncher.Options.DevMenu != null ? SceneNames.MenuScene : SceneNames.GameplayScene);
         _userController.IncreaseSessionCount();
     }
 }

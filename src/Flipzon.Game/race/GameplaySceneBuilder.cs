@@ -61,7 +61,25 @@ public static class GameplaySceneBuilder
         controller.InputController = input;
         controller.LevelController = levelController;
         raceObject.SetActive(true);
+        if (options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, controller);
         return controller;
+    }
+
+    private static void AddOnlineUIPreview(OnlineUIPreview preview, GameplayController controller)
+    {
+        var hub = ControllerManager.Instance!;
+        var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
+        var results = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
+        new GameObject("OnlineUIPreview").AddComponent<Online.OnlineUIPreview>(p =>
+        {
+            p.Screen = preview.Screen;
+            p.Participants = preview.Participants;
+            p.Race = controller;
+            p.Popups = hub.PopupController;
+            p.Garage = hub.GarageController;
+            p.ResultsPage = results;
+            p.Flags = flags;
+        });
     }
 
     /// <summary>The scene builder the launcher registers.</summary>

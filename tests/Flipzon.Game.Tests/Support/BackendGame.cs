@@ -10,18 +10,15 @@ namespace Flipzon.Game.Tests.Support;
 /// </summary>
 public sealed class BackendGame : IDisposable
 {
-    private readonly HeadlessGame _game = new();
+    private readonly HeadlessGame _game;
 
-    public BackendGame(string backendUrl, int timeoutSeconds = 5, int connectTimeoutSeconds = 2, params string[] args)
-        : this(backendUrl, _ => { }, timeoutSeconds, connectTimeoutSeconds, args)
+    /// <param name="dataFolder">an earlier run's folder to start from; a fresh one when null</param>
+    /// <param name="beforeLaunch">puts values on disk before the game starts</param>
+    public BackendGame(string backendUrl, int timeoutSeconds = 5, int connectTimeoutSeconds = 2, string? dataFolder = null,
+        Action<HeadlessGame>? beforeLaunch = null, params string[] args)
     {
-    }
-
-    /// <param name="beforeLaunch">puts what an earlier run left into the data folder (a stored profile)</param>
-    public BackendGame(string backendUrl, Action<HeadlessGame> beforeLaunch, int timeoutSeconds = 5, int connectTimeoutSeconds = 2,
-        params string[] args)
-    {
-        beforeLaunch(_game);
+        _game = new HeadlessGame(dataFolder);
+        beforeLaunch?.Invoke(_game);
         File.WriteAllText(Path.Combine(_game.DataFolder, FileRemoteSettingsSource.FileName),
             $"{{\"Timeout\":{timeoutSeconds},\"ConnectionTimeout\":{connectTimeoutSeconds}}}");
         _game.Launch(new[] { "--backend", backendUrl }.Concat(args).ToArray());
