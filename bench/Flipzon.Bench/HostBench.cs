@@ -21,6 +21,9 @@ public static class HostBench
     /// <summary>The same race with the development switch's seven ghost cars, their name labels and the live place.</summary>
     public static void RunWithLabels() => Run(["--dev-online-ui", "race:8"], "racing level 1, 7 labelled ghost cars");
 
+    /// <summary>The level with the most track objects, in its own theme's scenery.</summary>
+    public static void RunCrowded() => Run(["--dev-level", "91"], "racing level 91, the most track objects");
+
     private static void Run(string[] extraArgs, string what)
     {
         var fonts = new UIFonts(FontLocator.Locate(null));

@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action>
     ["loop"] = Flipzon.Bench.FrameLoopBench.Run,
     ["host"] = Flipzon.Bench.HostBench.Run,
     ["host-labels"] = Flipzon.Bench.HostBench.RunWithLabels,
+    ["host-crowded"] = Flipzon.Bench.HostBench.RunCrowded,
     ["store"] = Flipzon.Bench.StoreFlushBench.Run,
     ["json"] = Flipzon.Bench.JsonRecordBench.Run,
     ["alloc"] = Flipzon.Bench.AllocationBench.Run,
