@@ -49,19 +49,14 @@ internal static class AllocationBench
         }
     }
 
-    public static void Run() => Run([], "racing headless");
-
-    /// <summary>The same with the development switch's seven ghost cars, their name labels and the live place on the HUD.</summary>
-    public static void RunWithLabels() => Run(["--dev-online-ui", "race:8"], "racing headless, 7 labelled ghost cars");
-
-    private static void Run(string[] extraArgs, string title)
+    public static void Run()
     {
         using var sampler = new AllocationSampler();
         using var engine = new GameEngine();
         var physics = new CountingPhysics(PhysicsWorld.Of(engine));
         engine.Physics = physics;
         var dir = Directory.CreateTempSubdirectory("flipzon-alloc").FullName;
-        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "5", .. extraArgs]));
+        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "5"]));
         int races = 0, frames = 0;
         bool wasRacing = false;
         long total = 0, physicsBytes = 0;
@@ -82,7 +77,7 @@ internal static class AllocationBench
             frames++;
         }
         sampler.Recording = false;
-        Console.WriteLine($"{title}: {total / (double)frames:F1} bytes per frame over {frames} racing frames " +
+        Console.WriteLine($"racing headless: {total / (double)frames:F1} bytes per frame over {frames} racing frames " +
                           $"(physics step {physicsBytes / (double)frames:F1}, rest of the frame {(total - physicsBytes) / (double)frames:F1})");
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(12))
             Console.WriteLine($"  ~{n * 100} KB  {type}");

@@ -18,9 +18,6 @@ public static class HostBench
 
     public static void Run() => Run([], "racing level 1");
 
-    /// <summary>The same race with the development switch's seven ghost cars, their name labels and the live place.</summary>
-    public static void RunWithLabels() => Run(["--dev-online-ui", "race:8"], "racing level 1, 7 labelled ghost cars");
-
     /// <summary>The level with the most track objects, in its own theme's scenery.</summary>
     public static void RunCrowded() => Run(["--dev-level", "91"], "racing level 91, the most track objects");
 
@@ -44,7 +41,7 @@ public static class HostBench
         Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames ({what})");
     }
 
-    // The reference driver races level 1; it taps to play after about three seconds, inside the warm-up.
+    // The reference driver races the level; it taps to play after about three seconds, inside the warm-up.
     private static LaunchOptions BenchOptions(string[] extraArgs) =>
         LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--autoplay", "1", .. extraArgs]);
 

@@ -4,17 +4,17 @@ var benches = new Dictionary<string, Action>
     ["tween"] = Flipzon.Bench.TweenBench.Run,
     ["loop"] = Flipzon.Bench.FrameLoopBench.Run,
     ["host"] = Flipzon.Bench.HostBench.Run,
-    ["host-labels"] = Flipzon.Bench.HostBench.RunWithLabels,
     ["host-crowded"] = Flipzon.Bench.HostBench.RunCrowded,
     ["store"] = Flipzon.Bench.StoreFlushBench.Run,
     ["json"] = Flipzon.Bench.JsonRecordBench.Run,
     ["alloc"] = Flipzon.Bench.AllocationBench.Run,
-    ["alloc-labels"] = Flipzon.Bench.AllocationBench.RunWithLabels,
     ["physics"] = Flipzon.Bench.PhysicsBench.Run,
     ["replay"] = Flipzon.Bench.ReplayBench.Run,
     ["menu-load"] = Flipzon.Bench.MenuBench.RunLoad,
     ["menu-alloc"] = Flipzon.Bench.MenuBench.RunIdleAllocation,
     ["host-menu"] = Flipzon.Bench.MenuBench.RunWindowed,
+    ["match"] = Flipzon.Bench.MatchBench.Run,
+    ["host-match"] = Flipzon.Bench.MatchBench.RunWindowed,
 };
 // The host benchmarks open a window, so it runs only when named.
 var pick = args.Length > 0 ? args : benches.Keys.Where(k => !k.StartsWith("host", StringComparison.Ordinal)).ToArray();

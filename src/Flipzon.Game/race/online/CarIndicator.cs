@@ -14,7 +14,7 @@ namespace Flipzon.Game.Race.Online;
 public class CarIndicator : Component, ICarIndicator
 {
     /// <summary>Metres per canvas unit of the label.</summary>
-    public const float WorldScale = 0.015f;
+    public const float WorldScale = 0.012f;
     public const float HeightAbove = 0.85f;
     public const float HideSeconds = 0.5f;
     /// <summary>Canvas units between the pill's edge and the flag or name.</summary>
@@ -140,6 +140,8 @@ public class CarIndicator : Component, ICarIndicator
                                    new Vector2(400f, 34f), pivot: new Vector2(0f, 0.5f));
         name.ShrinkToFit = false;
         name.Alignment = UIAlignment.MiddleLeft;
+        // The dark pill gives the contrast; an outline would draw every label nine times.
+        name.OutlineWidth = 0f;
         var indicator = go.AddComponent<CarIndicator>(i =>
         {
             i.FlagImage = flag;

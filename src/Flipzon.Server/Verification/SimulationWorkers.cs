@@ -1,0 +1,149 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using System.Threading.Channels;
+
+namespace Flipzon.Server.Verification;
+
+// A fixed number of threads that re-drive records, fed through a bounded queue, so however many
+// results arrive (or however hostile) they never take more than these threads from the endpoints.
+//
+// The physics library keeps scratch shapes in static fields, so the game's physics lets only one world
+// step at a time in a process. Each worker therefore loads its own copy of the game, the engine and the
+// physics library into a load context of its own: its statics, and that lock, are its alone.
+public sealed class SimulationWorkers : IAsyncDisposable
+{
+    private delegate (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain) ReplayEntry(
+        string levelResource, string recordText, int stepBudget, float[] tolerance);
+
+    private sealed record Job(string LevelResource, string Record, TaskCompletionSource<ReplayOutcome> Done);
+
+    private readonly Channel<Job> _jobs;
+    private readonly Thread[] _threads;
+    private readonly float[] _tolerance;
+    private readonly int _stepBudget;
+
+    public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget)
+    {
+        _tolerance = tolerance.ToArray();
+        _stepBudget = stepBudget;
+        _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(queue) { FullMode = BoundedChannelFullMode.Wait });
+        _threads = new Thread[workers];
+        for (var i = 0; i < workers; i++)
+        {
+            _threads[i] = new Thread(Work) { IsBackground = true, Name = "Run verifier " + i };
+            _threads[i].Start();
+        }
+    }
+
+    public int Workers => _threads.Length;
+
+    // Waits for room in the queue when every worker is busy and the queue is full.
+    public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default)
+    {
+        var job = new Job(levelResource, record, new TaskCompletionSource<ReplayOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
+        await _jobs.Writer.WriteAsync(job, cancel);
+        return await job.Done.Task;
+    }
+
+    private void Work()
+    {
+        Yielding();
+        ReplayEntry? entry = null;
+        while (_jobs.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (_jobs.Reader.TryRead(out var job))
+            {
+                if (_stopping)
+                {
+                    job.Done.TrySetCanceled();
+                    continue;
+                }
+                try
+                {
+                    entry ??= Load();
+                    var r = entry(job.LevelResource, job.Record, _stepBudget, _tolerance);
+                    job.Done.TrySetResult(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain));
+                }
+                catch (Exception e)
+                {
+                    job.Done.TrySetException(e);
+                }
+            }
+    }
+
+    // On Linux a thread can be niced on its own: when the cores are all busy, requests go before replays.
+    private static void Yielding()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SetPriority(0, GetTid(), 10); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static extern int SetPriority(int which, int who, int priority);
+
+    private static ReplayEntry Load()
+    {
+        var context = new WorkerContext();
+        var server = context.LoadFromAssemblyPath(typeof(RunReplay).Assembly.Location);
+        var method = server.GetType(typeof(RunReplay).FullName!)!.GetMethod(nameof(RunReplay.Replay))!;
+        var entry = method.CreateDelegate<ReplayEntry>();
+        QuietLog(context);
+        return entry;
+    }
+
+    // The game's diagnostic log would write a line per coin and finish from every worker.
+    private static void QuietLog(AssemblyLoadContext context)
+    {
+        var engine = context.Assemblies.FirstOrDefault(a => a.GetName().Name == "Flipzon.Engine")
+                     ?? context.LoadFromAssemblyName(new AssemblyName("Flipzon.Engine"));
+        engine.GetType("Flipzon.Engine.Diagnostics.Log")!.GetProperty("Enabled")!.SetValue(null, false);
+    }
+
+    // Loads the game's own assemblies (and the server's, which drives them) afresh; the framework and
+    // everything else are shared with the server.
+    private sealed class WorkerContext() : AssemblyLoadContext("run verifier", isCollectible: false)
+    {
+        private static readonly HashSet<string> Own = ["Flipzon.Server", "Flipzon.Game", "Flipzon.Engine", "Aether.Physics2D", "MonoGame.Framework"];
+
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (name.Name is null || !Own.Contains(name.Name)) return null;
+            var path = Path.Combine(AppContext.BaseDirectory, name.Name + ".dll");
+            if (!File.Exists(path)) path = Path.Combine(Path.GetDirectoryName(typeof(RunReplay).Assembly.Location)!, name.Name + ".dll");
+            return LoadFromAssemblyPath(path);
+        }
+    }
+
+    private volatile bool _stopping;
+
+    public async ValueTask DisposeAsync()
+    {
+        _stopping = true;
+        _jobs.Writer.TryComplete();
+        foreach (var t in _threads) await Task.Run(t.Join);
+    }
+}
+
+// How far the re-driven car may be from a sample, in units, units a second and degrees, and how far
+// ahead of it, summed over the samples, the record may put the car along the track. Honest runs re-driven
+// (the reference driver on every online level with every car and on the 17 other levels without moving
+// parts, and the game's 1512 generated offline opponents, another driver): the worst drift at any sample
+// was 0.63 units, 5.2 units a second and 14.2 degrees (half the runs stay within 0.01, 0.02 and 0.13;
+// a landing a step earlier or later changes the velocity most), and the sum along the track stayed
+// between -0.63 and 0.57. The bounds are about half as much again per sample, and 2 units in sum: a car
+// more than a unit off, a press left out, a run of another car or level, or one nudged ahead a little at
+// every sample cannot pass.
+public readonly record struct ReplayTolerance(float Position, float Velocity, float Rotation, float Gain)
+{
+    public static readonly ReplayTolerance Default = new(0.9f, 7.5f, 22f, 2f);
+
+    public float[] ToArray() => [Position, Velocity, Rotation, Gain];
+}
+
+public readonly record struct ReplayOutcome(ReplayVerdict Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain)
+{
+    public bool Finished => Verdict == ReplayVerdict.Finished;
+}
