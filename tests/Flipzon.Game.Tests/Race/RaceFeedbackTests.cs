@@ -40,6 +40,33 @@ public class RaceFeedbackTests : IDisposable
         Assert.All(Enumerable.Range(0, pieces.ChildCount), i => Assert.False(pieces.GetChild(i).GameObject.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(0.15f, false)] // a hop: no dust, no shake
+    [InlineData(9f, true)]    // a long drop onto the road
+    public void AHardLandingRaisesDustAndShakesTheViewThenSettles(float drop, bool hard)
+    {
+        _scene.TapToPlay();
+        _scene.Game.Run(1f);
+        var camera = _scene.Race.CameraController;
+        var feedback = _scene.Car.GetComponent<CarFeedback>()!;
+        var body = _scene.Car.Body;
+        body.Position += new Microsoft.Xna.Framework.Vector2(0f, drop);
+        body.Velocity = Microsoft.Xna.Framework.Vector2.Zero;
+        float shake = 0f;
+        int dust = 0;
+        for (int i = 0; i < 150; i++)
+        {
+            _scene.Game.Frames(1);
+            shake = Math.Max(shake, camera.ShakeAmount);
+            dust = Math.Max(dust, feedback.Dust.Count);
+        }
+        Assert.Equal(hard, shake > 0.01f);
+        Assert.Equal(hard, dust > 0);
+        Assert.True(shake <= CameraController.MaxShake);
+        _scene.Game.Run(1.5f);
+        Assert.Equal(0f, camera.ShakeAmount);
+    }
+
     [Fact]
     public void ThePassedPageCountsTheRewardUpFromItsPartsWhileTheTotalStandsAtOnce()
     {
