@@ -25,7 +25,8 @@ client_dll=bench/Flipzon.ServerBench/bin/Release/net10.0/Flipzon.ServerBench.dll
 
 server_pid=
 start_server() {
-  FLIPZON_REGISTER_PER_MINUTE=100000 FLIPZON_LOGIN_PER_MINUTE=100000 \
+  # Every level of the game races (each player has one of its own), and no day's gold limit cuts the totals.
+  FLIPZON_REGISTER_PER_MINUTE=100000 FLIPZON_LOGIN_PER_MINUTE=100000 FLIPZON_RACE_LEVELS=100 FLIPZON_DAILY_GOLD_LIMIT=1000000000 \
     dotnet "$server_dll" --urls "$url" --data-dir "$data" "${db_args[@]}" >>"$data/server.log" 2>&1 &
   server_pid=$!
   for _ in $(seq 100); do curl -sf "$url/health" >/dev/null && return 0; sleep 0.1; done

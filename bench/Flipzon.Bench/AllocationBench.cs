@@ -49,19 +49,20 @@ internal static class AllocationBench
         }
     }
 
-    public static void Run() => Run([], "racing headless");
+    public static void Run() => Run(["--autoplay", "5"], "racing headless");
 
-    /// <summary>The same with the development switch's seven ghost cars, their name labels and the live place on the HUD.</summary>
-    public static void RunWithLabels() => Run(["--dev-online-ui", "race:8"], "racing headless, 7 labelled ghost cars");
+    /// <summary>Online matches of 8: seven replayed opponents with their name labels and the live place on the HUD.</summary>
+    public static void RunWithLabels() =>
+        Run(["--autoplay-online", "5", "--participants", "8"], "racing headless, 8-racer match with labels");
 
-    private static void Run(string[] extraArgs, string title)
+    private static void Run(string[] driverArgs, string title)
     {
         using var sampler = new AllocationSampler();
         using var engine = new GameEngine();
         var physics = new CountingPhysics(PhysicsWorld.Of(engine));
         engine.Physics = physics;
         var dir = Directory.CreateTempSubdirectory("flipzon-alloc").FullName;
-        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "5", .. extraArgs]));
+        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, .. driverArgs]));
         int races = 0, frames = 0;
         bool wasRacing = false;
         long total = 0, physicsBytes = 0;

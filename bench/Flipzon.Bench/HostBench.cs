@@ -16,10 +16,10 @@ public static class HostBench
     private const int Warmup = 240;
     private const int Frames = 1000;
 
-    public static void Run() => Run([], "racing level 1");
+    public static void Run() => Run(["--autoplay", "1"], "racing level 1");
 
-    /// <summary>The same race with the development switch's seven ghost cars, their name labels and the live place.</summary>
-    public static void RunWithLabels() => Run(["--dev-online-ui", "race:8"], "racing level 1, 7 labelled ghost cars");
+    /// <summary>An online match of 8: seven replayed opponents with their name labels and the live place.</summary>
+    public static void RunWithLabels() => Run(["--autoplay-online", "1", "--participants", "8"], "8-racer match with labels");
 
     private static void Run(string[] extraArgs, string what)
     {
@@ -41,9 +41,9 @@ public static class HostBench
         Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames ({what})");
     }
 
-    // The reference driver races level 1; it taps to play after about three seconds, inside the warm-up.
+    // The reference driver races level 1 (it taps to play after about three seconds, inside the warm-up), or a match.
     private static LaunchOptions BenchOptions(string[] extraArgs) =>
-        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--autoplay", "1", .. extraArgs]);
+        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, .. extraArgs]);
 
     private static void Windowed(UIFonts fonts, string[] extraArgs, string what)
     {

@@ -14,6 +14,8 @@ var benches = new Dictionary<string, Action>
     ["menu-load"] = Flipzon.Bench.MenuBench.RunLoad,
     ["menu-alloc"] = Flipzon.Bench.MenuBench.RunIdleAllocation,
     ["host-menu"] = Flipzon.Bench.MenuBench.RunWindowed,
+    ["match"] = Flipzon.Bench.MatchBench.Run,
+    ["host-match"] = Flipzon.Bench.MatchBench.RunWindowed,
 };
 // The host benchmarks open a window, so it runs only when named.
 var pick = args.Length > 0 ? args : benches.Keys.Where(k => !k.StartsWith("host", StringComparison.Ordinal)).ToArray();

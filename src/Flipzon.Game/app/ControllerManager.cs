@@ -5,6 +5,7 @@ using Flipzon.Game.Backend;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
+using Flipzon.Game.Race;
 using Flipzon.Game.Services;
 
 namespace Flipzon.Game.App;
@@ -33,6 +34,8 @@ public class ControllerManager : Component
     public RankController RankController { get; private set; } = null!;
     /// <summary>The crown meter; on the hub so the crown level lasts the whole run.</summary>
     public GiftController GiftController { get; private set; } = null!;
+    /// <summary>The online match; on the hub because a match starts in one scene and is settled in another.</summary>
+    public MatchMakingController MatchMakingController { get; private set; } = null!;
     /// <summary>The match-result sync; on the hub so its retries outlive the race scene that ends a match.</summary>
     public SyncController SyncController { get; private set; } = null!;
     /// <summary>The backend-agreed clock; the login sets its offset.</summary>
@@ -103,6 +106,10 @@ public class ControllerManager : Component
         UserController.GiftService = GiftController;
         SyncController = GameObject.AddComponent<SyncController>();
         SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
+        MatchMakingController = GameObject.AddComponent<MatchMakingController>();
+        MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
+            SceneLoadingController, new OfflineRecordController(UserController));
+        PopupController.MatchMaking = MatchMakingController;
         FacebookController.User = UserController;
         AdvertisementController.User = UserController;
         FacebookController.Network = NetworkController;

@@ -25,7 +25,7 @@ public enum DevMenuView
 
 /// <summary>One <c>--screenshot PATH@SECONDS</c>: save the rendered frame once engine time passes <see cref="AtSeconds"/>.</summary>
 /// <summary>An online-race screen the development switch shows without a match behind it.</summary>
-public enum OnlineUIScreen { Popup, Race, Results }
+public enum OnlineUIScreen { Popup, Results, Practice }
 
 public sealed record OnlineUIPreview(OnlineUIScreen Screen, int Participants);
 
@@ -45,8 +45,8 @@ public sealed class LaunchOptions
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
         "               [--dev-level N] [--dev-car ID] [--dev-menu [main|garage|ranks|rankup]] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
-        "               [--dev-online-ui popup|race|results[:2|4|8]]\n" +
-
+        "               [--autoplay-online N [--participants 2|4|8]]\n" +
+        "               [--dev-online-ui popup|results|practice[:2|4|8]]\n" +
         "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname]";
 
     public string? DataDir { get; private set; }
@@ -67,9 +67,13 @@ public sealed class LaunchOptions
     public string? DevPopup { get; private set; }
     public int? AutoplayLevels { get; private set; }
     public AutoplayAdsMode? AutoplayAds { get; private set; }
+    /// <summary>Online matches the reference driver plays; null plays none.</summary>
+    public int? AutoplayOnlineMatches { get; private set; }
+    /// <summary>Racers per online match the driver asks for: 2, 4 or 8.</summary>
+    public int Participants { get; private set; } = 4;
     public Uri? BackendUrl { get; private set; }
     public AdsOptions? Ads { get; private set; }
-    /// <summary>Development switch: an online-race screen filled with made-up racers.</summary>
+    /// <summary>Development switch: an online-race screen without the menu in front of it.</summary>
     public OnlineUIPreview? DevOnlineUI { get; private set; }
 
     private readonly List<ScreenshotRequest> _screenshots = new();
@@ -114,6 +118,12 @@ public sealed class LaunchOptions
                 case "--dev-popup": o.DevPopup = OneOf(flag, Value(), DevPopups); break;
                 case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
                 case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
+                case "--autoplay-online": o.AutoplayOnlineMatches = Integer(flag, Value(), 1); break;
+                case "--participants":
+                    int p = Integer(flag, Value(), 2);
+                    if (p is not (2 or 4 or 8)) throw new LaunchOptionsException($"{flag} must be 2, 4 or 8, got {p}.");
+                    o.Participants = p;
+                    break;
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;
                 case "--ads": o.Ads = ParseAds(flag, Value()); break;
                 case "--dev-online-ui": o.DevOnlineUI = ParseOnlineUI(flag, Value()); break;
@@ -164,14 +174,14 @@ public sealed class LaunchOptions
         OnlineUIScreen? screen = parts[0] switch
         {
             "popup" => OnlineUIScreen.Popup,
-            "race" => OnlineUIScreen.Race,
             "results" => OnlineUIScreen.Results,
+            "practice" => OnlineUIScreen.Practice,
             _ => null,
         };
         int participants = 8;
         if (screen == null || parts.Length > 2 || (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None,
                 CultureInfo.InvariantCulture, out participants)) || participants is not (2 or 4 or 8))
-            throw new LaunchOptionsException($"{flag} expects popup, race or results, optionally with :2, :4 or :8, got '{value}'.");
+            throw new LaunchOptionsException($"{flag} expects popup, results or practice, optionally with :2, :4 or :8, got '{value}'.");
         return new OnlineUIPreview(screen.Value, participants);
     }
 

@@ -12,16 +12,20 @@ using Flipzon.Game.Services;
 namespace Flipzon.Game.Backend;
 
 /// <summary>
-/// Gets every finished online match to the backend. A result is stored (with its hash) and flushed before
-/// anything is sent, so a game killed after the finish still has it at the next start; the store is sent in
-/// one match-complete request, and only the results a confirmed request carried leave it. Failures are
-/// retried after 1, 2, 4… s. Results left from an earlier run go out once the player is logged in.
+/// Gets every finished online match to the backend. A result is stored (with its hash) and flushed at the
+/// finish, held back while its results page may still double its gold, and sent once the page is done with;
+/// a game killed in between has it at the next start (sent as not doubled). The store is sent in one
+/// match-complete request, and only the results a confirmed request carried leave it. Failures are retried
+/// after 1, 2, 4… s. Results left from an earlier run go out once the player is logged in.
 /// It lives with the hub: its retries and its request in flight outlive the race scene that ends a match.
 /// </summary>
 public class SyncController : Component
 {
     public const string CollectionKey = "match_result_collection";
     public const string CollectionHashKey = "match_result_collection_hash";
+    /// <summary>The one finished match whose results page is still open, not yet sent.</summary>
+    public const string HeldResultKey = "match_result_held";
+    public const string HeldResultHashKey = "match_result_held_hash";
     public const float FirstRetryWaitSeconds = 1f;
 
     public enum SyncState
@@ -39,6 +43,7 @@ public class SyncController : Component
     private AnalyticsController? _analytics;
     private GiftController? _gifts;
     private MatchResultCollectionDTO _collection = new();
+    private MatchResultSaveDTO? _held;
     private int _inFlight;
     private Routine? _retry;
 
@@ -58,10 +63,39 @@ public class SyncController : Component
         _analytics = analytics;
         _gifts = gifts;
         _collection = Load();
+        // A match held by a run that ended on its results page: it never got its video, so it goes as it is.
+        if (LoadHeld() is { } held)
+        {
+            _collection.MatchResults.Add(held);
+            Save();
+        }
         _user.OnLoginSuccess.Subscribe(OnLoggedIn);
     }
 
     protected override void OnDestroy() => _user?.OnLoginSuccess.Unsubscribe(OnLoggedIn);
+
+    private static bool IsIntact(string text, string hashKey) =>
+        string.Equals(Prefs.GetString(hashKey), HashStringHelper.GetSha256Hash(text, BuildSettings.Current.SaveSalt), StringComparison.Ordinal);
+
+    private static MatchResultSaveDTO? LoadHeld()
+    {
+        if (!Prefs.HasKey(HeldResultKey)) return null;
+        string text = Prefs.GetString(HeldResultKey);
+        if (!IsIntact(text, HeldResultHashKey)) return null;
+        try
+        {
+            var held = JsonRecord.FromJson<MatchResultSaveDTO>(text);
+            if (held == null) return null;
+            held.Record ??= "";
+            held.Level ??= new LevelDTO();
+            return held;
+        }
+        catch (JsonRecordException e)
+        {
+            Log.Warning("The held match result is not a readable record; dropped: " + e.Message);
+            return null;
+        }
+    }
 
     private static MatchResultCollectionDTO Load()
     {
@@ -70,8 +104,7 @@ public class SyncController : Component
         if (Prefs.HasKey(CollectionHashKey))
         {
             // Edited outside the game: dropped without a word, overwritten by the next save.
-            if (!string.Equals(Prefs.GetString(CollectionHashKey), HashStringHelper.GetSha256Hash(text, BuildSettings.Current.SaveSalt), StringComparison.Ordinal))
-                return new MatchResultCollectionDTO();
+            if (!IsIntact(text, CollectionHashKey)) return new MatchResultCollectionDTO();
             return Parse(text);
         }
         // Written by an earlier version: enciphered, without a hash.
@@ -105,13 +138,33 @@ public class SyncController : Component
     }
 
     /// <summary>
-    /// Stores one finished match and sends the store. The store is flushed here, outside any physics step:
-    /// the result must survive the game being killed right after the finish.
+    /// Keeps a match at its finish, before its results page has settled whether the video doubled its gold:
+    /// on disk at once, sent by <see cref="SyncMatchResult"/>, or by the next start if the game dies first.
+    /// Call it right after the physics step that ended the race, never inside it: it flushes the store.
+    /// </summary>
+    public void HoldMatchResult(int myOrder, string record, LevelDTO level, bool isCompleted, int time, int carId, int participantCount)
+    {
+        // One match at a time; one still held was never settled, so it goes as it is.
+        if (_held != null) _collection.MatchResults.Add(_held);
+        _held = Result(myOrder, false, record, level, isCompleted, time, carId, participantCount);
+        Save();
+    }
+
+    /// <summary>
+    /// Stores one finished match (in place of the one held at its finish) and sends the store. The store is
+    /// flushed here, outside any physics step: the result must survive the game being killed right after.
     /// </summary>
     public void SyncMatchResult(int myOrder, bool isVideoWatched, string record, LevelDTO level, bool isCompleted, int time,
         int carId, int participantCount)
     {
-        _collection.MatchResults.Add(new MatchResultSaveDTO
+        _held = null;
+        _collection.MatchResults.Add(Result(myOrder, isVideoWatched, record, level, isCompleted, time, carId, participantCount));
+        Save();
+        SendMatchCompleteRequest();
+    }
+
+    private static MatchResultSaveDTO Result(int myOrder, bool isVideoWatched, string record, LevelDTO level, bool isCompleted,
+        int time, int carId, int participantCount) => new()
         {
             MyOrder = myOrder,
             IsVideoWatched = isVideoWatched,
@@ -122,10 +175,7 @@ public class SyncController : Component
             CarId = carId,
             ParticipantCount = participantCount,
             IsDailyGoldLimitReached = false,
-        });
-        Save();
-        SendMatchCompleteRequest();
-    }
+        };
 
     /// <summary>
     /// Sends every stored result. With a request already in flight nothing is sent now: its reply sends what
@@ -198,20 +248,26 @@ public class SyncController : Component
         if (State != SyncState.Sending) SendMatchCompleteRequest();
     }
 
-    // An empty store leaves no keys behind; either way the disk has it before this returns.
+    // Both keys in one flush, so a kill leaves a held match either held or stored, never both or neither.
+    // An empty store leaves no keys behind.
     private void Save()
     {
-        if (_collection.MatchResults.Count == 0)
-        {
-            Prefs.DeleteKey(CollectionKey);
-            Prefs.DeleteKey(CollectionHashKey);
-        }
-        else
-        {
-            string json = JsonRecord.ToJson(_collection);
-            Prefs.SetString(CollectionKey, json);
-            Prefs.SetString(CollectionHashKey, HashStringHelper.GetSha256Hash(json, BuildSettings.Current.SaveSalt));
-        }
+        if (_collection.MatchResults.Count == 0) Delete(CollectionKey, CollectionHashKey);
+        else Write(CollectionKey, CollectionHashKey, JsonRecord.ToJson(_collection));
+        if (_held == null) Delete(HeldResultKey, HeldResultHashKey);
+        else Write(HeldResultKey, HeldResultHashKey, JsonRecord.ToJson(_held));
         Prefs.Flush();
+    }
+
+    private static void Write(string key, string hashKey, string json)
+    {
+        Prefs.SetString(key, json);
+        Prefs.SetString(hashKey, HashStringHelper.GetSha256Hash(json, BuildSettings.Current.SaveSalt));
+    }
+
+    private static void Delete(string key, string hashKey)
+    {
+        Prefs.DeleteKey(key);
+        Prefs.DeleteKey(hashKey);
     }
 }

@@ -40,7 +40,7 @@ public class PopupController : Component
     public UserController? UserController { get; set; }
     public GarageController? GarageController { get; set; }
     public RankController? RankController { get; set; }
-    /// <summary>The search behind the find-opponent popup, handed over by the scene that owns the match-making.</summary>
+    /// <summary>The search behind the find-opponent popup and the match it starts; the hub hands it over.</summary>
     public IMatchMaking? MatchMaking { get; set; }
     public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
     public Func<Transform, SuggestionPopup> SuggestionPopupTemplate { get; set; } = SettingsPopupTemplates.Suggestion;

@@ -10,9 +10,7 @@ namespace Flipzon.Game.Progression;
 /// </summary>
 public class GiftController : Component, ILoginGiftService
 {
-    public const int MaxCrownLevel = 10;
-    /// <summary>Crowns between first and last place, whatever the number of racers.</summary>
-    public const int CrownSpread = 3;
+    public const int MaxCrownLevel = ProgressionRules.MaxCrownLevel;
 
     /// <summary>Crowns towards the crown gift; read and written without limits (<see cref="SetCrownLevel"/> clamps).</summary>
     public int CrownLevel { get; set; }
@@ -41,13 +39,9 @@ public class GiftController : Component, ILoginGiftService
     public string GetFreeGiftDeltaTimePrettyText() => "";
     public string GetCrownGiftDeltaTimePrettyText() => "";
 
-    public static int GetFreeGiftReward(int rank) => rank * 50 + 200;
-    public static int GetCrownGiftReward(int rank) => rank * 250 + 750;
+    public static int GetFreeGiftReward(int rank) => ProgressionRules.FreeGiftGold(rank);
+    public static int GetCrownGiftReward(int rank) => ProgressionRules.CrownGiftGold(rank);
 
     /// <summary>Crowns for place <paramref name="order"/> (1 = first) among <paramref name="participantCount"/> racers: 3 down to 0.</summary>
-    public static int GetCrownAmountForRace(int order, int participantCount)
-    {
-        float step = (float)CrownSpread / (participantCount - 1);
-        return (int)MathF.Round(step * (participantCount - order), MidpointRounding.ToEven);
-    }
+    public static int GetCrownAmountForRace(int order, int participantCount) => ProgressionRules.Crowns(order, participantCount);
 }

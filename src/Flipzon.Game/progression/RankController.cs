@@ -11,9 +11,6 @@ namespace Flipzon.Game.Progression;
 /// </summary>
 public class RankController : Component
 {
-    /// <summary>Gold between first and last place, whatever the number of racers.</summary>
-    public const int RewardSpread = 30;
-
     private ConfigController _config = null!;
     private UserController _user = null!;
 
@@ -32,13 +29,7 @@ public class RankController : Component
     public int GetTotalNumberOfRanks() => Arenas.Length;
 
     /// <summary>The highest rank whose base trophy the count has reached; 1 below every base.</summary>
-    public int GetRankOrder(int trophy)
-    {
-        var arenas = Arenas;
-        for (int i = arenas.Length - 1; i >= 0; i--)
-            if (arenas[i].baseTrophy <= trophy) return i + 1;
-        return 1;
-    }
+    public int GetRankOrder(int trophy) => ProgressionRules.RankOrder(trophy, Arenas);
 
     public int GetCurrentRankOrder() => GetRankOrder(_user.GetUserTrophy());
 
@@ -70,24 +61,13 @@ public class RankController : Component
     }
 
     /// <summary>The gold of place <paramref name="order"/> (1 = first) among <paramref name="participants"/> racers.</summary>
-    public static int PlaceGold(int firstPlaceGold, int participants, int order)
-    {
-        float step = (float)RewardSpread / (participants - 1);
-        int i = participants - order;
-        float a = (step * i + (firstPlaceGold - RewardSpread)) / 5f;
-        return (int)MathF.Round(a, MidpointRounding.ToEven) * 5;
-    }
+    public static int PlaceGold(int firstPlaceGold, int participants, int order) =>
+        ProgressionRules.PlaceGold(firstPlaceGold, participants, order);
 
     public Sprite GetRankBadge(int rank) => RankSprites[rank - 1];
 
     /// <summary>Trophies after a race finished in place <paramref name="order"/>: +20, +10, -10, then -20; never below 0.</summary>
-    public static int GetTrophyAfterRace(int trophy, int order) => order switch
-    {
-        1 => trophy + 20,
-        2 => trophy + 10,
-        3 => Math.Max(0, trophy - 10),
-        _ => Math.Max(0, trophy - 20),
-    };
+    public static int GetTrophyAfterRace(int trophy, int order) => ProgressionRules.TrophyAfter(trophy, order);
 
     /// <summary>
     /// Call right after the trophies changed to <paramref name="newTrophy"/>. Raises the highest count ever

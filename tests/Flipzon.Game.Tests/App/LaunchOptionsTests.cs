@@ -94,20 +94,22 @@ public class LaunchOptionsTests
 
     [Theory]
     [InlineData("popup", OnlineUIScreen.Popup, 8)]
-    [InlineData("race:2", OnlineUIScreen.Race, 2)]
+    [InlineData("popup:2", OnlineUIScreen.Popup, 2)]
     [InlineData("results:4", OnlineUIScreen.Results, 4)]
+    [InlineData("practice:2", OnlineUIScreen.Practice, 2)]
     public void TheOnlineScreenSwitchNamesAScreenAndOptionallyTheRacers(string value, OnlineUIScreen screen, int participants) =>
         Assert.Equal(new OnlineUIPreview(screen, participants), LaunchOptions.Parse(new[] { "--dev-online-ui", value }).DevOnlineUI);
 
     [Theory]
     [InlineData("menu")]
-    [InlineData("race:3")]
-    [InlineData("race:")]
-    [InlineData("race:8:1")]
+    [InlineData("race")]
+    [InlineData("popup:3")]
+    [InlineData("results:")]
+    [InlineData("results:8:1")]
     [InlineData("popup:-2")]
     public void AnUnknownOnlineScreenOrRacerCountIsRefused(string value)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(new[] { "--dev-online-ui", value }));
-        Assert.Contains($"--dev-online-ui expects popup, race or results, optionally with :2, :4 or :8, got '{value}'", e.Message);
+        Assert.Contains($"--dev-online-ui expects popup, results or practice, optionally with :2, :4 or :8, got '{value}'", e.Message);
     }
 }

@@ -51,7 +51,7 @@ public class SyncTests : IDisposable
 
     private void Then(FakeAnswer answer) => Then(() => answer);
 
-    private BackendGame Boot(Action<HeadlessGame>? seed = null) => _client = new BackendGame(_server.Url, beforeLaunch: seed);
+    private BackendGame Boot(Action<HeadlessGame>? seed = null) => _client = new BackendGame(_server.Url, seed ?? (_ => { }));
 
     private SyncController Sync => _client.Game.Hub.SyncController;
 
@@ -165,7 +165,7 @@ public class SyncTests : IDisposable
         string folder = _client.Game.DataFolder;
         _client.Game.Quit();
 
-        var restarted = new BackendGame(_server.Url, dataFolder: folder);
+        var restarted = BackendGame.Restart(_server.Url, folder);
         _client = restarted;
         restarted.Game.Run(3f);
         Assert.Single(MatchCompletes);
@@ -177,6 +177,60 @@ public class SyncTests : IDisposable
         restarted.RunUntil(() => loggedIn && Sync.StoredResults.Count == 0);
         Assert.Equal([(4, 900)], Carried(MatchCompletes[1]));
         Assert.Equal(880, restarted.User.GetGold());
+    }
+
+    private static void Hold(SyncController sync, int order, int time) =>
+        sync.HoldMatchResult(order, "rec" + time, new LevelDTO { id = 3, version = 1 }, true, time, 2, 4);
+
+    private static bool[] Videos(CapturedRequest request)
+    {
+        using var doc = JsonDocument.Parse(request.BodyText);
+        return doc.RootElement.GetProperty("result").EnumerateArray().Select(r => r.GetProperty("isVideoWatched").GetBoolean()).ToArray();
+    }
+
+    [Fact]
+    public void AMatchHeldAtTheFinishIsOnDiskAndGoesOutOnlyOnceItsResultsPageSettlesIt()
+    {
+        Boot();
+        Finish(Sync, 3, 500);
+        _client.RunUntil(() => Sync.State == SyncController.SyncState.Waiting);
+        Hold(Sync, 2, 800);
+        var held = JsonRecord.FromJson<MatchResultSaveDTO>(_client.Game.DiskString(SyncController.HeldResultKey)!);
+        Assert.Equal((2, 800, false), (held.MyOrder, held.Time, held.IsVideoWatched));
+
+        // Retries while the page is open carry only what was settled before.
+        WaitForRequests(3);
+        Assert.All(MatchCompletes, r => Assert.Equal([(3, 500)], Carried(r)));
+
+        Then(Totals(20, 300, 2));
+        _client.RunUntil(() => Sync.State == SyncController.SyncState.Waiting);
+        Sync.SyncMatchResult(2, true, "rec800", new LevelDTO { id = 3, version = 1 }, true, 800, 2, 4);
+        Assert.Null(_client.Game.DiskString(SyncController.HeldResultKey));
+        Assert.Null(_client.Game.DiskString(SyncController.HeldResultHashKey));
+        WaitForRequests(4);
+        Assert.Equal([(3, 500), (2, 800)], Carried(MatchCompletes[3]));
+        Assert.Equal([false, true], Videos(MatchCompletes[3]));
+    }
+
+    [Fact]
+    public void AMatchStillHeldWhenTheGameStoppedIsStoredAtTheNextStartAndSentUndoubledAfterTheLogin()
+    {
+        Boot();
+        Hold(Sync, 1, 900);
+        string folder = _client.Game.DataFolder;
+        _client.Game.Quit();
+
+        _client = BackendGame.Restart(_server.Url, folder);
+        Assert.Equal([(1, 900)], Stored(Sync));
+        Assert.Null(_client.Game.DiskString(SyncController.HeldResultKey));
+        Assert.NotNull(_client.Game.DiskString(SyncController.CollectionKey));
+
+        Then(Totals(20, 90, 3));
+        bool loggedIn = false;
+        _client.User.Login(ok => loggedIn = ok);
+        _client.RunUntil(() => loggedIn && Sync.StoredResults.Count == 0);
+        Assert.Equal([(1, 900)], Carried(MatchCompletes.Single()));
+        Assert.Equal([false], Videos(MatchCompletes.Single()));
     }
 
     private static string SaveHash(string text) => HashStringHelper.GetSha256Hash(text, BuildSettings.Current.SaveSalt);

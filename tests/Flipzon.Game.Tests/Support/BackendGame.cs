@@ -12,13 +12,26 @@ public sealed class BackendGame : IDisposable
 {
     private readonly HeadlessGame _game;
 
-    /// <param name="dataFolder">an earlier run's folder to start from; a fresh one when null</param>
-    /// <param name="beforeLaunch">puts values on disk before the game starts</param>
-    public BackendGame(string backendUrl, int timeoutSeconds = 5, int connectTimeoutSeconds = 2, string? dataFolder = null,
-        Action<HeadlessGame>? beforeLaunch = null, params string[] args)
+    public BackendGame(string backendUrl, int timeoutSeconds = 5, int connectTimeoutSeconds = 2, params string[] args)
+        : this(backendUrl, _ => { }, timeoutSeconds, connectTimeoutSeconds, args)
     {
-        _game = new HeadlessGame(dataFolder);
-        beforeLaunch?.Invoke(_game);
+    }
+
+    /// <param name="beforeLaunch">puts what an earlier run left into the data folder (a stored profile)</param>
+    public BackendGame(string backendUrl, Action<HeadlessGame> beforeLaunch, int timeoutSeconds = 5, int connectTimeoutSeconds = 2,
+        params string[] args)
+        : this(new HeadlessGame(), backendUrl, beforeLaunch, timeoutSeconds, connectTimeoutSeconds, args)
+    {
+    }
+
+    /// <summary>The game started again on the data folder an earlier run left (quit, not disposed).</summary>
+    public static BackendGame Restart(string backendUrl, string dataFolder) => new(new HeadlessGame(dataFolder), backendUrl, _ => { }, 5, 2, []);
+
+    private BackendGame(HeadlessGame game, string backendUrl, Action<HeadlessGame> beforeLaunch, int timeoutSeconds, int connectTimeoutSeconds,
+        string[] args)
+    {
+        _game = game;
+        beforeLaunch(_game);
         File.WriteAllText(Path.Combine(_game.DataFolder, FileRemoteSettingsSource.FileName),
             $"{{\"Timeout\":{timeoutSeconds},\"ConnectionTimeout\":{connectTimeoutSeconds}}}");
         _game.Launch(new[] { "--backend", backendUrl }.Concat(args).ToArray());

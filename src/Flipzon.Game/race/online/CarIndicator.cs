@@ -14,7 +14,7 @@ namespace Flipzon.Game.Race.Online;
 public class CarIndicator : Component, ICarIndicator
 {
     /// <summary>Metres per canvas unit of the label.</summary>
-    public const float WorldScale = 0.015f;
+    public const float WorldScale = 0.012f;
     public const float HeightAbove = 0.85f;
     public const float HideSeconds = 0.5f;
     /// <summary>Canvas units between the pill's edge and the flag or name.</summary>

@@ -15,7 +15,7 @@ namespace Flipzon.Game.Race.Online;
 public interface IMatchMaking
 {
     void FindOpponents(Action<bool> callback, int participantCount, int forLevel);
-    List<OpponentDTO>? GetOpponents();
+    List<OpponentDTO> GetOpponents();
     void StartMatch();
 }
 
@@ -46,6 +46,7 @@ public class FindOpponentPopup : Popup
     public Image MyCarImage { get; set; } = null!;
     /// <summary>The gold of place j + 1.</summary>
     public Text[] RewardTexts { get; set; } = Array.Empty<Text>();
+    public Button CloseButton { get; set; } = null!;
 
     // Handed by the popup manager before Init.
     public UserController User { get; set; } = null!;
@@ -97,6 +98,14 @@ public class FindOpponentPopup : Popup
         StartRoutine(RevealAndStart(opponents));
     }
 
+    /// <summary>The player gives up waiting: the popup closes and no match starts from it.</summary>
+    public void OnCloseButtonClicked()
+    {
+        if (IsStarting) return;
+        PlayClickButtonAudio();
+        Close();
+    }
+
     /// <summary>Puts an opponent into the next free slot; false when every slot is taken.</summary>
     public bool AddOpponent(OpponentDTO opponent)
     {
@@ -120,6 +129,8 @@ public class FindOpponentPopup : Popup
         // Fewer opponents than slots: the race runs with those found, the empty slots stop spinning.
         for (int i = _filled; i < Loaders.Length; i++) Loaders[i].SetActive(false);
         yield return new WaitForSeconds(StartDelay);
+        // Closed by the player (or replaced) while waiting: no match.
+        if (IsHiding || GameObject.IsDestroyed) yield break;
         IsStarting = true;
         MatchMaking?.StartMatch();
         Close();

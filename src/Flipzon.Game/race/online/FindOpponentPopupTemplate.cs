@@ -38,12 +38,12 @@ public static class FindOpponentPopupTemplate
         float slotsHeight = opponentSlots * slotHeight + (opponentSlots - 1) * SlotGap;
         float height = Top + MyRowHeight + 6f + 22f + 4f + slotsHeight + 10f + 56f + 14f;
         var (root, card) = PopupTemplates.Card(parent, "FindOpponentPopup" + places, height, Title);
-        card.Transform.Find("Header")!.GameObject.GetComponent<UIRect>()!.SetSize(270f, 52f);
 
         float y = -Top;
         var me = Row(card.Transform, "MyCard", y, MyRowHeight, UIPalette.Orange);
         me.Face.BorderColor = Color.White;
-        var myName = NicknameDisplayer.Build(me.Face.Transform, Centre, new Vector2(4f, 0f), 19f, flags, "MyNickname");
+        var myName = NicknameDisplayer.Build(me.Face.Transform, Centre, new Vector2(4f, 0f), 19f, flags, "MyNickname",
+                                             NameRoom(MyRowHeight, 19f));
         var myCar = CarImage(me.Face.Transform, MyRowHeight);
         var myTrophy = Trophies(me.Face.Transform, 19f);
         y -= MyRowHeight + 6f;
@@ -62,7 +62,8 @@ public static class FindOpponentPopupTemplate
         {
             var slot = Row(card.Transform, "Slot" + i, y, slotHeight, SlotColor);
             var content = UIFactory.Stretch("OpponentParent", slot.Face.Transform).GameObject;
-            names[i] = NicknameDisplayer.Build(content.Transform, Centre, new Vector2(4f, 0f), font, flags, "OpponentNickname");
+            names[i] = NicknameDisplayer.Build(content.Transform, Centre, new Vector2(4f, 0f), font, flags, "OpponentNickname",
+                                               NameRoom(slotHeight, font));
             cars[i] = CarImage(content.Transform, slotHeight);
             trophies[i] = Trophies(content.Transform, font);
             parents[i] = content;
@@ -86,7 +87,8 @@ public static class FindOpponentPopupTemplate
                                          new Vector2(0f, 2f), new Vector2(cell - 6f, 22f), UIPalette.Gold, pivot: new Vector2(0.5f, 0f));
         }
 
-        return root.AddComponent<FindOpponentPopup>(p =>
+        var close = PopupTemplates.CloseCross(card.Transform);
+        var popup = root.AddComponent<FindOpponentPopup>(p =>
         {
             p.OpponentParents = parents;
             p.Loaders = loaders;
@@ -97,7 +99,10 @@ public static class FindOpponentPopupTemplate
             p.MyTrophy = myTrophy;
             p.MyCarImage = myCar;
             p.RewardTexts = rewards;
+            p.CloseButton = close;
         });
+        close.OnClick.Subscribe(popup.OnCloseButtonClicked);
+        return popup;
     }
 
     private static (Image Face, float Height) Row(Transform card, string name, float y, float height, Color color)
@@ -108,6 +113,16 @@ public static class FindOpponentPopupTemplate
         face.BorderWidth = 2f;
         face.BorderColor = UIPalette.PanelBorder;
         return (face, height);
+    }
+
+    /// <summary>The width a name may take between the car picture and the trophies, flag and gap left out.</summary>
+    private static float NameRoom(float rowHeight, float fontSize)
+    {
+        float carEnd = 6f + rowHeight * 1.5f;
+        float trophyStart = Width - 54f - fontSize - 4f;
+        // The pair is centred 4 units right of the row's middle, so the nearer edge bounds it.
+        float half = Math.Min(Width * 0.5f + 4f - carEnd, trophyStart - Width * 0.5f - 4f) - 6f;
+        return 2f * half - (NicknameDisplayer.FlagWidth + NicknameDisplayer.Gap) * fontSize / 18f;
     }
 
     private static Image CarImage(Transform row, float height)

@@ -17,6 +17,7 @@ public class NicknameDisplayer : Component
     public const float Gap = 6f;
 
     private bool _waiting;
+    private float _fontSize;
 
     /// <summary>The flag and name together; its left edge is moved so the pair sits centred.</summary>
     public UIRect Parent { get; set; } = null!;
@@ -27,6 +28,8 @@ public class NicknameDisplayer : Component
     public CountryFlagController? Flags { get; set; }
     /// <summary>From the pair's left edge to the name's: the flag and the gap after it.</summary>
     public float NameOffset { get; set; } = FlagWidth + Gap;
+    /// <summary>A longer name is drawn smaller to fit this width; 0 lets it run.</summary>
+    public float MaxNameWidth { get; set; }
 
     public bool IsPlaced => !_waiting && CanvasGroup.Alpha > 0f;
 
@@ -37,6 +40,8 @@ public class NicknameDisplayer : Component
 
     public void InitUser(string nickname, string countryCode)
     {
+        if (_fontSize == 0f) _fontSize = NameText.FontSize;
+        NameText.FontSize = _fontSize;
         NameText.Value = nickname;
         if (Flags != null) FlagImage.Sprite = Flags.GetCountryFlag(countryCode);
         _waiting = true;
@@ -53,6 +58,11 @@ public class NicknameDisplayer : Component
         float width = NameText.PreferredWidth;
         if (width <= 1f) return;
         _waiting = false;
+        if (MaxNameWidth > 0f && width > MaxNameWidth)
+        {
+            NameText.FontSize *= MaxNameWidth / width;
+            width = NameText.PreferredWidth;
+        }
         Parent.AnchoredPosition = new Vector2(LeftEdge(width, NameOffset), Parent.AnchoredPosition.Y);
         CanvasGroup.Alpha = 1f;
     }
@@ -62,7 +72,7 @@ public class NicknameDisplayer : Component
 
     /// <summary>A label of the given font size, its pair centred on <paramref name="position"/>.</summary>
     public static NicknameDisplayer Build(Transform parent, Vector2 anchor, Vector2 position, float fontSize,
-                                          CountryFlagController? flags, string name = "Nickname")
+                                          CountryFlagController? flags, string name = "Nickname", float maxNameWidth = 0f)
     {
         var root = UIFactory.Rect(name, parent, anchor, position, new Vector2(220f, fontSize * 1.4f));
         var group = root.GameObject.AddComponent<CanvasGroup>();
@@ -88,6 +98,7 @@ public class NicknameDisplayer : Component
             d.CanvasGroup = group;
             d.Flags = flags;
             d.NameOffset = (FlagWidth + Gap) * scale;
+            d.MaxNameWidth = maxNameWidth;
         });
         return label;
     }

@@ -16,7 +16,25 @@ public readonly record struct OnlineResultRow(string Nickname, string CountryCod
 /// What the results page shows: the racers in finishing order, the player's trophy change and the gold the place
 /// pays. A practice race (no backend) pays nothing and changes no trophies.
 /// </summary>
-public sealed record OnlineResults(IReadOnlyList<OnlineResultRow> Rows, int TrophyDelta, int PlaceGold, bool IsPractice);
+public sealed record OnlineResults(IReadOnlyList<OnlineResultRow> Rows, int TrophyDelta, int PlaceGold, bool IsPractice)
+{
+    /// <summary>
+    /// A settled match as the player will have it: the place's trophy change from <paramref name="trophyBefore"/>, and the
+    /// place's gold in the rank those trophies lead to (the gold a match pays is this and nothing else).
+    /// </summary>
+    public static OnlineResults ForMatch(IReadOnlyList<OnlineResultRow> rows, int trophyBefore, RankController rank)
+    {
+        int order = 0;
+        for (int i = 0; i < rows.Count && order == 0; i++) if (rows[i].IsPlayer) order = i + 1;
+        if (order == 0) throw new ArgumentException("The finishing order has no row for the player.", nameof(rows));
+        int after = RankController.GetTrophyAfterRace(trophyBefore, order);
+        var golds = rank.GetRankConfig(rank.GetRankOrder(after), rows.Count).rewardGolds;
+        return new OnlineResults(rows, after - trophyBefore, golds[order - 1], IsPractice: false);
+    }
+
+    /// <summary>A race against offline runs while the server is out of reach: it pays nothing and changes nothing.</summary>
+    public static OnlineResults Practice(IReadOnlyList<OnlineResultRow> rows) => new(rows, 0, 0, IsPractice: true);
+}
 
 /// <summary>The texts and pictures of one row of the results list.</summary>
 public sealed class OnlineResultRowView
@@ -40,7 +58,8 @@ public class OnlineResultsPage : Component
     public const int MaxRows = 8;
     public const string ContinueLabel = "CONTINUE";
     public const string DoubleLabel = "▶  x2 GOLD";
-    public const string PracticeNotice = "PRACTICE RACE: no gold, no trophies, nothing is sent to the server.";
+    public const string PracticeTitle = "PRACTICE RACE";
+    public const string PracticeNotice = "The server could not be reached: no gold, no trophies, nothing is sent.";
     public const string NotFinishedTime = "--.--";
     public static readonly Color RowColor = new(70, 64, 130, 230);
     public static readonly Color PlayerRowColor = new(255, 170, 40);
@@ -66,6 +85,8 @@ public class OnlineResultsPage : Component
     public Text TrophyArrow { get; set; } = null!;
     public Text GoldText { get; set; } = null!;
     public Text PracticeText { get; set; } = null!;
+    /// <summary>The card holding the practice notice, in the reward card's place.</summary>
+    public GameObject PracticeParent { get; set; } = null!;
     public Button DoubleButton { get; set; } = null!;
     public Button ContinueButton { get; set; } = null!;
 
@@ -103,7 +124,7 @@ public class OnlineResultsPage : Component
 
         bool pays = !results.IsPractice;
         RewardParent.SetActive(pays);
-        PracticeText.GameObject.SetActive(!pays);
+        PracticeParent.SetActive(!pays);
         ShownGold = pays ? results.PlaceGold : 0;
         if (pays)
         {
@@ -116,6 +137,24 @@ public class OnlineResultsPage : Component
         }
         DoubleButton.GameObject.SetActive(pays && results.PlaceGold > 0 && Advertisements.IsRewardedVideoLoaded());
         ContinueButton.GameObject.SetActive(true);
+        StackUnderList(results.Rows.Count);
+    }
+
+    /// <summary>Everything under the list follows its bottom, so a short list or a missing offer leaves no hole.</summary>
+    private void StackUnderList(int rows)
+    {
+        float height = OnlineResultsPageBuilder.ListHeight(rows);
+        ListCard.SetSize(ListCard.SizeDelta.X, height);
+        float y = ListCard.AnchoredPosition.Y - height - OnlineResultsPageBuilder.StackGap - OnlineResultsPageBuilder.RewardHeight * 0.5f;
+        MoveY(RewardParent, y);
+        MoveY(PracticeParent, y);
+        y -= OnlineResultsPageBuilder.RewardHeight * 0.5f + OnlineResultsPageBuilder.StackGap + OnlineResultsPageBuilder.ButtonHeight * 0.5f;
+        if (DoubleButton.GameObject.ActiveSelf)
+        {
+            MoveY(DoubleButton.GameObject, y);
+            y -= OnlineResultsPageBuilder.ButtonHeight + OnlineResultsPageBuilder.StackGap;
+        }
+        MoveY(ContinueButton.GameObject, y);
     }
 
     private void FillRows(IReadOnlyList<OnlineResultRow> rows)
@@ -136,16 +175,6 @@ public class OnlineResultsPage : Component
             view.CarImage.Sprite = Garage?.GetCarSprite(row.CarId);
             if (Flags != null) view.FlagImage.Sprite = Flags.GetCountryFlag(row.CountryCode);
         }
-        float height = OnlineResultsPageBuilder.ListHeight(rows.Count);
-        ListCard.SetSize(ListCard.SizeDelta.X, height);
-        // Everything under the list follows its bottom, so a short list leaves no hole.
-        float below = ListCard.AnchoredPosition.Y - height;
-        float y = below - OnlineResultsPageBuilder.StackGap - OnlineResultsPageBuilder.RewardHeight * 0.5f;
-        MoveY(RewardParent, y);
-        MoveY(PracticeText.GameObject, y);
-        y -= OnlineResultsPageBuilder.RewardHeight * 0.5f + OnlineResultsPageBuilder.StackGap + OnlineResultsPageBuilder.ButtonHeight * 0.5f;
-        MoveY(DoubleButton.GameObject, y);
-        MoveY(ContinueButton.GameObject, y - OnlineResultsPageBuilder.ButtonHeight - OnlineResultsPageBuilder.StackGap);
     }
 
     private static void MoveY(GameObject obj, float y)

@@ -71,8 +71,15 @@ public static class OnlineResultsPageBuilder
                                    new Vector2(110f, 48f), UIPalette.Gold, pivot: MidLeft);
         gold.Alignment = UIAlignment.MiddleLeft;
 
-        var practice = UIFactory.Label("PracticeText", root.Transform, OnlineResultsPage.PracticeNotice, 18f, Centre, new Vector2(0f, -128f),
-                                       new Vector2(ListWidth, 84f), UIPalette.TextMuted);
+        var practiceCard = UIFactory.Panel("PracticeParent", root.Transform, Centre, new Vector2(0f, -128f),
+                                           new Vector2(ListWidth, RewardHeight), UIPalette.Panel, 20f);
+        practiceCard.BorderWidth = 3f;
+        practiceCard.BorderColor = UIPalette.PanelLight;
+        UIFactory.Label("PracticeTitle", practiceCard.Transform, OnlineResultsPage.PracticeTitle, 22f, TopCentre, new Vector2(0f, -8f),
+                        new Vector2(ListWidth - 20f, 28f), UIPalette.Gold, pivot: TopCentre);
+        var practice = UIFactory.Label("PracticeText", practiceCard.Transform, OnlineResultsPage.PracticeNotice, 15f, new Vector2(0.5f, 0f),
+                                       new Vector2(0f, 8f), new Vector2(ListWidth - 28f, 42f), UIPalette.TextMuted, outline: false,
+                                       pivot: new Vector2(0.5f, 0f));
         practice.Wrap = true;
 
         var twice = UIFactory.Button("DoubleButton", root.Transform, OnlineResultsPage.DoubleLabel, Centre, new Vector2(0f, -206f),
@@ -92,6 +99,7 @@ public static class OnlineResultsPageBuilder
             p.TrophyArrow = arrow;
             p.GoldText = gold;
             p.PracticeText = practice;
+            p.PracticeParent = practiceCard.GameObject;
             p.DoubleButton = twice;
             p.ContinueButton = next;
             p.Advertisements = advertisements;

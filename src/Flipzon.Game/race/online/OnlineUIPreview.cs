@@ -1,87 +1,74 @@
 using System.Collections;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
-using Flipzon.Engine.Events;
-using Flipzon.Engine.Physics;
 using Flipzon.Engine.Routines;
 using Flipzon.Game.App;
-using Flipzon.Game.Backend;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
-using Flipzon.Game.Progression;
-using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race.Online;
 
 /// <summary>
-/// Development switch: one online-race screen filled with made-up racers, to look at without a match behind
-/// it. The popup finds its racers after a moment; the race puts ghost cars around the player's (they glide
-/// along the road, in and out of the player's way, touching nothing); the results page lists a finished match.
+/// Development switch: an online-race screen without the menu in front of it. The popup runs the real search
+/// (signing in first) and leads into the match, which the reference driver then races; the results page lists a made-up finished match, or a practice race.
 /// </summary>
-public class OnlineUIPreview : Component, IMatchMaking
+public class OnlineUIPreview : Component
 {
-    private static readonly (string Name, string Country, int Car, int Trophy)[] Racers =
+    private static readonly (string Name, string Country, int Car)[] Racers =
     {
-        ("Zoomer", "de", 3, 212), ("FlipKing", "br", 6, 340), ("Nadia", "fr", 9, 198), ("Kenta", "jp", 13, 260),
-        ("Rally99", "us", 10, 305), ("Olek", "pl", 4, 187), ("Marisol", "mx", 16, 233),
+        ("TurboTortoise77", "de", 3), ("FlipKing", "br", 6), ("Nadia", "fr", 9), ("Kenta", "jp", 13),
+        ("Rally99", "us", 10), ("Olek", "pl", 4), ("Marisol", "mx", 16),
     };
 
-    private readonly List<Ghost> _ghosts = new();
-    private readonly GameEvent<int> _myOrderChanged = new();
-    private List<OpponentDTO>? _opponents;
-    private int _myOrder;
+    public const float SignInSeconds = 3f;
 
     public OnlineUIScreen Screen { get; set; }
     public int Participants { get; set; } = 8;
-    public GameplayController Race { get; set; } = null!;
     public PopupController Popups { get; set; } = null!;
-    public GarageController Garage { get; set; } = null!;
+    public UserController User { get; set; } = null!;
+    public MatchMakingController Match { get; set; } = null!;
     public OnlineResultsPage ResultsPage { get; set; } = null!;
-    public CountryFlagController Flags { get; set; } = null!;
+    /// <summary>The scene's race controller: in the match the popup led to, the reference driver drives the player's car.</summary>
+    public GameplayController Race { get; set; } = null!;
 
-    private sealed record Ghost(Car Car, CarIndicator Label, float Lead, float Swing, float Phase);
+    private readonly Bot _bot = new();
 
-    protected override void Start() => StartRoutine(Run());
+    protected override void Start()
+    {
+        // The match this switch starts comes back to a scene that shows it, not to the switch again.
+        if (!Match.IsMatchUnderWay && Match.LastSettlement == null) StartRoutine(Run());
+    }
 
     private IEnumerator Run()
     {
-        // The race controller places the player's car on its first frame.
-        yield return null;
-        switch (Screen)
+        yield return new WaitForSeconds(0.5f);
+        if (Screen == OnlineUIScreen.Popup)
         {
-            case OnlineUIScreen.Popup:
-                Popups.MatchMaking = this;
-                Popups.ShowFindOpponentPopup(Participants);
-                break;
-            case OnlineUIScreen.Race:
-                SpawnGhosts();
-                break;
-            case OnlineUIScreen.Results:
-                yield return new WaitForSeconds(0.5f);
-                ResultsPage.Show(MadeUpResults(), watched => Log.Info($"Results page closed, advert watched: {watched}"));
-                break;
+            if (!User.IsUserLoggedIn)
+            {
+                string id = User.GetUserId();
+                if (string.IsNullOrEmpty(id) || id == UserController.UnregisteredUserId) User.Register(_ => { });
+                else User.Login(_ => { });
+                // Account calls retry without end; a backend out of reach gets a practice race instead.
+                float giveUp = GameObject.Engine.Clock.Time + SignInSeconds;
+                while (!User.IsUserLoggedIn && GameObject.Engine.Clock.Time < giveUp) yield return null;
+            }
+            Popups.ShowFindOpponentPopup(Participants);
+            yield break;
         }
+        ResultsPage.Show(MadeUpResults(Screen == OnlineUIScreen.Practice), watched => Log.Info($"Results page closed, advert watched: {watched}"));
     }
 
-    public void FindOpponents(Action<bool> callback, int participantCount, int forLevel)
+    protected override void Update()
     {
-        _opponents = Racers.Take(participantCount - 1)
-                           .Select(r => new OpponentDTO { nickname = r.Name, country = r.Country, carId = r.Car, trophy = r.Trophy })
-                           .ToList();
-        StartRoutine(AnswerLater(callback));
+        if (Screen != OnlineUIScreen.Popup || !Race.IsOnline || Race.Car is not { } car) return;
+        var screen = Flipzon.Engine.Platform.Screen.Of(GameObject.Engine);
+        var point = new Microsoft.Xna.Framework.Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
+        bool press = Race.Phase == GameplayController.RacePhase.Racing && _bot.ShouldPress(car, Race.CurrentLevel);
+        GameObject.Engine.Input.SetPointer(press, point);
     }
 
-    private static IEnumerator AnswerLater(Action<bool> callback)
-    {
-        yield return new WaitForSeconds(1.2f);
-        callback(true);
-    }
-
-    public List<OpponentDTO>? GetOpponents() => _opponents;
-
-    public void StartMatch() => Log.Info("The preview starts no match");
-
-    private OnlineResults MadeUpResults()
+    private OnlineResults MadeUpResults(bool practice)
     {
         var rows = new List<OnlineResultRow>();
         for (int i = 0; i < Participants - 1; i++)
@@ -89,45 +76,6 @@ public class OnlineUIPreview : Component, IMatchMaking
         // The player came second; the last opponent did not finish.
         rows.Insert(1, new OnlineResultRow("You", "gb", 0, 3498, true));
         if (rows.Count > 2) rows[^1] = rows[^1] with { TimeHundredths = null };
-        return new OnlineResults(rows, 10, 95, IsPractice: false);
-    }
-
-    private void SpawnGhosts()
-    {
-        var me = Race.Car;
-        if (me == null) return;
-        for (int i = 0; i < Participants - 1; i++)
-        {
-            var r = Racers[i];
-            var car = Garage.GetCarFromId(r.Car).Instantiate(me.Transform.Position + new Vector3(2f + i, 2f, 0f));
-            car.InitOpponent(null, i + 1, me);
-            car.Body.IsKinematic = true;
-            var colliders = new List<Collider2D>();
-            car.GameObject.GetComponentsInChildren(colliders);
-            foreach (var c in colliders) c.Enabled = false;
-            var label = CarIndicator.Build(Flags);
-            label.Init(car, me, r.Name, r.Country);
-            _ghosts.Add(new Ghost(car, label, -6f + 2.2f * i, 2.5f + 0.4f * i, i * 1.7f));
-        }
-        Race.GameplayUI.LivePosition.Bind(_myOrderChanged, Participants, Participants);
-    }
-
-    protected override void Update()
-    {
-        if (_ghosts.Count == 0 || Race.Car is not { } me || Race.CurrentLevel is not { } level) return;
-        float t = GameObject.Engine.Clock.Time;
-        float myX = me.Body.Position.X;
-        int ahead = 0;
-        foreach (var g in _ghosts)
-        {
-            float x = myX + g.Lead + g.Swing * MathF.Sin(t * 0.35f + g.Phase);
-            float ground = level.Track.SurfaceBelow(x, me.Body.Position.Y + 6f) ?? me.Body.Position.Y;
-            g.Car.Body.Position = new Vector2(x, ground + 0.45f);
-            g.Car.Body.Rotation = level.Track.SlopeAt(x, me.Body.Position.Y + 6f);
-            if (x > myX) ahead++;
-        }
-        if (ahead + 1 == _myOrder) return;
-        _myOrder = ahead + 1;
-        _myOrderChanged.Invoke(_myOrder);
+        return practice ? new OnlineResults(rows, 0, 0, IsPractice: true) : new OnlineResults(rows, 10, 35, IsPractice: false);
     }
 }

@@ -133,7 +133,7 @@ public class OnlineResultsPageTests : IDisposable
         _ads.Rewarded = true;
         Show(new OnlineResults(FourRacers, 0, 0, IsPractice: true));
         Assert.False(_page.RewardParent.ActiveSelf);
-        Assert.True(_page.PracticeText.GameObject.ActiveSelf);
+        Assert.True(_page.PracticeParent.ActiveSelf);
         Assert.Equal(OnlineResultsPage.PracticeNotice, _page.PracticeText.Value);
         Assert.False(_page.DoubleButton.GameObject.ActiveSelf);
         Assert.Equal(0, _page.ShownGold);
@@ -153,6 +153,44 @@ public class OnlineResultsPageTests : IDisposable
         Assert.Equal("1ST PLACE!", _page.TitleText.Value);
         Assert.Equal(new[] { true, false }, _page.Rows.Take(2).Select(r => r.Face.Color == OnlineResultsPage.PlayerRowColor));
     }
+
+    public static TheoryData<int, int, int, int> Settled => new()
+    {
+        // racers, player's place, trophies before, trophy change shown
+        { 2, 1, 15, 20 },
+        { 4, 2, 100, 10 },
+        { 4, 3, 5, -5 },
+        { 8, 4, 30, -20 },
+        { 8, 8, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settled))]
+    public void AMatchShowsThePlacesTrophyChangeAndTheGoldOfTheRankItLeadsTo(int racers, int place, int before, int delta)
+    {
+        var rows = Enumerable.Range(1, racers).Select(i => new OnlineResultRow("R" + i, "us", 0, 3000 + i, i == place)).ToList();
+        var rank = _scene.Hub.RankController;
+        var results = OnlineResults.ForMatch(rows, before, rank);
+        Assert.Equal(delta, results.TrophyDelta);
+        Assert.Equal(rank.GetRankConfig(rank.GetRankOrder(before + delta), racers).rewardGolds[place - 1], results.PlaceGold);
+        Assert.False(results.IsPractice);
+    }
+
+    [Fact]
+    public void ClimbingIntoTheNextRankPaysThatRanksGold()
+    {
+        var rank = _scene.Hub.RankController;
+        int next = Enumerable.Range(1, 5000).First(t => rank.GetRankOrder(t) == 2);
+        var rows = new[] { new OnlineResultRow("Me", "gb", 0, 3000, true), new OnlineResultRow("R", "us", 0, 3100, false) };
+        var results = OnlineResults.ForMatch(rows, next - 5, rank);
+        Assert.Equal(rank.GetRankConfig(2, 2).rewardGolds[0], results.PlaceGold);
+        Assert.NotEqual(rank.GetRankConfig(1, 2).rewardGolds[0], results.PlaceGold);
+    }
+
+    [Fact]
+    public void AFinishingOrderWithoutThePlayerIsRefused() =>
+        Assert.Throws<ArgumentException>(() =>
+            OnlineResults.ForMatch(new[] { new OnlineResultRow("R", "us", 0, 1, false) }, 0, _scene.Hub.RankController));
 
     [Theory]
     [InlineData(0)]
