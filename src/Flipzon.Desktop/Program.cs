@@ -37,6 +37,13 @@ ExternalLinks.Opener = LinkOpener.Open;
 startup.Mark("fonts found");
 var engine = new GameEngine();
 Log.Clock = () => engine.Clock.Time;
+// SIGTERM (logout, shutdown, a plain kill) quits as closing the window does: the loop ends, the store is flushed.
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+    {
+        context.Cancel = true;
+        engine.RequestQuit();
+    });
 
 GameSession? session = null;
 using var embeddedBackend = new EmbeddedBackend();

@@ -119,6 +119,14 @@ public partial class UserController : Component
         OnGoldUpdated.Invoke();
     }
 
+    /// <summary>Adds earned gold and saves it to disk now: a reward the player was shown is never lost to a kill.</summary>
+    public void CreditGold(int amount)
+    {
+        _currentUser.Gold += amount;
+        SaveCurrentUser(true);
+        OnGoldUpdated.Invoke();
+    }
+
     public int GetLevel() => _currentUser.Level;
 
     public void SetLevel(int level)

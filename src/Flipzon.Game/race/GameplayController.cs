@@ -256,7 +256,13 @@ public partial class GameplayController : Component
             SettleMatchRace();
             return;
         }
-        if (_isLevelPassed) LevelController.LevelPassed();
+        if (_isLevelPassed)
+        {
+            // The reward goes in with the level: the level's forced save takes both to the disk in one write,
+            // so a kill on the end page never leaves the level advanced and the gold unpaid.
+            UserController.SetGold(UserController.GetGold() + EndGamePage.Reward(_totalGoldPicked, _carRotateCount));
+            LevelController.LevelPassed();
+        }
         StartRoutine(ShowEndPage());
         if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, _isLevelPassed);
         GameplayUI.LevelFinished();
