@@ -66,11 +66,6 @@ try
     (AudioSystem.For(engine).Backend as IDisposable)?.Dispose();
     return 0;
 }
-catch (LaunchException e)
-{
-    Console.Error.WriteLine("flipzon: " + e.Message);
-    return e.ExitCode;
-}
 finally
 {
     // The game's end-of-run handlers (the session report) run before the store is flushed and closed.
