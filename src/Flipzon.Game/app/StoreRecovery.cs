@@ -32,28 +32,35 @@ public static class StoreRecovery
             catch (Exception io) when (io is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"The damaged store could not be set aside: {io.Message}");
-                return Unsaved(storePath, $"Your saved profile could not be read ({e.Problem}) and could not be set aside. "
+                return Unsaved(storePath, $"Your saved profile could not be read ({Plain(e)}) and could not be set aside. "
                                           + "You can play, but nothing will be saved until the file is moved away.");
             }
             Log.Warning($"The damaged store was kept as {copy}; a new profile starts.");
             try
             {
                 return new Opened(KeyValueStore.Open(storePath),
-                    $"Your saved profile could not be read ({e.Problem}). A copy was kept as {Path.GetFileName(copy)} "
-                    + "beside it, and a new profile was started.");
+                    $"Your saved profile could not be read: {Plain(e)}. A copy was kept beside it as {Path.GetFileName(copy)}, "
+                    + "and a new profile was started.");
             }
             catch (StoreException again)
             {
                 Log.Warning(again.Message);
-                return Unsaved(storePath, $"Your saved profile could not be read, and no new one can be written ({again.Problem}). "
+                return Unsaved(storePath, $"Your saved profile could not be read, and no new one can be written: {Plain(again)}. "
                                           + "You can play, but nothing will be saved.");
             }
         }
         catch (StoreException e)
         {
             Log.Warning(e.Message);
-            return Unsaved(storePath, $"Your profile cannot be saved ({e.Problem}). You can play, but progress made now will not be kept.");
+            return Unsaved(storePath, $"Your profile cannot be saved: {Plain(e)}. You can play, but progress made now will not be kept.");
         }
+    }
+
+    /// <summary>The problem without any aside in brackets, to sit inside a sentence.</summary>
+    private static string Plain(StoreException e)
+    {
+        int bracket = e.Problem.IndexOf(" (", StringComparison.Ordinal);
+        return bracket > 0 ? e.Problem[..bracket] : e.Problem;
     }
 
     /// <summary>The data folder itself is unusable: the profile is read from it if it can be, and nothing is saved.</summary>
