@@ -144,8 +144,8 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         SyncCamera();
         if (_engine.TargetFrameRate != _targetFps) SetFrameRate(_engine.TargetFrameRate);
 
-        _screenshots.TakeDue(_engine.Clock.Time, _due);
-        if (_engine.QuitRequested || (_options.QuitAfterSeconds is { } q && _engine.Clock.Time >= q)) _quitting = true;
+        _screenshots.TakeDue(_engine.Clock.UnscaledTime, _due);
+        if (_engine.QuitRequested || (_options.QuitAfterSeconds is { } q && _engine.Clock.UnscaledTime >= q)) _quitting = true;
         base.Update(gameTime);
     }
 

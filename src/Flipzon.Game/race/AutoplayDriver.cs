@@ -105,6 +105,12 @@ public class AutoplayDriver : Component
 
     private void WaitMenu(GameplayController race)
     {
+        // A notice at start (a profile that had to be replaced) is read and closed, as a player would.
+        if (ControllerManager.Instance?.PopupController.ActivePopup is NoticePopup notice)
+        {
+            if (!notice.IsHiding && notice.GameObject.GetComponentInChildren<Button>() is { } ok) TapAfterLook(ok);
+            return;
+        }
         var menu = race.MenuUI;
         bool menuUp = !race.IsLevelStarted && menu.MenuUICanvas.Enabled && menu.TapToPlayParent.ActiveInHierarchy
                       && !race.EndGamePage.IsShown && !(ControllerManager.Instance?.PopupController.IsPopupActive() ?? false);
