@@ -49,20 +49,14 @@ internal static class AllocationBench
         }
     }
 
-    public static void Run() => Run(["--autoplay", "5"], "racing headless");
-
-    /// <summary>Online matches of 8: seven replayed opponents with their name labels and the live place on the HUD.</summary>
-    public static void RunWithLabels() =>
-        Run(["--autoplay-online", "5", "--participants", "8"], "racing headless, 8-racer match with labels");
-
-    private static void Run(string[] driverArgs, string title)
+    public static void Run()
     {
         using var sampler = new AllocationSampler();
         using var engine = new GameEngine();
         var physics = new CountingPhysics(PhysicsWorld.Of(engine));
         engine.Physics = physics;
         var dir = Directory.CreateTempSubdirectory("flipzon-alloc").FullName;
-        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, .. driverArgs]));
+        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "5"]));
         int races = 0, frames = 0;
         bool wasRacing = false;
         long total = 0, physicsBytes = 0;
@@ -83,7 +77,7 @@ internal static class AllocationBench
             frames++;
         }
         sampler.Recording = false;
-        Console.WriteLine($"{title}: {total / (double)frames:F1} bytes per frame over {frames} racing frames " +
+        Console.WriteLine($"racing headless: {total / (double)frames:F1} bytes per frame over {frames} racing frames " +
                           $"(physics step {physicsBytes / (double)frames:F1}, rest of the frame {(total - physicsBytes) / (double)frames:F1})");
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(12))
             Console.WriteLine($"  ~{n * 100} KB  {type}");

@@ -16,40 +16,35 @@ public static class HostBench
     private const int Warmup = 240;
     private const int Frames = 1000;
 
-    public static void Run() => Run(["--autoplay", "1"], "racing level 1");
-
-    /// <summary>An online match of 8: seven replayed opponents with their name labels and the live place.</summary>
-    public static void RunWithLabels() => Run(["--autoplay-online", "1", "--participants", "8"], "8-racer match with labels");
-
-    private static void Run(string[] extraArgs, string what)
+    public static void Run()
     {
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
-        Headless(extraArgs, what);
+        Headless();
         if (Environment.GetEnvironmentVariable("DISPLAY") is null) Console.WriteLine("host window: skipped (no DISPLAY; run under xvfb-run)");
-        else Windowed(fonts, extraArgs, what);
+        else Windowed(fonts);
     }
 
-    private static void Headless(string[] extraArgs, string what)
+    private static void Headless()
     {
         using var engine = new GameEngine();
-        using var session = GameLauncher.Launch(engine, BenchOptions(extraArgs));
+        using var session = GameLauncher.Launch(engine, BenchOptions());
         for (int i = 0; i < Warmup; i++) engine.Tick(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) engine.Tick(1f / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames ({what})");
+        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (racing level 1)");
     }
 
-    // The reference driver races level 1 (it taps to play after about three seconds, inside the warm-up), or a match.
-    private static LaunchOptions BenchOptions(string[] extraArgs) =>
-        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, .. extraArgs]);
+    // The reference driver races level 1; it taps to play after about three seconds, inside the warm-up.
+    private static LaunchOptions BenchOptions() =>
+        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--autoplay", "1"]);
 
-    private static void Windowed(UIFonts fonts, string[] extraArgs, string what)
+    private static void Windowed(UIFonts fonts)
     {
         var engine = new GameEngine();
         GameSession? session = null;
-        var options = BenchOptions(extraArgs);
+        var options = BenchOptions();
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
@@ -66,6 +61,6 @@ public static class HostBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         Console.WriteLine($"host window 540x960: frame median {times[Frames / 2]:F2} ms, p99 {times[Frames * 99 / 100]:F2} ms, " +
-                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames ({what})");
+                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (racing level 1)");
     }
 }

@@ -140,6 +140,8 @@ public class CarIndicator : Component, ICarIndicator
                                    new Vector2(400f, 34f), pivot: new Vector2(0f, 0.5f));
         name.ShrinkToFit = false;
         name.Alignment = UIAlignment.MiddleLeft;
+        // The dark pill gives the contrast; an outline would draw every label nine times.
+        name.OutlineWidth = 0f;
         var indicator = go.AddComponent<CarIndicator>(i =>
         {
             i.FlagImage = flag;
