@@ -180,6 +180,7 @@ public partial class GameplayController : Component
             int level = IsDevelopment && GamePlaySceneController.PlacedLevel is int placed ? placed : UserController.GetLevel();
             GameplayUI.SetLevelText(level, level + 1);
         }
+        else GameplayUI.SetMatchText();
         CurrentLevel?.StartMovingParts();
         GameplayUI.SetTarget(_car);
         GameplayUI.LevelStarting();
