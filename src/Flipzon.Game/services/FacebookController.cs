@@ -100,7 +100,9 @@ public class FacebookController : Component
         {
             var (name, password) = SocialLogin(GameLauncher.Options.SocialLogin);
             var events = new FileSocialSdk(GameLauncher.DataFolder, GameObject.Engine.MainThread.Post);
-            Sdk = new LocalSocialSdk(events, () => Backend.BackendAddresses.IsHttpAddress(BuildSettings.Current.GameBackendUrl, out var u) ? u : null,
+            // Our network is hosted by the game backend, whose address is settled before the hub is made.
+            Uri? provider = Backend.BackendAddresses.IsHttpAddress(BuildSettings.Current.GameBackendUrl, out var u) ? u : null;
+            Sdk = new LocalSocialSdk(events, () => provider,
                 name, password, GameObject.Engine.MainThread.Post, Path.Combine(GameLauncher.DataFolder, "social-session"));
         }
         if (Sdk == null) return;
