@@ -34,7 +34,8 @@ public static class SocialPopupTemplates
         var connect = UIFactory.Button("ConnectButton", notConnected.Transform, "CONNECT FACEBOOK", Bottom, new Vector2(0f, 22f),
                                        new Vector2(250f, 52f), UIPalette.Blue, UIPalette.BlueDark, 20f, Bottom);
 
-        var loader = UIFactory.Label("Loader", c, "...", 30f, Bottom, new Vector2(0f, 84f), new Vector2(60f, 40f), pivot: Bottom);
+        // In the not-connected panel: a link made hides it with the panel.
+        var loader = UIFactory.Label("Loader", notConnected.Transform, "...", 30f, Bottom, new Vector2(0f, 84f), new Vector2(60f, 40f), pivot: Bottom);
         var close = PopupTemplates.CloseCross(c);
 
         var popup = root.AddComponent<SocialPopup>(p =>
@@ -66,8 +67,8 @@ public static class SocialPopupTemplates
         picture.RaycastTarget = false;
         var nickname = UIFactory.Label("NicknameText", t, "", 18f, Left, new Vector2(98f, 0f), new Vector2(98f, 36f), pivot: Left);
         nickname.Alignment = UIAlignment.MiddleLeft;
-        MenuIcons.Trophy("TrophyIcon", t, Right, new Vector2(-58f, 1f), 26f);
-        var trophy = UIFactory.Label("TrophyText", t, "0", 18f, Right, new Vector2(-8f, 0f), new Vector2(46f, 36f), pivot: Right);
+        MenuIcons.Trophy("TrophyIcon", t, Right, new Vector2(-44f, 1f), 24f);
+        var trophy = UIFactory.Label("TrophyText", t, "0", 18f, Right, new Vector2(-6f, 0f), new Vector2(40f, 36f), pivot: Right);
         return back.GameObject.AddComponent<FriendListItem>(row =>
         {
             row.OrderText = order;
