@@ -4,14 +4,14 @@ using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Menu;
 
-/// <summary>The menu's leaderboard button: a round trophy button near the top bar's right end, with the overtake arrow on it.</summary>
+/// <summary>The menu's leaderboard button: a round trophy button at the main page's top right, with the overtake arrow on it.</summary>
 public static class LeaderboardButtonBuilder
 {
-    public static (Button Button, GameObject Arrow) Build(Transform topBar)
+    public static (Button Button, GameObject Arrow) Build(Transform page)
     {
-        // Left of the settings button at the bar's right end.
-        var button = UIFactory.IconButton("LeaderboardButton", topBar, "", new Vector2(1f, 0.5f), new Vector2(-54f, 0f), 30f,
-                                          UIPalette.Orange, UIPalette.OrangeDark, new Vector2(1f, 0.5f));
+        // At the main page's top right, over the rank button's corner: the top bar is full.
+        var button = UIFactory.IconButton("LeaderboardButton", page, "", new Vector2(1f, 1f), new Vector2(-2f, -2f), 36f,
+                                          UIPalette.Orange, UIPalette.OrangeDark, new Vector2(1f, 1f));
         MenuIcons.Trophy("Icon", button.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, 19f);
         var arrow = UIFactory.Panel("LeaderboardArrow", button.Transform, new Vector2(1f, 1f), new Vector2(4f, 4f), new Vector2(18f, 18f),
                                     UIPalette.Green, 9f, new Vector2(1f, 1f));

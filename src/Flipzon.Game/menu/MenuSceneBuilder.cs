@@ -47,8 +47,7 @@ public static class MenuSceneBuilder
         mainPage.GameObject.AddComponent<MainPageUI>();
         var garage = GaragePageBuilder.Build(garagePage.Transform, hub.GarageController, top: 6f, bottom: 6f);
 
-        var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart, out var settings);
-        var (leaderboardButton, leaderboardArrow) = LeaderboardButtonBuilder.Build(topBar.Transform);
+        var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart, out var settings, out var social);
         var leaderboard = new GameObject("LeaderboardController").AddComponent<Backend.LeaderboardController>(l =>
         {
             l.NetworkController = hub.NetworkController;
@@ -74,6 +73,8 @@ public static class MenuSceneBuilder
 
         var rankParent = UIFactory.Rect("RankParent", mainPage.Transform, Top, new Vector2(0f, -8f), new Vector2(312f, 92f), Top);
         var rankButton = BuildRankButton(rankParent.Transform, hub, mainMenu);
+        // Over the rank button's corner, so made after it.
+        var (leaderboardButton, leaderboardArrow) = LeaderboardButtonBuilder.Build(mainPage.Transform);
         BuildGifts(mainPage.Transform, hub, mainMenu, topBar, collectStart);
         var playButtons = new Button[PlayerCounts.Length];
         for (int i = 0; i < PlayerCounts.Length; i++) playButtons[i] = PlayButton(mainPage.Transform, i);
@@ -123,6 +124,7 @@ public static class MenuSceneBuilder
         }
         levels.OnClick.Subscribe(controller.OnLevelsButtonClicked);
         settings.OnClick.Subscribe(controller.OnSettingsClicked);
+        social.OnClick.Subscribe(controller.OnSocialClicked);
         if (development != null) development.Controller = controller;
         return controller;
     }
@@ -163,7 +165,7 @@ public static class MenuSceneBuilder
         return page;
     }
 
-    private static TopBarUI BuildTopBar(Transform canvas, ControllerManager hub, out UIRect collectStart, out Button settings)
+    private static TopBarUI BuildTopBar(Transform canvas, ControllerManager hub, out UIRect collectStart, out Button settings, out Button social)
     {
         var bar = UIFactory.Stretch("TopBar", canvas);
         bar.AnchorMin = new Vector2(0f, 1f);
@@ -189,6 +191,8 @@ public static class MenuSceneBuilder
         settings = UIFactory.IconButton("SettingsButton", bar.Transform, "", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), 42f,
                                         UIPalette.PanelLight, UIPalette.Panel, new Vector2(1f, 0.5f));
         MenuIcons.Gear("Gear", settings.Transform, 30f, Color.White, UIPalette.PanelLight);
+        social = UIFactory.IconButton("SocialButton", bar.Transform, "f", new Vector2(1f, 0.5f), new Vector2(-58f, 0f), 42f,
+                                      UIPalette.Blue, UIPalette.BlueDark, new Vector2(1f, 0.5f));
 
         // Awarded gold rises from the middle of the main page and flies up to the coin.
         collectStart = UIFactory.Rect("CollectStartPosition", canvas, Centre, new Vector2(0f, 40f), new Vector2(10f, 10f));
