@@ -25,7 +25,9 @@ client_dll=bench/Flipzon.ServerBench/bin/Release/net10.0/Flipzon.ServerBench.dll
 
 server_pid=
 start_server() {
-  FLIPZON_REGISTER_PER_MINUTE=100000 FLIPZON_LOGIN_PER_MINUTE=100000 \
+  FLIPZON_REGISTER_PER_MINUTE=100000 FLIPZON_LOGIN_PER_MINUTE=100000 FLIPZON_PLAYER_PER_MINUTE=1000000 \
+    FLIPZON_PLAYER_BURST=100000 FLIPZON_RESULTS_PER_HOUR=100000000 FLIPZON_RESULT_BURST=100000 \
+    FLIPZON_ADDRESS_PER_SECOND=1000000 FLIPZON_ADDRESS_BURST=1000000 \
     dotnet "$server_dll" --urls "$url" --data-dir "$data" "${db_args[@]}" >>"$data/server.log" 2>&1 &
   server_pid=$!
   for _ in $(seq 100); do curl -sf "$url/health" >/dev/null && return 0; sleep 0.1; done

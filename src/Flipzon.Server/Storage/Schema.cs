@@ -43,5 +43,11 @@ public static class Schema
             """,
             "CREATE TABLE support_tickets (id TEXT PRIMARY KEY, email TEXT NOT NULL, content TEXT NOT NULL, game_id TEXT NOT NULL, created_at BIGINT NOT NULL)",
         ],
+        // Each player's exit events of a day are counted, and old ones and applied results pruned.
+        [
+            "CREATE INDEX exit_events_user_time ON exit_events (user_id, created_at)",
+            "CREATE INDEX exit_events_time ON exit_events (created_at)",
+            "CREATE INDEX applied_results_time ON applied_results (applied_at)",
+        ],
     ];
 }

@@ -97,8 +97,24 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         return true;
     }
 
-    public Task PruneAsync(long now) => Write(async db =>
-        await db.ExecAsync("DELETE FROM seen_salts WHERE expires_at < @n", ("@n", now)));
+    public Task PruneAsync(long now) => DeleteOlder("seen_salts", "user_id, salt", "expires_at", now);
+
+    public async Task PruneKeptAsync(long resultsBefore, long eventsBefore)
+    {
+        await DeleteOlder("applied_results", "user_id, result_key", "applied_at", resultsBefore);
+        await DeleteOlder("exit_events", "id", "created_at", eventsBefore);
+    }
+
+    // In batches of their own transactions, so pruning a large backlog never holds the writer long.
+    private async Task DeleteOlder(string table, string key, string time, long before)
+    {
+        const int batch = 5000;
+        while (await Write(db => db.ExecAsync(
+                   $"DELETE FROM {table} WHERE ({key}) IN (SELECT {key} FROM {table} WHERE {time} < @t LIMIT {batch})",
+                   ("@t", before))) >= batch)
+        {
+        }
+    }
 
     public async ValueTask DisposeAsync()
     {
