@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Action>
     ["json"] = Flipzon.Bench.JsonRecordBench.Run,
     ["alloc"] = Flipzon.Bench.AllocationBench.Run,
     ["physics"] = Flipzon.Bench.PhysicsBench.Run,
+    ["replay"] = Flipzon.Bench.ReplayBench.Run,
 };
 // The host benchmark opens a window, so it runs only when named.
 var pick = args.Length > 0 ? args : benches.Keys.Where(k => k != "host").ToArray();

@@ -1,3 +1,4 @@
+using Flipzon.Engine.Resources;
 using Flipzon.Game.App;
 using Flipzon.Server.Hosting;
 using Microsoft.Extensions.Logging;
@@ -23,6 +24,7 @@ internal sealed class EmbeddedBackend : IDisposable
             DataDir = Path.Combine(dataFolder, FolderName),
             HashPrefix = BuildSettings.Current.HashPrefix,
             LogLevel = LogLevel.Warning,
+            OfflineOpponentDir = Path.Combine(GameResources.Root, "OfflineLevels"),
         };
         try
         {

@@ -19,6 +19,7 @@ public abstract class Collider2D : Component
     private AetherBody? _ownBody;
     private bool _isTrigger;
     private float _friction = 0.4f;
+    private short _collisionGroup;
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);
 
@@ -36,6 +37,13 @@ public abstract class Collider2D : Component
     }
 
     public float Bounciness { get; set; }
+
+    /// <summary>Colliders sharing a negative group never touch each other (cars in one race); 0 touches everything.</summary>
+    public short CollisionGroup
+    {
+        get => _collisionGroup;
+        set { _collisionGroup = value; if (_fixture != null) _fixture.CollisionGroup = value; }
+    }
 
     /// <summary>Shape centre relative to the object, in the object's units.</summary>
     public Vector2 Offset { get; set; }
@@ -77,6 +85,7 @@ public abstract class Collider2D : Component
         _fixture.IsSensor = _isTrigger;
         _fixture.Friction = _friction;
         _fixture.Restitution = Bounciness;
+        _fixture.CollisionGroup = _collisionGroup;
         rb?.OnColliderAttached();
     }
 

@@ -1,3 +1,5 @@
+using Flipzon.Engine.Diagnostics;
+
 namespace Flipzon.Game.Race;
 
 public sealed partial class Car
@@ -8,15 +10,20 @@ public sealed partial class Car
     /// <summary>
     /// Turns this car into a replayed opponent. <paramref name="record"/> is the opponent entry's record text;
     /// without a replay controller, or with an empty record, the opponent stands at its start point.
+    /// False when the record was refused (logged): the car then replays nothing, and a race may rather drop it.
     /// </summary>
-    public void InitOpponent(string? record, int order, Car myCarReferance)
+    public bool InitOpponent(string? record, int order, Car myCarReferance)
     {
         _myCarReferance = myCarReferance;
         if (BodySprite != null) BodySprite.SortingOrder = order * 2 + 6;
         _isReplayPlaying = true;
         var text = string.IsNullOrWhiteSpace(record) ? EmptyRecord : record;
+        // A record that cannot be replayed leaves the opponent standing at its start, like an empty one.
+        bool valid = RecordDTO.TryParse(text, out var dto, out var problem);
+        if (!valid) Log.Warning($"Opponent {order}: record rejected, {problem}");
         if (AccelerateAudioSource != null) AccelerateAudioSource.Source.Mute = true;
-        ReplayController?.PlayRecord(text, this);
+        ReplayController?.PlayRecord(dto, this);
+        return valid;
     }
 
     /// <summary>Opponents close to the player's car fade so the player's car stays readable.</summary>

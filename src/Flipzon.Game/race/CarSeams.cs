@@ -6,7 +6,7 @@ namespace Flipzon.Game.Race;
 /// <summary>Re-drives a car from a recorded run (the online race supplies it).</summary>
 public interface IReplayController
 {
-    void PlayRecord(string recordJson, Car car);
+    void PlayRecord(RecordDTO recordDto, Car car);
     /// <summary>Applies the recorded input for step <paramref name="frame"/> since the start (calls InputDown/InputUp).</summary>
     void SetInput(int frame);
     /// <summary>Snaps the body to the recorded state of step <paramref name="frame"/>.</summary>

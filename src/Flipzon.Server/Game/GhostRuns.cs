@@ -22,9 +22,9 @@ public sealed class GhostRuns
     public GhostRuns(IEnumerable<Ghost> ghosts) =>
         _byLevel = ghosts.GroupBy(g => (g.Level.id, g.Level.version)).ToDictionary(g => g.Key, g => g.ToArray());
 
-    public static GhostRuns Load(string? folder, ILogger log)
+    public static GhostRuns Load(string? folder, ILogger log, IEnumerable<Ghost>? more = null)
     {
-        var all = new List<Ghost>();
+        var all = new List<Ghost>(more ?? []);
         if (folder is null || !Directory.Exists(folder)) return new GhostRuns(all);
         foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order())
         {

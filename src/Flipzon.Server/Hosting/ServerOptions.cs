@@ -53,6 +53,8 @@ public sealed class ServerOptions
     public int MaxFriendIds { get; set; } = 500;
     // Folder of ghost run files; <data dir>/ghosts when empty.
     public string? GhostDir { get; set; }
+    // The game's offline opponent files (Resources/OfflineLevels), loaded as ghosts too; none when empty.
+    public string? OfflineOpponentDir { get; set; }
     // Client address -> two-letter country for the geolocation stand-in.
     public Dictionary<string, string> GeoCountries { get; set; } = new();
     // Facebook app access token for checking fb-connect tokens; without one, no account is handed over.
@@ -80,6 +82,7 @@ public sealed class ServerOptions
         o.TokenSecret = env("FLIPZON_TOKEN_SECRET");
         o.FacebookAppToken = env("FLIPZON_FB_APP_TOKEN");
         o.GhostDir = Arg("--ghosts") ?? env("FLIPZON_GHOST_DIR");
+        o.OfflineOpponentDir = Arg("--offline-opponents") ?? env("FLIPZON_OFFLINE_OPPONENTS_DIR");
         o.EnableBenchPing = env("FLIPZON_BENCH_PING") == "1";
         if (Number(env("FLIPZON_TOKEN_LIFETIME_SECONDS")) is { } life) o.TokenLifetime = TimeSpan.FromSeconds(life);
         if (Number(env("FLIPZON_REGISTER_PER_MINUTE")) is { } reg) o.RegisterPerMinute = (int)reg;

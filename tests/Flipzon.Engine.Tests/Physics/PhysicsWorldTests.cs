@@ -42,6 +42,25 @@ public class PhysicsWorldTests : IDisposable
 
     private void Steps(int n) { for (int i = 0; i < n; i++) _engine.Tick(GameClock.FixedDeltaTime); }
 
+    [Theory]
+    [InlineData(0, 0, false, true)]
+    [InlineData(-1, -1, false, false)]     // one negative group: they pass through each other, the road still holds both
+    [InlineData(-1, -1, true, false)]      // the group set after the colliders are in the world
+    [InlineData(-1, -2, false, true)]
+    public void Colliders_of_one_negative_group_never_touch(short a, short b, bool setLate, bool touch)
+    {
+        Road(new Vector2(-5, 0), new Vector2(5, 0));
+        var (lower, lowerRb, _) = Ball(new Vector2(0, 0.3f));
+        var (upper, upperRb, rec) = Ball(new Vector2(0, 1.5f));
+        void Group(GameObject go, short g) => go.GetComponent<CircleCollider2D>()!.CollisionGroup = g;
+        if (!setLate) { Group(lower, a); Group(upper, b); }
+        Steps(1);
+        if (setLate) { Group(lower, a); Group(upper, b); }
+        Steps(60);
+        Assert.Equal(touch, rec.Log.Contains("enter ball"));
+        Assert.True(lowerRb.Position.Y > 0.1f && upperRb.Position.Y > 0.1f, "the road let a ball through");
+    }
+
     [Fact]
     public void Rolling_over_many_road_segments_is_one_contact()
     {

@@ -67,7 +67,7 @@ internal sealed class RaceHarness : IDisposable
         Colors = scene.AddComponent<ColorController>();
         Levels = scene.AddComponent(new LevelController { ColorController = Colors });
         Level = load(this);
-        var garage = scene.AddComponent<GarageController>();
+        var garage = Garage = scene.AddComponent<GarageController>();
         Car = CarFactory.Spawn(garage.GetCarFromId(carId), Level.StartPoint, garage, withSound);
         Car.SetStartPosition(Level.StartPoint);
         Car.SetAsMyCar();
@@ -82,6 +82,7 @@ internal sealed class RaceHarness : IDisposable
     public ColorController Colors { get; private set; } = null!;
     public LevelController Levels { get; private set; } = null!;
     public Level Level { get; }
+    public GarageController Garage { get; }
     public Car Car { get; }
     public BotHand? Bot { get; }
     public int Flips { get; private set; }
@@ -94,7 +95,31 @@ internal sealed class RaceHarness : IDisposable
         Car.OnCarRotated.Subscribe(() => Flips++);
         Game.Race.Gold.OnGoldPicked.Subscribe(() => Gold++);
         Car.StartCar();
+        foreach (var opponent in Opponents) opponent.StartCar();
         Level.StartMovingParts();
+    }
+
+    /// <summary>An opponent at the start point driven by <paramref name="record"/>; <see cref="Start"/> starts it with the player's car.</summary>
+    public Car SpawnOpponent(string? record, int carId = 0, int order = 1)
+    {
+        var car = CarFactory.Spawn(Garage.GetCarFromId(carId), Level.StartPoint, Garage, withSound: false);
+        car.SetStartPosition(Level.StartPoint);
+        LastOpponentAccepted = car.InitOpponent(record, order, Car);
+        Engine.Tick(Frame);
+        car.Respawn();
+        Opponents.Add(car);
+        return car;
+    }
+
+    public List<Car> Opponents { get; } = new();
+    /// <summary>Whether the last spawned opponent's record was taken.</summary>
+    public bool LastOpponentAccepted { get; private set; }
+
+    /// <summary>Keeps the player's car out of the opponents' way: frozen above the road behind the start.</summary>
+    public void ParkPlayersCar()
+    {
+        Car.FreezeCar(true);
+        Car.Body.Position = Level.StartPoint + new Vector2(-4f, 3f);
     }
 
     public void Ticks(int frames)

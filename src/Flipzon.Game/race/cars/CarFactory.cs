@@ -10,6 +10,10 @@ namespace Flipzon.Game.Race.Cars;
 /// <summary>Builds a car object from a template: body and wheel colliders, the roof trigger, meshes, effects and engine sound.</summary>
 public static class CarFactory
 {
+    /// <summary>Cars of one race pass through each other: a replayed run is re-driven as it was driven, alone on the
+    /// track, and no car takes another for the ground.</summary>
+    public const short CarGroup = -1;
+
     public static Car Spawn(CarTemplate template, Vector2 position, ICarTuningSource? tuning = null, bool withSound = true)
     {
         var look = template.Look;
@@ -17,11 +21,12 @@ public static class CarFactory
         root.Transform.Position = new Vector3(position, 0f);
         root.AddComponent(new Rigidbody2D { Mass = CarShape.Mass, AngularDrag = CarShape.AngularDrag, Drag = Car.RespawnDrag });
         var lift = new Vector2(0f, CarShape.Lift);
-        root.AddComponent(new PolygonCollider2D { Points = CarShape.Body, Offset = lift, Friction = CarShape.BodyFriction });
-        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.RearWheel + lift, Friction = CarShape.WheelFriction });
-        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.FrontWheel + lift, Friction = CarShape.WheelFriction });
+        root.AddComponent(new PolygonCollider2D { Points = CarShape.Body, Offset = lift, Friction = CarShape.BodyFriction, CollisionGroup = CarGroup });
+        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.RearWheel + lift, Friction = CarShape.WheelFriction, CollisionGroup = CarGroup });
+        root.AddComponent(new CircleCollider2D { Radius = CarShape.WheelRadius, Offset = CarShape.FrontWheel + lift, Friction = CarShape.WheelFriction, CollisionGroup = CarGroup });
         root.AddComponent<CarStuckDetector>();
         if (withSound) root.AddComponent<EngineSound>();
+        var replay = root.AddComponent<ReplayController>();
 
         var body = new GameObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(lift, 0f);
@@ -68,13 +73,14 @@ public static class CarFactory
             ExplodeParticle = explosion,
             ConfettiParticle = confetti,
             TuningSource = tuning,
+            ReplayController = replay,
             SpeedUpAudioClip = withSound ? GameClips.Shared.Boost : null,
             ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
         });
         spinner.Car = car;
 
         var roof = new GameObject("Roof", root.Transform);
-        roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true });
+        roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true, CollisionGroup = CarGroup });
         roof.AddComponent(new CarTopPart { Car = car });
         return car;
     }

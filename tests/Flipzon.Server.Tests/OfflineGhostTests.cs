@@ -1,0 +1,63 @@
+using Flipzon.Server.Tests.Support;
+using static Flipzon.Server.Tests.Support.RawBackendClient;
+
+namespace Flipzon.Server.Tests;
+
+public sealed class OfflineGhostTests
+{
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Flipzon.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("no repository above " + AppContext.BaseDirectory);
+    }
+
+    private static async Task<string[]> OpponentNames(TestServer server, int level, int version, int participants)
+    {
+        var me = await server.NewPlayerAsync();
+        var reply = await me.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(level, version)},\"participants\":{participants}");
+        Assert.True(reply.Success);
+        return reply.Json.GetProperty("opponents").EnumerateArray().Select(o => o.GetProperty("nickname").GetString()!).ToArray();
+    }
+
+    [Fact]
+    public async Task The_games_offline_opponents_fill_a_match_on_every_level()
+    {
+        var folder = Path.Combine(RepoRoot(), "src", "Flipzon.Game", "Resources", "OfflineLevels");
+        await using var server = await TestServer.StartAsync("sqlite", o => o.OfflineOpponentDir = folder);
+        for (int level = 0; level <= 8; level++)
+        {
+            var names = await OpponentNames(server, level, 1, 8);
+            Assert.Equal(7, names.Length);
+            Assert.Equal(7, names.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public async Task Offline_files_are_keyed_by_their_level_and_its_layout_version_and_bad_ones_are_skipped()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "flipzon-offline-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(root, "OfflineLevels");
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(Path.Combine(root, "Levels"));
+        File.WriteAllText(Path.Combine(root, "Levels", "Level5.json"), "{\"id\":5,\"version\":3}");
+        string Entry(string name, string record) =>
+            $"{{\"nickname\":\"{name}\",\"country\":\"de\",\"record\":{Str(record)},\"trophy\":10,\"carId\":1}}";
+        File.WriteAllText(Path.Combine(folder, "l5t0.json"),
+            "{\"Items\":[" + Entry("Kept", Run(1, 2)) + "," + Entry("Unreplayable", "{\"carId\":1}") + "]}");
+        File.WriteAllText(Path.Combine(folder, "l5t50.json"), "not json");
+        File.WriteAllText(Path.Combine(folder, "l6t0.json"), "{\"Items\":[" + Entry("NoLevelFile", Run(1, 1)) + "]}");
+        File.WriteAllText(Path.Combine(folder, "notes.json"), "{\"Items\":[" + Entry("NotAnOpponentFile", Run(1, 1)) + "]}");
+        try
+        {
+            await using var server = await TestServer.StartAsync("sqlite", o => o.OfflineOpponentDir = folder);
+            Assert.Equal(["Kept"], await OpponentNames(server, 5, 3, 4));
+            Assert.Empty(await OpponentNames(server, 5, 1, 4));
+            Assert.Equal(["NoLevelFile"], await OpponentNames(server, 6, 1, 4));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
