@@ -280,20 +280,25 @@ internal static class AbuseClient
             if (r.Status is < 400 or >= 500 || !r.Body.Contains("\"error\"")) bad.Add($"{c.Name}: {r.Status}");
         }
         // Chunked bodies over the server's limit, many times: the answer must never depend on timing.
-        var big = new byte[1100 * 1024];
+        // The reply is read while the body still goes out, as a streaming client would.
+        var target = new Uri(url);
+        var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string('x', 0x10000) + "\r\n");
         var chunked = Math.Max(5, (int)(20 * scale));
         for (var i = 0; i < chunked; i++)
         {
             total++;
-            using var http = ClientFrom(Address(10 + i), 1);
-            using var request = new HttpRequestMessage(HttpMethod.Post, url + "/pinto/match-complete") { Content = new StreamContent(new MemoryStream(big)) };
-            request.Headers.TransferEncodingChunked = true;
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(Address(10 + i), 0));
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, target.Port));
+            var status = ReadStatusAsync(socket);
+            await socket.SendAsync(Encoding.ASCII.GetBytes(
+                $"POST /pinto/match-complete HTTP/1.1\r\nHost: {target.Authority}\r\nTransfer-Encoding: chunked\r\n\r\n"));
             try
             {
-                using var reply = await http.SendAsync(request);
-                if ((int)reply.StatusCode != 413) bad.Add($"chunked over 1 MB: {(int)reply.StatusCode}");
+                for (var k = 0; k < 18 && !status.IsCompleted; k++) await socket.SendAsync(chunk);
             }
-            catch (HttpRequestException) { }
+            catch (SocketException) { }
+            if (await status is var s && s != "413") bad.Add($"chunked over 1 MB: {s}");
         }
         // Bodies that stop half-way and disconnect: refused quietly.
         var slow = Math.Max(50, (int)(200 * scale));
@@ -301,7 +306,6 @@ internal static class AbuseClient
         {
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             socket.Bind(new IPEndPoint(Address(100 + i), 0));
-            var target = new Uri(url);
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, target.Port));
             await socket.SendAsync(Encoding.ASCII.GetBytes(
                 $"POST /pinto/find-opponent HTTP/1.1\r\nHost: {target.Authority}\r\nContent-Length: 5000\r\n\r\n{{\"salt\":"));
@@ -311,6 +315,24 @@ internal static class AbuseClient
         Console.WriteLine($"malformed-body: {total - bad.Count}/{total} answered 4xx with an error code" +
                           (bad.Count > 0 ? " (not: " + string.Join("; ", bad) + ")" : "") + $", {slow} bodies cut off half-way {Verdict(ok)}");
         return ok;
+    }
+
+    private static async Task<string> ReadStatusAsync(Socket socket)
+    {
+        var buffer = new byte[256];
+        var length = 0;
+        try
+        {
+            while (length < 12)
+            {
+                var n = await socket.ReceiveAsync(buffer.AsMemory(length));
+                if (n == 0) break;
+                length += n;
+            }
+        }
+        catch (SocketException e) { return "reset (" + e.SocketErrorCode + ")"; }
+        var line = Encoding.ASCII.GetString(buffer, 0, length);
+        return line.Length >= 12 ? line[9..12] : "closed";
     }
 
     // The database's bytes: pages in use for SQLite (log included), table sizes for a PostgreSQL schema.
