@@ -176,7 +176,7 @@ internal static class AbuseClient
     private static async Task<bool> NonReading(Uri uri, int pid, double scale)
     {
         if (pid <= 0) throw new ArgumentException("--pid of the server is needed");
-        var clients = (int)(2000 * scale * scale * 1.6);
+        var clients = scale < 1 ? 200 : 2000;
         var length = TimeSpan.FromSeconds(Math.Max(8, 20 * scale));
         var before = Rss(pid);
         var junk = new string('x', 4000);

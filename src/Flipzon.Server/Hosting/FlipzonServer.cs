@@ -40,8 +40,10 @@ public static class FlipzonServer
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(options.Url);
         builder.WebHost.ConfigureKestrel(k => HostingLimits.Apply(k.Limits, options));
+        builder.WebHost.UseSockets(HostingLimits.Apply);
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(j => j.IncludeScopes = false);
+        QuietDisconnects.Add(builder.Logging);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.SetMinimumLevel(options.LogLevel);
         if (!consoleLifetime) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();

@@ -23,4 +23,11 @@ public static class HostingLimits
         k.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
         k.MinResponseDataRate = new MinDataRate(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
     }
+
+    // The socket layer reads ahead of Kestrel into a buffer of its own, 1 MB a connection by default.
+    public static void Apply(Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions t)
+    {
+        t.MaxReadBufferSize = RequestBufferBytes;
+        t.MaxWriteBufferSize = ResponseBufferBytes;
+    }
 }
