@@ -49,7 +49,7 @@ internal static class LoadBench
             RegisterPerMinute = 1_000_000, LoginPerMinute = 1_000_000,
             // The limits stay on, only wide enough for 64 clients each sending as fast as it can.
             AddressBurst = 1_000_000, AddressPerSecond = 1_000_000, PlayerBurst = 1_000_000, PlayerPerMinute = 100_000_000,
-            ResultBurst = 1_000_000, ResultsPerHour = 1_000_000_000, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            ResultBurst = 1_000_000, ResultsPerHour = 1_000_000_000, HashingQueue = 1000, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         await using var server = external is null ? await FlipzonServer.StartAsync(options) : null;
         var baseUrl = external?.TrimEnd('/') ?? server!.BaseUrl;

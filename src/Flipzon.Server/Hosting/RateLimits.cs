@@ -1,3 +1,4 @@
+using System.Net;
 using System.Threading.RateLimiting;
 using Flipzon.Server.Messages;
 using Flipzon.Server.Protocol;
@@ -14,7 +15,7 @@ public static class RateLimits
     {
         limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         limiter.OnRejected = (context, _) => new ValueTask(Refuse(context.HttpContext));
-        limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => RateLimitPartition.GetTokenBucketLimiter(
+        limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(ctx => RateLimitPartition.GetTokenBucketLimiter(
             Address(ctx), _ => Bucket(o.AddressBurst, o.AddressPerSecond, TimeSpan.FromSeconds(1))));
         Policy(limiter, Register, o.RegisterPerMinute);
         Policy(limiter, Login, o.LoginPerMinute);
@@ -23,10 +24,11 @@ public static class RateLimits
 
     public static Task Refuse(HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 429, new ErrorReply { error = "rate_limited" });
 
-    // IPv4 clients on a dual-stack socket count as their IPv4 address.
-    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress is { } a
-        ? (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).ToString()
-        : "none";
+    // IPv4 clients on a dual-stack socket count as their IPv4 address. The address itself is the key:
+    // no text made per request.
+    private static IPAddress Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress is { } a
+        ? a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a
+        : IPAddress.None;
 
     // Refilled about once a second (the partitioned limiter's own timer refills a bucket at most
     // every 100 ms and by one step each time), or once per token at slow rates.
