@@ -106,7 +106,8 @@ internal static class AbuseClient
         return ok;
     }
 
-    // Wrong passwords for real accounts from many addresses, while other players keep playing.
+    // Wrong passwords for real accounts from many addresses, each under its own login limit, while other
+    // players keep playing.
     private static async Task<bool> LoginFlood(string url, double scale)
     {
         // A few at a time: sign-ups hash a password too, and the server queues only a few.
@@ -158,6 +159,8 @@ internal static class AbuseClient
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { Interlocked.Increment(ref counts[0]); }
                 Interlocked.Increment(ref sent);
+                // About 0.9 logins a second per address: the flood seen in the field, 1,000 addresses at 800-900/s.
+                await Task.Delay(900 + Random.Shared.Next(400));
             }
         })));
         await Task.Delay(1000);
