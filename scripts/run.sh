@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
 # Runs the game. Extra arguments go to the game (see README).
+# The game is published ahead-of-time compiled (ReadyToRun), so its first frame does not wait for the JIT.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh run
-exec dotnet run -c Release --project src/Flipzon.Desktop -- "$@"
+out=$(scripts/publish-game.sh)
+# A child, not exec: the game measures its start-up from its own process start.
+"$out/flipzon" "$@"

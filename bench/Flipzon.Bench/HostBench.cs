@@ -45,7 +45,7 @@ public static class HostBench
         var engine = new GameEngine();
         GameSession? session = null;
         var options = BenchOptions();
-        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options));
+        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();

@@ -31,7 +31,8 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private bool _quitting, _everActive;
     private int _targetFps;
 
-    public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Action<GameEngine> boot)
+    public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Action<GameEngine> boot,
+        StartupTimer startup)
     {
         _engine = engine;
         _options = options;
@@ -39,7 +40,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _boot = boot;
         _screen = Screen.Of(engine);
         _screenshots = new ScreenshotSchedule(options.Screenshots.Select(r => (r.Path, r.AtSeconds)));
-        _startup = new StartupTimer(options.Log);
+        _startup = startup;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = 540,
@@ -65,12 +66,15 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        _startup.Mark("window open");
         _cache = new GpuCache(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _cache);
         _ui = new UIRenderer(GraphicsDevice, _cache, _fonts);
         _input = new DesktopInput(Window, _engine.Input, _screen) { PointerEnabled = _options.AutoplayLevels is null or 0 };
         ReportWindowSize();
+        _startup.Mark("renderers ready");
         _boot(_engine);
+        _startup.Mark("game booted");
     }
 
     protected override void Update(GameTime gameTime)

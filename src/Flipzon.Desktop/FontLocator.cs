@@ -23,12 +23,14 @@ public static class FontLocator
             if (!IsFontFile(explicitPath)) throw new FontNotFoundException($"'{explicitPath}' is not a TrueType or OpenType font.");
             return new FontFiles(explicitPath, explicitPath);
         }
-        var regular = First(FcMatch("DejaVu Sans"), FcMatch("sans"), Path.Combine(DejaVuDir, "DejaVuSans.ttf"));
+        // The packaged DejaVu files first: asking fontconfig costs a process per answer, on every start.
+        var boldLookup = Task.Run(() => First(() => Path.Combine(DejaVuDir, "DejaVuSans-Bold.ttf"), () => FcMatch("DejaVu Sans:bold")));
+        var regular = First(() => Path.Combine(DejaVuDir, "DejaVuSans.ttf"), () => FcMatch("DejaVu Sans"), () => FcMatch("sans"));
         if (regular == null)
             throw new FontNotFoundException(
                 "No usable font found (tried fontconfig's 'DejaVu Sans' and 'sans', and " + DejaVuDir +
                 "). Install fonts-dejavu-core (apt-get install fonts-dejavu-core) or pass --font PATH to a .ttf file.");
-        var bold = First(FcMatch("DejaVu Sans:bold"), Path.Combine(DejaVuDir, "DejaVuSans-Bold.ttf")) ?? regular;
+        var bold = boldLookup.GetAwaiter().GetResult() ?? regular;
         return new FontFiles(regular, bold);
     }
 
@@ -47,10 +49,11 @@ public static class FontLocator
         catch (UnauthorizedAccessException) { return false; }
     }
 
-    private static string? First(params string?[] candidates)
+    // Tried in order, each only when the ones before gave nothing usable.
+    private static string? First(params Func<string?>[] candidates)
     {
-        foreach (var c in candidates)
-            if (c != null && File.Exists(c) && IsFontFile(c)) return c;
+        foreach (var candidate in candidates)
+            if (candidate() is { } c && File.Exists(c) && IsFontFile(c)) return c;
         return null;
     }
 

@@ -18,6 +18,11 @@ catch (LaunchOptionsException e)
     return 2;
 }
 
+// The sounds are synthesised and the store's database engine loaded while the window opens.
+Flipzon.Game.Services.Audio.GameClips.RenderInBackground();
+Flipzon.Engine.Storage.KeyValueStore.WarmUpInBackground();
+var startup = new StartupTimer(options.Log);
+startup.Mark("options read");
 FontFiles fontFiles;
 try { fontFiles = FontLocator.Locate(options.FontPath); }
 catch (FontNotFoundException e)
@@ -29,13 +34,16 @@ catch (FontNotFoundException e)
 var fonts = new UIFonts(fontFiles);
 TextMeasurer.Current = fonts;
 ExternalLinks.Opener = LinkOpener.Open;
+startup.Mark("fonts found");
 var engine = new GameEngine();
 Log.Clock = () => engine.Clock.Time;
 
 GameSession? session = null;
 using var embeddedBackend = new EmbeddedBackend();
 GameLauncher.LocalBackend = embeddedBackend.Start;
-void Boot(GameEngine e) => session = GameLauncher.Launch(e, options);
+// The data folder, settings and store are made ready on a worker while the window opens.
+var prepared = Task.Run(() => GameLauncher.Prepare(options));
+void Boot(GameEngine e) => session = GameLauncher.Start(e, prepared.GetAwaiter().GetResult());
 
 try
 {
@@ -46,7 +54,8 @@ try
     var haptics = new DesktopHaptics();
     Haptics.Device = haptics;
     engine.AddFrameSystem(haptics);
-    using (var game = new FlipzonGame(engine, options, fonts, Boot)) game.Run();
+    startup.Mark("sound ready");
+    using (var game = new FlipzonGame(engine, options, fonts, Boot, startup)) game.Run();
     (AudioSystem.For(engine).Backend as IDisposable)?.Dispose();
     return 0;
 }

@@ -3,7 +3,10 @@ using Flipzon.Engine.Core;
 
 namespace Flipzon.Desktop;
 
-/// <summary>With --log, reports how long after process start the boot scene's first frame and the gameplay scene came.</summary>
+/// <summary>
+/// With --log, reports how long after process start each start-up step ended, the boot scene's first frame and
+/// the gameplay scene came.
+/// </summary>
 public sealed class StartupTimer
 {
     private readonly bool _enabled;
@@ -11,6 +14,12 @@ public sealed class StartupTimer
     private bool _starterSeen, _gameplaySeen;
 
     public StartupTimer(bool enabled) => _enabled = enabled;
+
+    /// <summary>Reports that a start-up step has ended.</summary>
+    public void Mark(string step)
+    {
+        if (_enabled && !_starterSeen) Report(step);
+    }
 
     /// <summary>Called after each rendered (or, headless, simulated) frame.</summary>
     public void FrameDone(GameEngine engine)

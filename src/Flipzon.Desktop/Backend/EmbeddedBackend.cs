@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Flipzon.Engine.Resources;
 using Flipzon.Game.App;
 using Flipzon.Server.Hosting;
@@ -7,29 +9,43 @@ namespace Flipzon.Desktop.Backend;
 
 /// <summary>
 /// The game's own backend, run inside the game process when no backend address is configured: on a free loopback
-/// port, with its SQLite database in "server" under the game's data folder.
+/// port, with its SQLite database in "server" under the game's data folder. It starts in the background, so the
+/// first frame does not wait for it; a request sent before it listens fails like any unreachable backend and is
+/// retried.
 /// </summary>
 internal sealed class EmbeddedBackend : IDisposable
 {
     public const string FolderName = "server";
 
-    private RunningServer? _server;
+    private Task<RunningServer?>? _starting;
 
-    /// <summary>Starts the server; null (and a line on stderr) when it cannot start, so the game runs offline.</summary>
+    /// <summary>Picks the address and starts the server behind it; null (and a line on stderr) when no port is free.</summary>
     public Uri? Start(string dataFolder)
     {
+        int port;
+        try { port = FreeLoopbackPort(); }
+        catch (SocketException e)
+        {
+            Console.Error.WriteLine("flipzon: the built-in backend did not start (" + e.Message + "); playing offline");
+            return null;
+        }
         var options = new ServerOptions
         {
-            Url = "http://127.0.0.1:0",
+            Url = "http://127.0.0.1:" + port,
             DataDir = Path.Combine(dataFolder, FolderName),
             HashPrefix = BuildSettings.Current.HashPrefix,
             LogLevel = LogLevel.Warning,
             OfflineOpponentDir = Path.Combine(GameResources.Root, "OfflineLevels"),
         };
+        _starting = Task.Run(() => StartServer(options));
+        return new Uri(options.Url + "/");
+    }
+
+    private static async Task<RunningServer?> StartServer(ServerOptions options)
+    {
         try
         {
-            _server = FlipzonServer.StartAsync(options).GetAwaiter().GetResult();
-            return new Uri(_server.BaseUrl);
+            return await FlipzonServer.StartAsync(options).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException
                                       or System.Data.Common.DbException)
@@ -39,9 +55,19 @@ internal sealed class EmbeddedBackend : IDisposable
         }
     }
 
+    // The port is given back at once for the server to take; on loopback nothing else races for it in that moment.
+    private static int FreeLoopbackPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
+    }
+
     public void Dispose()
     {
-        _server?.StopAsync().GetAwaiter().GetResult();
-        _server = null;
+        var server = _starting?.GetAwaiter().GetResult();
+        _starting = null;
+        server?.StopAsync().GetAwaiter().GetResult();
     }
 }

@@ -30,6 +30,8 @@ public sealed class SceneManager
 
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
     public void LoadScene(string name)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));

@@ -35,6 +35,16 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>Opens the store at <paramref name="path"/>, creating the file and its table when missing.</summary>
     /// <exception cref="StoreException">The file is not a SQLite database, holds a prefs table of another shape, or cannot be opened.</exception>
+    /// <summary>
+    /// Loads and starts SQLite on a worker thread, so the first <see cref="Open"/> of the start-up does not wait
+    /// for the native library; a store opened meanwhile waits only for what is left.
+    /// </summary>
+    public static void WarmUpInBackground() => Task.Run(static () =>
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+    });
+
     public static KeyValueStore Open(string path)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder

@@ -47,6 +47,12 @@ public sealed class BuildSettings
     public string GeoIpUrl { get; set; } = "";
 
     /// <summary>Every host has an address, so no backend needs to be started on this machine.</summary>
+    /// <summary>The privacy-policy page the consent popup links to.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "https://www.google.com/search?q=privacy+policy";
+
+    /// <summary>The terms-of-service page the consent popup links to.</summary>
+    public string TermsOfServiceUrl { get; set; } = "https://www.google.com/search?q=term+of+service";
+
     public bool HasAllHosts => GameBackendUrl.Length > 0 && LeaderboardUrl.Length > 0 && GeoIpUrl.Length > 0;
 
     /// <summary>Points all three hosts at one server (the --backend flag).</summary>
@@ -83,6 +89,8 @@ public sealed class BuildSettings
         new(nameof(GameBackendUrl), "FLIPZON_GAME_BACKEND_URL", (s, v) => s.GameBackendUrl = HostAddress(v)),
         new(nameof(LeaderboardUrl), "FLIPZON_LEADERBOARD_URL", (s, v) => s.LeaderboardUrl = HostAddress(v)),
         new(nameof(GeoIpUrl), "FLIPZON_GEOIP_URL", (s, v) => s.GeoIpUrl = HostAddress(v)),
+        new(nameof(PrivacyPolicyUrl), "FLIPZON_PRIVACY_POLICY_URL", (s, v) => s.PrivacyPolicyUrl = WebPage(v)),
+        new(nameof(TermsOfServiceUrl), "FLIPZON_TERMS_OF_SERVICE_URL", (s, v) => s.TermsOfServiceUrl = WebPage(v)),
     ];
 
     public static BuildSettings Load(string dataDir, Func<string, string?>? environment = null, TextWriter? warnings = null)
@@ -154,6 +162,12 @@ public sealed class BuildSettings
     private static string HostAddress(string value) =>
         value.Trim().Length == 0 ? ""
         : BackendAddresses.Root(value) ?? throw new FormatException("it is not an absolute http or https address");
+
+    // Opened in the player's browser: only a web page, never a file or another scheme.
+    private static string WebPage(string value) =>
+        Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+            ? uri.AbsoluteUri
+            : throw new FormatException("it is not an absolute http or https address");
 
     private static byte[] Hex(string value)
     {

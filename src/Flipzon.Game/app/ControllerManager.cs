@@ -30,6 +30,8 @@ public class ControllerManager : Component
     public PopupController PopupController { get; private set; } = null!;
     public VibrationController VibrationController { get; private set; } = null!;
     public GarageController GarageController { get; private set; } = null!;
+    /// <summary>The backend-agreed clock; the login sets its offset.</summary>
+    public TimeController TimeController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
     public RemoteSettings RemoteSettings { get; private set; } = null!;
 
@@ -76,15 +78,23 @@ public class ControllerManager : Component
         AdvertisementController = GameObject.AddComponent<AdvertisementController>();
         AudioController = GameObject.AddComponent<AudioController>();
         UserController = GameObject.AddComponent<UserController>();
+        TimeController = GameObject.AddComponent<TimeController>();
+        UserController.TimeService = TimeController;
         NetworkController = GameObject.AddComponent<NetworkController>();
         ConfigController = GameObject.AddComponent<ConfigController>();
-        ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform).GameObject;
+        ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform, AudioController).GameObject;
         SettingsController = GameObject.AddComponent<SettingsController>();
         SceneLoadingController = GameObject.AddComponent<SceneLoadingController>();
         PopupController = GameObject.AddComponent<PopupController>();
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
         GarageController = GameObject.AddComponent<GarageController>();
+        FacebookController.User = UserController;
+        AdvertisementController.User = UserController;
+        FacebookController.Network = NetworkController;
+        PopupController.Hub = this;
+        PopupController.DevelopmentMode = GameLauncher.Options.Dev;
+        PopupController.OpenAtStart = GameLauncher.Options.DevPopup;
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>

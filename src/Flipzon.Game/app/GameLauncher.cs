@@ -22,7 +22,14 @@ public static class GameLauncher
     public static Func<string, Uri?>? LocalBackend { get; set; }
 
     /// <exception cref="LaunchException">the data folder or the store cannot be used</exception>
-    public static GameSession Launch(GameEngine engine, LaunchOptions options)
+    public static GameSession Launch(GameEngine engine, LaunchOptions options) => Start(engine, Prepare(options));
+
+    /// <summary>
+    /// Everything of the launch that needs no engine: data folder, build settings, backend address, crash reports and
+    /// the store. The desktop host does it on a worker while its window opens.
+    /// </summary>
+    /// <exception cref="LaunchException">the data folder or the store cannot be used</exception>
+    public static PreparedLaunch Prepare(LaunchOptions options)
     {
         Options = options;
         Log.Enabled = options.Log;
@@ -42,18 +49,21 @@ public static class GameLauncher
         CrashReporter.Install(dataFolder);
 
         string storePath = Path.Combine(dataFolder, StoreFileName);
-        KeyValueStore store;
-        try { store = KeyValueStore.Open(storePath); }
+        try { return new PreparedLaunch(options, dataFolder, KeyValueStore.Open(storePath)); }
         catch (StoreException e)
         {
             throw new LaunchException(e.Message + " Move the file away to start with a new profile.", LaunchException.StoreUnreadable, e);
         }
-        Prefs.Use(store);
+    }
 
+    /// <summary>Boots the prepared game on <paramref name="engine"/>: the store in use, the scenes, "StarterScene".</summary>
+    public static GameSession Start(GameEngine engine, PreparedLaunch prepared)
+    {
+        Prefs.Use(prepared.Store);
         RegisterScenes(engine);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
-        if (options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels, options.AutoplayAds);
-        return new GameSession(dataFolder, store);
+        if (prepared.Options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels, prepared.Options.AutoplayAds);
+        return new GameSession(prepared.DataFolder, prepared.Store);
     }
 
     public static void RegisterScenes(GameEngine engine)
@@ -62,3 +72,6 @@ public static class GameLauncher
         Race.GameplaySceneBuilder.Register(engine);
     }
 }
+
+/// <summary>A launch whose data folder, settings and store are ready, waiting for its engine.</summary>
+public sealed record PreparedLaunch(LaunchOptions Options, string DataFolder, KeyValueStore Store);

@@ -30,7 +30,8 @@ public sealed class LaunchOptions
         "Usage: flipzon [--data-dir DIR] [--seed N] [--log] [--headless] [--font PATH]\n" +
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
         "               [--dev-level N] [--dev-car ID] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
-        "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]";
+        "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
+        "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -42,6 +43,10 @@ public sealed class LaunchOptions
     public double? QuitAfterSeconds { get; private set; }
     public int? DevLevel { get; private set; }
     public int? DevCarId { get; private set; }
+    /// <summary>Development build: the settings popup offers the developer level page.</summary>
+    public bool Dev { get; private set; }
+    /// <summary>A popup opened as soon as the game is up, to look at it.</summary>
+    public string? DevPopup { get; private set; }
     public int? AutoplayLevels { get; private set; }
     public AutoplayAdsMode? AutoplayAds { get; private set; }
     public Uri? BackendUrl { get; private set; }
@@ -77,6 +82,8 @@ public sealed class LaunchOptions
                 case "--quit-after": o.QuitAfterSeconds = Seconds(flag, Value()); break;
                 case "--dev-level": o.DevLevel = Integer(flag, Value(), 0); break;
                 case "--dev-car": o.DevCarId = Integer(flag, Value(), 0); break;
+                case "--dev": o.Dev = true; break;
+                case "--dev-popup": o.DevPopup = OneOf(flag, Value(), DevPopups); break;
                 case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
                 case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;
@@ -86,6 +93,12 @@ public sealed class LaunchOptions
         }
         return o;
     }
+
+    public static readonly string[] DevPopups = ["settings", "suggestion", "gdpr", "devpage", "nickname"];
+
+    private static string OneOf(string flag, string value, string[] allowed) =>
+        Array.IndexOf(allowed, value) >= 0 ? value
+        : throw new LaunchOptionsException($"{flag} expects one of {string.Join(", ", allowed)}, got '{value}'.");
 
     private static string NonEmpty(string flag, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new LaunchOptionsException($"{flag} needs a non-empty value.") : value;

@@ -23,6 +23,7 @@ public partial class NetworkController : Component
 
     private readonly Delegate?[] _slots = new Delegate?[Enum.GetValues<BackendEndpoint>().Length];
     private readonly float[] _sentAt = new float[Enum.GetValues<BackendEndpoint>().Length];
+    private readonly int[] _lastStatus = new int[Enum.GetValues<BackendEndpoint>().Length];
 
     private UserController? _userController;
     private ConfigController? _configController;
@@ -66,6 +67,12 @@ public partial class NetworkController : Component
     }
 
     public bool IsNetworkConnected() => _connectivity.IsConnected;
+
+    /// <summary>
+    /// The HTTP status of the endpoint's last verified reply (0 for none), so a caller can tell a refusal of what it
+    /// sent from a backend that could not be reached.
+    /// </summary>
+    internal int LastStatus(BackendEndpoint endpoint) => _lastStatus[(int)endpoint];
 
     protected override void OnDestroy()
     {
@@ -169,6 +176,7 @@ public partial class NetworkController : Component
         where T : BaseDTO, new()
     {
         Breadcrumbs.Leave(breadcrumb);
+        _lastStatus[(int)endpoint] = reply?.Status ?? 0;
         T record = new();
         if (reply is { Status: 200 } && ReplyRecord<T>.TryParse(reply.Body) is { } parsed)
         {

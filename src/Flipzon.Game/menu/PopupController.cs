@@ -2,6 +2,7 @@ using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.UI;
 using Flipzon.Game.App;
+using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
 using Flipzon.Game.Services;
 
@@ -27,9 +28,26 @@ public class PopupController : Component
     public Func<Transform, NoConnectionPopup> NoConnectionPopupTemplate { get; set; } = PopupTemplates.NoConnection;
     public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
     public Func<Transform, CarInfoPopup> CarInfoPopupTemplate { get; set; } = PopupTemplates.CarInfo;
+    public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
+    public Func<Transform, SuggestionPopup> SuggestionPopupTemplate { get; set; } = SettingsPopupTemplates.Suggestion;
+    public Func<Transform, GDPRPopup> GDPRPopupTemplate { get; set; } = SettingsPopupTemplates.Gdpr;
+    public Func<Transform, Race.DevPagePopup> DevPagePopupTemplate { get; set; } = SettingsPopupTemplates.DevPage;
 
-    /// <summary>Stores an accepted nickname: the profile's SetNickname, which also sends it to the backend.</summary>
-    public Action<string> StoreNickname { get; set; } = static n => ControllerManager.Instance?.UserController.SetNickname(n);
+    /// <summary>The controllers the popups work with; the hub hands itself over when it builds this.</summary>
+    public ControllerManager? Hub { get; set; }
+
+    /// <summary>A development build: the settings popup offers the developer level page.</summary>
+    public bool DevelopmentMode { get; set; }
+
+    /// <summary>A popup to open as soon as the first scene is up (a development switch, to look at it).</summary>
+    public string? OpenAtStart { get; set; }
+
+    /// <summary>
+    /// Sends an accepted nickname through the profile's SetNickname and reports the backend's first answer; without a
+    /// profile it can never be answered.
+    /// </summary>
+    public Action<string, Action<NicknameReply>> StoreNickname { get; set; } =
+        static (n, reply) => ControllerManager.Instance?.UserController.SetNickname(n, reply);
 
     public Popup? ActivePopup => _activePopup;
 
@@ -41,6 +59,35 @@ public class PopupController : Component
         DarkImage.RectTransform.Stretch();
         DarkImage.Color = UIPalette.Backdrop;
         dark.SetActive(false);
+        PopupCanvas.GameObject.AddComponent<UltraWideScreenScaler>(s => s.CanvasScaler = PopupCanvas);
+        GameObject.Engine.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
+    }
+
+    protected override void OnDestroy() => GameObject.Engine.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
+
+    private void OnActiveSceneChanged(Engine.Scenes.Scene previous, Engine.Scenes.Scene next)
+    {
+        if (next.Name == SceneNames.StarterScene) return;
+        if (OpenAtStart is { } name)
+        {
+            OpenAtStart = null;
+            OpenByName(name);
+            return;
+        }
+        // Consent is asked the first time the online menu comes up, before any online match can start.
+        if (next.Name == SceneNames.MenuScene && Hub?.UserController.GetIsGdprAccepted() == false) ShowGDPRPopup();
+    }
+
+    private void OpenByName(string name)
+    {
+        switch (name)
+        {
+            case "settings": ShowSettingsPopup(); break;
+            case "suggestion": ShowSuggestionPopup(); break;
+            case "gdpr": ShowGDPRPopup(); break;
+            case "devpage": ShowDevPagePopup(); break;
+            case "nickname": ShowNicknamePopup(null); break;
+        }
     }
 
     public bool IsPopupActive() => _activePopup != null;
@@ -78,6 +125,18 @@ public class PopupController : Component
 
     public void ShowNoGoldWarningPopup() =>
         Open("ShowNoGoldWarningPopup", NoGoldWarningPopupTemplate, showBackdrop: true, null);
+
+    public void ShowSettingsPopup() =>
+        Open("ShowSettingsPopup", SettingsPopupTemplate, showBackdrop: true, null);
+
+    public void ShowSuggestionPopup() =>
+        Open("ShowSuggestionPopup", SuggestionPopupTemplate, showBackdrop: true, null);
+
+    public void ShowGDPRPopup() =>
+        Open("ShowGDPRPopup", GDPRPopupTemplate, showBackdrop: true, null);
+
+    public void ShowDevPagePopup() =>
+        Open("ShowDevPagePopup", DevPagePopupTemplate, showBackdrop: true, null);
 
     public void ShowCarInfoPopup(int carID) =>
         Open("ShowCarInfoPopup", CarInfoPopupTemplate, showBackdrop: true, p => p.Init(carID));

@@ -16,13 +16,26 @@ public class UpdateBlockerUI : Component
 
     public Button UpdateButton { get; private set; } = null!;
 
-    public void OnUpdateButtonClicked() => ExternalLinks.Open(StoreLink);
+    /// <summary>Plays the button sound; none in a game without sound.</summary>
+    public Services.AudioController? Audio { get; set; }
+
+    public void OnUpdateButtonClicked()
+    {
+        if (Audio?.AudioOpen is { } click) Audio.PlayOneShot(click);
+        ExternalLinks.Open(StoreLink);
+    }
 
     /// <summary>Builds the screen under <paramref name="parent"/>, hidden.</summary>
-    public static UpdateBlockerUI Create(Transform parent)
+    public static UpdateBlockerUI Create(Transform parent, Services.AudioController? audio)
     {
         var root = new GameObject("UpdateBlocker", parent, active: false);
-        root.AddComponent<Canvas>().SortingOrder = SortingOrder;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        root.AddComponent<UltraWideScreenScaler>(s =>
+        {
+            s.CanvasScaler = canvas;
+            s.UltraWideReferanceResolution = new Vector2(1080f, 2340f);
+        });
 
         // Catches every press so nothing behind it can be used.
         var shade = new GameObject("Background", root.Transform).AddComponent<Image>();
@@ -40,7 +53,7 @@ public class UpdateBlockerUI : Component
         var label = AddText(buttonObject, "Label", "UPDATE", 64f, Vector2.Zero);
         label.RectTransform.Stretch();
 
-        var blocker = root.AddComponent<UpdateBlockerUI>();
+        var blocker = root.AddComponent<UpdateBlockerUI>(b => b.Audio = audio);
         blocker.UpdateButton = buttonObject.AddComponent<Button>();
         blocker.UpdateButton.OnClick.Subscribe(blocker.OnUpdateButtonClicked);
         return blocker;

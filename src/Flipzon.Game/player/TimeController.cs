@@ -5,9 +5,10 @@ namespace Flipzon.Game.Player;
 
 /// <summary>
 /// One notion of "now" that agrees with the backend's clock whatever the device clock says, and the short
-/// countdown texts timers show ("2h 5m ", "3 days").
+/// countdown texts timers show ("2h 5m ", "3 days"). It lives on the hub: the login that sets the offset happens
+/// once a run, and every scene's countdowns read the same offset.
 /// </summary>
-public class TimeController : Component
+public class TimeController : Component, ILoginTimeService
 {
     private int _serverOffset;
 
@@ -16,6 +17,8 @@ public class TimeController : Component
 
     /// <summary>Remembers how far the server's clock is from the device's.</summary>
     public void SetServerTimestamp(int serverTime) => _serverOffset = serverTime - GetClientUTCTimestamp();
+
+    void ILoginTimeService.SetServerTime(int currentTime) => SetServerTimestamp(currentTime);
 
     public int GetClientUTCTimestamp() => (int)Clock.GetUtcNow().ToUnixTimeSeconds();
 

@@ -6,6 +6,23 @@ using Flipzon.Game.Backend;
 
 namespace Flipzon.Game.Player;
 
+/// <summary>Where the account stands in this run: nothing sent yet, getting an account, logging in, logged in.</summary>
+public enum AccountState
+{
+    SignedOut,
+    Registering,
+    LoggingIn,
+    LoggedIn,
+}
+
+/// <summary>What the backend made of a nickname: taken, refused as it stands, or not reached (it is being resent).</summary>
+public enum NicknameReply
+{
+    Accepted,
+    Refused,
+    Retrying,
+}
+
 // The account operations against the backend. None reports failure: each retries after a wait that starts at
 // 1 s and doubles after every failure of any of them, back to 1 s after a success.
 public partial class UserController
@@ -13,11 +30,14 @@ public partial class UserController
     public const float FirstRetryWaitSeconds = 1f;
 
     private string? _nicknameInProgress;
+    private readonly List<Action<bool>> _waitingForLogin = new();
     private NetworkController? _network;
     private ConfigController? _config;
 
     /// <summary>Seconds the next failed account operation waits before it is sent again.</summary>
     public float RetryWaitSeconds { get; private set; } = FirstRetryWaitSeconds;
+
+    public AccountState AccountState { get; private set; } = AccountState.SignedOut;
 
     public ILoginGiftService? GiftService { get; set; }
     public ILoginTimeService? TimeService { get; set; }
@@ -29,54 +49,107 @@ public partial class UserController
     private NetworkController Network => _network ??= ControllerManager.Instance!.NetworkController;
     private ConfigController? Config => _config ??= ControllerManager.Instance?.ConfigController;
 
-    /// <summary>Gets a new account from the backend, stores it, then logs in.</summary>
+    /// <summary>
+    /// The online menu's way in: a profile that never registered gets an account, then the player logs in. Once a
+    /// run: while it is under way the call joins it, and once logged in it does nothing. Subscribe to
+    /// <see cref="OnLoginSuccess"/> to hear when it is done.
+    /// </summary>
+    public void RegisterOrLogin()
+    {
+        if (IsUserLoggedIn) return;
+        if (IsUserRegistered()) Login(static _ => { });
+        else Register(static _ => { });
+    }
+
+    protected override void Awake() => GameObject.Engine.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
+
+    protected override void OnDestroy() => GameObject.Engine.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
+
+    // The online menu needs the account, whoever opened it: the level game never does.
+    private void OnActiveSceneChanged(Engine.Scenes.Scene previous, Engine.Scenes.Scene next)
+    {
+        if (next.Name == SceneNames.MenuScene) RegisterOrLogin();
+    }
+
+    private void EnterState(AccountState state)
+    {
+        if (AccountState == state) return;
+        Log.Info("Account: " + state);
+        AccountState = state;
+    }
+
+    /// <summary>Gets a new account from the backend, stores it, then logs in; joins a register or login under way.</summary>
     public void Register(Action<bool> callback)
     {
+        if (!JoinsRunningSignIn(callback)) SendRegister();
+    }
+
+    /// <summary>Logs in (again, when already logged in); joins a register or login under way.</summary>
+    public void Login(Action<bool> callback)
+    {
+        if (!JoinsRunningSignIn(callback)) SendLogin();
+    }
+
+    // A second sign-in beside a running one would make a second account or a second retry chain: it waits for the first.
+    private bool JoinsRunningSignIn(Action<bool> callback)
+    {
+        bool running = _waitingForLogin.Count > 0;
+        _waitingForLogin.Add(callback);
+        return running;
+    }
+
+    private void SendRegister()
+    {
+        EnterState(AccountState.Registering);
         Network.RegisterRequest(reply =>
         {
-            if (!reply.success)
+            // An account without an id or password (or with the placeholder id) is no account: asked again.
+            if (!reply.success || string.IsNullOrEmpty(reply.id) || reply.id == UnregisteredUserId || string.IsNullOrEmpty(reply.password))
             {
-                RetryLater(() => Register(callback));
+                RetryLater(SendRegister);
                 return;
             }
             ResetRetryWait();
             _currentUser.UserId = reply.id;
             _currentUser.Password = reply.password;
-            _currentUser.Country = reply.country;
+            if (!string.IsNullOrEmpty(reply.country)) _currentUser.Country = reply.country;
             SaveCurrentUser(true);
-            Login(callback);
+            SendLogin();
         });
     }
 
-    public void Login(Action<bool> callback)
+    private void SendLogin()
     {
+        if (AccountState != AccountState.LoggedIn) EnterState(AccountState.LoggingIn);
         Network.LoginRequest(reply =>
         {
-            if (!reply.success)
+            // A login without a session token cannot sign anything: asked again.
+            if (!reply.success || string.IsNullOrEmpty(reply.jwt))
             {
-                RetryLater(() => Login(callback));
+                RetryLater(SendLogin);
                 return;
             }
-            OnLoggedIn(reply, callback);
+            OnLoggedIn(reply);
         });
     }
 
-    private void OnLoggedIn(LoginResponseDTO reply, Action<bool> callback)
+    private void OnLoggedIn(LoginResponseDTO reply)
     {
         Log.Info("LoginSuccess");
         ResetRetryWait();
         var user = _currentUser;
         user.Token = reply.jwt;
-        user.NickName = reply.nickname;
+        // A reply that leaves a text out keeps what the profile has rather than blanking it.
+        if (!string.IsNullOrEmpty(reply.nickname)) user.NickName = reply.nickname;
         user.Gold = reply.gold;
         user.Speed = reply.speed;
         user.Acceleration = reply.acceleration;
         user.BoostStorage = reply.boostStorage;
         user.BoostForce = reply.boostForce;
         user.Trophy = reply.trophy;
-        user.Country = reply.country;
+        if (!string.IsNullOrEmpty(reply.country)) user.Country = reply.country;
         user.MaxReachedTrophy = reply.maxReachedTrophy;
-        user.CarInventory = new List<int>(reply.carInventory ?? Array.Empty<int>());
+        if (reply.carInventory != null) user.CarInventory = new List<int>(reply.carInventory);
 
         Config?.SetConfigDictionary(reply.config);
         GiftService?.SetGiftState(reply.nextFreeGiftTime, reply.nextCrownGiftTime, reply.crownLevel);
@@ -89,28 +162,50 @@ public partial class UserController
         SaveCurrentUser(false);
         Config?.CheckUpdateVersion(reply.minVersion);
         if (!IsUserSetCountry()) FindCountryCode();
-        IsUserLoggedIn = true;
-        callback(true);
+        EnterState(AccountState.LoggedIn);
+        var waiting = _waitingForLogin.ToArray();
+        _waitingForLogin.Clear();
+        foreach (var callback in waiting) callback(true);
         OnLoginSuccess.Invoke();
     }
 
     /// <summary>Sends a new nickname; until the backend takes it, <see cref="GetNickname"/> already shows it.</summary>
-    public void SetNickname(string nickname)
+    public void SetNickname(string nickname) => SetNickname(nickname, null);
+
+    /// <summary>
+    /// Sends a new nickname and tells <paramref name="onFirstReply"/> what the first answer was. A backend that
+    /// cannot be reached gets it again by the retry rule; one that refuses the name as it stands is not asked again,
+    /// and the profile keeps its old name.
+    /// </summary>
+    public void SetNickname(string nickname, Action<NicknameReply>? onFirstReply)
     {
         _nicknameInProgress = nickname;
         Network.SetNicknameRequest(nickname, reply =>
         {
-            if (!reply.success)
+            if (reply.success)
             {
-                RetryLater(() => SetNickname(nickname));
+                ResetRetryWait();
+                if (_nicknameInProgress == nickname) _nicknameInProgress = null;
+                // Reaches the store with the next save.
+                _currentUser.NickName = nickname;
+                onFirstReply?.Invoke(NicknameReply.Accepted);
                 return;
             }
-            ResetRetryWait();
-            _nicknameInProgress = null;
-            // Reaches the store with the next save.
-            _currentUser.NickName = nickname;
+            if (IsRefusal(Network.LastStatus(BackendEndpoint.SetNickname)))
+            {
+                // Resending a name the backend turned down would fail forever and show it forever.
+                Log.Warning("The backend refused the nickname " + nickname);
+                if (_nicknameInProgress == nickname) _nicknameInProgress = null;
+                onFirstReply?.Invoke(NicknameReply.Refused);
+                return;
+            }
+            onFirstReply?.Invoke(NicknameReply.Retrying);
+            RetryLater(() => SetNickname(nickname, null));
         });
     }
+
+    // The backend read the request and said no to what it carries; a lost token or a busy backend is not that.
+    private static bool IsRefusal(int status) => status is 400 or 409 or 422;
 
     public void SetCountryCode(string countryCode)
     {

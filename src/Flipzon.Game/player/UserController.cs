@@ -29,7 +29,7 @@ public partial class UserController : Component
     public GameEvent OnCarInventoryUpdated { get; } = new();
     public GameEvent OnLoginSuccess { get; } = new();
 
-    public bool IsUserLoggedIn { get; private set; }
+    public bool IsUserLoggedIn => AccountState == AccountState.LoggedIn;
 
     // Session values: memory only, fresh at every app start.
     public bool IsNicknameRequestedCurrentSession { get; set; }
@@ -64,7 +64,9 @@ public partial class UserController : Component
         if (Prefs.HasKey(UserHashKey))
         {
             // A profile edited outside the game is dropped without a word; the next save replaces it.
-            if (!HashStringHelper.VerifySha256Hash(text, BuildSettings.Current.SaveSalt, Prefs.GetString(UserHashKey)))
+            // Compared exactly: the game writes lowercase hex, so any other spelling was not written by it.
+            string expected = HashStringHelper.GetSha256Hash(text, BuildSettings.Current.SaveSalt);
+            if (!string.Equals(expected, Prefs.GetString(UserHashKey), StringComparison.Ordinal))
                 return new User();
             return Parse(text);
         }
@@ -105,7 +107,8 @@ public partial class UserController : Component
         Log.Info("CurrentUser save finished.");
     }
 
-    public bool IsUserRegistered() => !string.IsNullOrEmpty(_currentUser.UserId);
+    /// <summary>The profile has a backend account: an id that is neither empty nor the placeholder "1".</summary>
+    public bool IsUserRegistered() => !string.IsNullOrEmpty(_currentUser.UserId) && _currentUser.UserId != UnregisteredUserId;
 
     public int GetGold() => _currentUser.Gold;
 

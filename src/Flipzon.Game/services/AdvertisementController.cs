@@ -22,6 +22,9 @@ public class AdvertisementController : Component, IAdvertisements
 
     /// <summary>The network; set before <see cref="Init"/>, or our own network of this engine.</summary>
     public IAdNetwork? Network { get; set; }
+
+    /// <summary>Whose consent the network is told; handed over by the hub.</summary>
+    public Player.UserController? User { get; set; }
     /// <summary>The promotion videos offered when no rewarded advert is ready; none until cross-promotion exists.</summary>
     public ICrossPromotion? CrossPromotion { get; set; }
 
@@ -69,11 +72,15 @@ public class AdvertisementController : Component, IAdvertisements
         sdk.InitializeSdk();
     }
 
+    /// <summary>Tells the advert network whether the player consented to personalised adverts.</summary>
+    public void SetHasUserConsent(bool consent) => Sdk.SetHasUserConsent(consent);
+
     private void OnSdkInitialized()
     {
         var sdk = Sdk;
         sdk.OnSdkInitialized.Unsubscribe(OnSdkInitialized);
-        sdk.SetHasUserConsent(true);
+        // Personalised adverts only with the player's consent (the consent popup records it).
+        sdk.SetHasUserConsent(User?.GetIsGdprAccepted() ?? false);
         sdk.SetIsAgeRestrictedUser(false);
         RegisterCallbacks();
         LoadInterstitial();

@@ -11,6 +11,55 @@ public class FacebookController : Component
     /// <summary>The social SDK; set before the component wakes, or our file-backed one in the data folder.</summary>
     public ISocialSdk? Sdk { get; set; }
 
+    /// <summary>The profile that records the link; handed over by the hub.</summary>
+    public Player.UserController? User { get; set; }
+    /// <summary>Tells the backend about a new link; handed over by the hub.</summary>
+    public Backend.NetworkController? Network { get; set; }
+
+    /// <summary>Linked: the SDK has a logged-in player and the profile says the link was made.</summary>
+    public bool IsLoggedIn => Sdk is { IsLoggedIn: true } && User?.GetIsFbLoggedIn() == true;
+
+    /// <summary>
+    /// Logs in to the social network and links the account at the backend; the callback gets the backend's answer
+    /// when it took the link. Any failure undoes the SDK login.
+    /// </summary>
+    public void SigninToFacebook(Action<bool, Flipzon.Protocol.FbConnectResponseDTO?> callback)
+    {
+        if (Sdk == null || Network == null)
+        {
+            LogoutToFacebook();
+            callback(false, null);
+            return;
+        }
+        Sdk.LogIn((ok, fbId, token) =>
+        {
+            if (!ok)
+            {
+                LogoutToFacebook();
+                callback(false, null);
+                return;
+            }
+            Network.FbConnectRequest(fbId, token, reply =>
+            {
+                if (!reply.success)
+                {
+                    LogoutToFacebook();
+                    callback(false, null);
+                    return;
+                }
+                User?.SetIsFbLoggedIn(true);
+                callback(true, reply);
+            });
+        });
+    }
+
+    public void LogoutToFacebook()
+    {
+        Sdk?.LogOut();
+        User?.SetIsFbLoggedIn(false);
+        if (User != null) User.ProfilePicture = null;
+    }
+
     protected override void Awake()
     {
         if (Sdk == null && GameLauncher.DataFolder != null)

@@ -12,7 +12,7 @@ public class LaunchOptionsTests
             "--data-dir", "/tmp/d", "--seed", "-7", "--log", "--headless", "--font", "f.ttf",
             "--screenshot", "a.png@0.3", "--screenshot", "dir@x/b.png@3", "--quit-after", "4.5",
             "--dev-level", "12", "--dev-car", "27", "--autoplay", "3", "--autoplay-ads", "skip",
-            "--backend", "http://127.0.0.1:5000", "--ads", "fill=1,load=0.5,length=2",
+            "--backend", "http://127.0.0.1:5000", "--ads", "fill=1,load=0.5,length=2", "--dev", "--dev-popup", "gdpr",
         });
 
         Assert.Equal("/tmp/d", o.DataDir);
@@ -28,6 +28,8 @@ public class LaunchOptionsTests
         Assert.Equal(AutoplayAdsMode.Skip, o.AutoplayAds);
         Assert.Equal(new Uri("http://127.0.0.1:5000"), o.BackendUrl);
         Assert.Equal(new AdsOptions(1, 0.5, 2), o.Ads);
+        Assert.True(o.Dev);
+        Assert.Equal("gdpr", o.DevPopup);
     }
 
     [Fact]
@@ -70,6 +72,7 @@ public class LaunchOptionsTests
     [InlineData("--ads fill", "--ads expects key=value pairs")]
     [InlineData("--ads ,", "--ads needs at least one of")]
     [InlineData("--ads load=-1", "--ads load must not be negative")]
+    [InlineData("--dev-popup shop", "--dev-popup expects one of settings, suggestion, gdpr, devpage, nickname, got 'shop'")]
     public void BadFlagsSayWhatIsWrong(string commandLine, string expected)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(commandLine.Split(' ')));

@@ -1,4 +1,5 @@
 using Flipzon.Game.Menu;
+using Flipzon.Game.Player;
 using Flipzon.Game.Services;
 using Flipzon.Game.Tests.Support;
 
@@ -60,7 +61,7 @@ public class PopupControllerTests : IDisposable
     public void BadNicknamesWarnAndStayOpen(string name, string warning)
     {
         string? stored = null;
-        Popups.StoreNickname = n => stored = n;
+        Popups.StoreNickname = (n, _) => stored = n;
         Popups.ShowNicknamePopup(null);
         _game.Run(0.3f);
         var popup = (NicknamePopup)Popups.ActivePopup!;
@@ -79,7 +80,7 @@ public class PopupControllerTests : IDisposable
     {
         string? stored = null;
         int closed = 0;
-        Popups.StoreNickname = n => stored = n;
+        Popups.StoreNickname = (n, reply) => { stored = n; reply(NicknameReply.Accepted); };
         Popups.ShowNicknamePopup(() => closed++);
         _game.Run(0.3f);
         var popup = (NicknamePopup)Popups.ActivePopup!;

@@ -40,7 +40,7 @@ public class UserControllerTests : IDisposable
     }
 
     [Fact]
-    public void FirstStartWritesAFreshRegisteredProfileToDisk()
+    public void FirstStartWritesAFreshUnregisteredProfileToDisk()
     {
         var user = Boot();
 
@@ -49,7 +49,23 @@ public class UserControllerTests : IDisposable
         Assert.Equal(50, disk.Gold);
         Assert.Equal(1, disk.Level);
         Assert.Equal(1, disk.SessionCount);
-        Assert.True(user.IsUserRegistered());
+        // "1" is the placeholder of a profile that never got an account.
+        Assert.False(user.IsUserRegistered());
+        Assert.Equal(AccountState.SignedOut, user.AccountState);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("1", false)]
+    [InlineData("11", true)]
+    [InlineData("5f0c2a9d81be44c6a1d07e3b", true)]
+    public void OnlyARealAccountIdCountsAsRegistered(string userId, bool registered)
+    {
+        SeedProfile(new User { UserId = userId });
+        var user = Boot();
+        // An empty id is replaced by the placeholder at start-up.
+        Assert.Equal(userId.Length == 0 ? "1" : userId, user.GetUserId());
+        Assert.Equal(registered, user.IsUserRegistered());
     }
 
     [Fact]
@@ -95,10 +111,11 @@ public class UserControllerTests : IDisposable
     }
 
     [Fact]
-    public void AnUpperCaseStoredHashIsAccepted()
+    public void AnUpperCaseStoredHashDoesNotMatch()
     {
         SeedProfile(new User { UserId = "42", Gold = 999 }, editHash: h => h.ToUpperInvariant());
-        Assert.Equal(999, Boot().GetGold());
+        Assert.Equal(50, Boot().GetGold());
+        Assert.Equal("1", DiskUser().UserId);
     }
 
     [Fact]

@@ -15,7 +15,8 @@ public class AdvertisementControllerTests
         f.Ads.Init();
         f.Run(0.2);
         Assert.True(f.Network.IsInitialized);
-        Assert.True(f.Network.HasUserConsent);
+        // No profile has consented yet: the network may show only adverts that are not personalised.
+        Assert.False(f.Network.HasUserConsent);
         Assert.False(f.Network.IsAgeRestrictedUser);
         Assert.False(f.Ads.IsRewardedVideoLoaded());
 

@@ -13,7 +13,15 @@ public sealed class BackendGame : IDisposable
     private readonly HeadlessGame _game = new();
 
     public BackendGame(string backendUrl, int timeoutSeconds = 5, int connectTimeoutSeconds = 2, params string[] args)
+        : this(backendUrl, _ => { }, timeoutSeconds, connectTimeoutSeconds, args)
     {
+    }
+
+    /// <param name="beforeLaunch">puts what an earlier run left into the data folder (a stored profile)</param>
+    public BackendGame(string backendUrl, Action<HeadlessGame> beforeLaunch, int timeoutSeconds = 5, int connectTimeoutSeconds = 2,
+        params string[] args)
+    {
+        beforeLaunch(_game);
         File.WriteAllText(Path.Combine(_game.DataFolder, FileRemoteSettingsSource.FileName),
             $"{{\"Timeout\":{timeoutSeconds},\"ConnectionTimeout\":{connectTimeoutSeconds}}}");
         _game.Launch(new[] { "--backend", backendUrl }.Concat(args).ToArray());
@@ -28,6 +36,19 @@ public sealed class BackendGame : IDisposable
     public NetworkController Network => _game.Hub.NetworkController;
     public UserController User => _game.Hub.UserController;
     public ConfigController Config => _game.Hub.ConfigController;
+
+    /// <summary>
+    /// Opens the online menu the way the game does, through the scene loader. Where no menu is built, an empty
+    /// scene under its name stands in: what entering it starts does not depend on what it shows.
+    /// </summary>
+    public void EnterOnlineMenu()
+    {
+        var scenes = _game.Engine.Scenes;
+        if (!scenes.IsRegistered(Flipzon.Game.App.SceneNames.MenuScene))
+            scenes.Register(Flipzon.Game.App.SceneNames.MenuScene, _ => { });
+        _game.Hub.SceneLoadingController.OpenScene(Flipzon.Game.App.SceneNames.MenuScene);
+        RunUntil(() => scenes.ActiveScene.Name == Flipzon.Game.App.SceneNames.MenuScene);
+    }
 
     /// <summary>Ticks frames (of 1/60 s engine time, close to real time) until <paramref name="done"/> or the wall-clock limit.</summary>
     public void RunUntil(Func<bool> done, double limitSeconds = 20)

@@ -11,6 +11,17 @@ public interface ISocialSdk
     void ActivateApp();
 
     void LogAppEvent(string name, float? valueToSum, IDictionary<string, object> parameters);
+
+    /// <summary>A player is logged in to the social network on this device. None is where the SDK has no login.</summary>
+    bool IsLoggedIn => false;
+
+    /// <summary>
+    /// Logs the player in with read permissions; <paramref name="onDone"/> gets success, the social id and the access
+    /// token. An SDK without a login fails at once.
+    /// </summary>
+    void LogIn(Action<bool, string, string> onDone) => onDone(false, "", "");
+
+    void LogOut() { }
 }
 
 /// <summary>Our social SDK: initialising takes until the next frame, app events go to app-events.jsonl.</summary>

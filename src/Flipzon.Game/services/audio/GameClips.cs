@@ -8,6 +8,7 @@ namespace Flipzon.Game.Services.Audio;
 public sealed class GameClips
 {
     private static GameClips? _shared;
+    private static Task<GameClips>? _rendering;
 
     private GameClips()
     {
@@ -23,7 +24,13 @@ public sealed class GameClips
         FlipScore = Clip("FlipScore", EffectSounds.FlipScore());
     }
 
-    public static GameClips Shared => _shared ??= Generate();
+    public static GameClips Shared => _shared ??= _rendering?.GetAwaiter().GetResult() ?? Generate();
+
+    /// <summary>
+    /// Starts synthesising the shared set on a worker thread, so the start-up does not wait for it; the first use
+    /// of <see cref="Shared"/> waits only for what is left.
+    /// </summary>
+    public static void RenderInBackground() => _rendering ??= Task.Run(Generate);
 
     /// <summary>A fresh set; the same samples every time.</summary>
     public static GameClips Generate() => new();
