@@ -231,7 +231,8 @@ internal static class AbuseClient
         // checks the peak alone.
         var ok = peak < 400L << 20 && (returned || scale < 1);
         Console.WriteLine($"non-reading: {clients} clients pipelining {sentBytes / 1e6:F0} MB for {length.TotalSeconds:F0} s; server memory {mb(before):F0} MB before, " +
-                          $"{mb(peak):F0} MB peak, {mb(after):F0} MB after they left (bound 400 MB peak, back under 1.5x or +60 MB) {Verdict(ok)}");
+                          $"{mb(peak):F0} MB peak, {mb(after):F0} MB after they left (bound 400 MB peak" +
+                          (scale < 1 ? "; the return is checked in the full run only" : ", back under 1.5x or +60 MB") + $") {Verdict(ok)}");
         return ok;
     }
 
