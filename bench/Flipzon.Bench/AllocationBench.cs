@@ -16,7 +16,7 @@ internal static class AllocationBench
 {
     private const int Frames = 1000;
 
-    private sealed class AllocationSampler : EventListener
+    internal sealed class AllocationSampler : EventListener
     {
         public readonly Dictionary<string, long> ByType = new();
         public bool Recording;

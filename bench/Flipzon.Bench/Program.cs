@@ -9,9 +9,14 @@ var benches = new Dictionary<string, Action>
     ["alloc"] = Flipzon.Bench.AllocationBench.Run,
     ["physics"] = Flipzon.Bench.PhysicsBench.Run,
     ["replay"] = Flipzon.Bench.ReplayBench.Run,
+    ["menu-load"] = Flipzon.Bench.MenuBench.RunLoad,
+    ["menu-alloc"] = Flipzon.Bench.MenuBench.RunIdleAllocation,
+    ["host-menu"] = Flipzon.Bench.MenuBench.RunWindowed,
+    ["match"] = Flipzon.Bench.MatchBench.Run,
+    ["host-match"] = Flipzon.Bench.MatchBench.RunWindowed,
 };
-// The host benchmark opens a window, so it runs only when named.
-var pick = args.Length > 0 ? args : benches.Keys.Where(k => k != "host").ToArray();
+// The host benchmarks open a window, so it runs only when named.
+var pick = args.Length > 0 ? args : benches.Keys.Where(k => !k.StartsWith("host", StringComparison.Ordinal)).ToArray();
 foreach (var name in pick)
 {
     if (!benches.TryGetValue(name, out var run))

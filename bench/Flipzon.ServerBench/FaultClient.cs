@@ -3,7 +3,8 @@ using static Flipzon.Server.Tests.Support.RawBackendClient;
 
 namespace Flipzon.Server.Bench;
 
-// Players that keep finishing matches while the server may die under them. Like the game, each keeps
+// Players that keep finishing matches while the server may die under them (honest runs of the reference
+// driver, each on a level of its own). Like the game, each keeps
 // its unsent results and sends all of them until a reply confirms them; a confirmed result counts as
 // acknowledged. At the end every player's trophies and gold must be exactly those of its acknowledged
 // results: more means a result was paid twice, less means an acknowledged one was lost.
@@ -40,16 +41,29 @@ internal static class FaultClient
         var player = new RawBackendClient(http, url);
         await Retry(() => player.RegisterAsync(), r => r.Status == 200);
         await Retry(() => player.LoginAsync(), r => r.Status == 200);
+        // A level of its own (the server runs with every level of the game), so no other player's run is
+        // ever served to it and every counted result is a win.
+        var level = ReferenceRuns.PlainLevels[index % ReferenceRuns.PlainLevels.Length];
+        var runs = Enumerable.Range(0, 28).Select(c => ReferenceRuns.Get(level, c)).OfType<ReferenceRuns.Run>().ToArray();
         var pending = new List<string>();
         var retries = 0;
         for (var m = 0; m < matches; m++)
         {
-            pending.Add(Result(1, record: Run(index % 28, 5), carId: index % 28, level: m % 8, time: m));
+            // Results differ by car, participant count and a hundredth of time, so none repeats another.
+            var run = runs[m % runs.Length];
+            var participants = 2 + m / runs.Length % 7;
+            pending.Add(Result(1, participants, false, run.Record, run.Time + m / (runs.Length * 7), run.CarId, level));
             var wait = TimeSpan.FromMilliseconds(50);
             while (true)
             {
                 RawBackendClient.Reply? reply = null;
-                try { reply = await player.SignedAsync("/pinto/match-complete", MatchComplete(pending.ToArray())); }
+                try
+                {
+                    // Every try opens a match first: the last one may have died with the server before it was
+                    // written. One left over is closed by the next result.
+                    var opened = await player.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(level, 1)},\"participants\":{participants}");
+                    if (opened.Success) reply = await player.SignedAsync("/pinto/match-complete", MatchComplete(pending.ToArray()));
+                }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
                 if (reply is { Success: true }) break;
                 if (reply is { Status: 401 }) await Retry(() => player.LoginAsync(), r => r.Status == 200);

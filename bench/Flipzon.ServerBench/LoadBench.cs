@@ -50,7 +50,14 @@ internal static class LoadBench
             // The limits stay on, only wide enough for 64 clients each sending as fast as it can.
             AddressBurst = 1_000_000, AddressPerSecond = 1_000_000, PlayerBurst = 1_000_000, PlayerPerMinute = 100_000_000,
             ResultBurst = 1_000_000, ResultsPerHour = 1_000_000_000, HashingQueue = 1000, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            // Verified results also land on the game's plain levels past the online eight (see below).
+            RaceLevels = 100, DailyGoldLimit = 0,
         };
+        // Honest runs: every online level with every car (served by find-opponent), and the plain levels
+        // the match-complete phase races on.
+        var plain = ReferenceRuns.PlainLevels;
+        Parallel.ForEach(ReferenceRuns.OnlineLevels.Concat(plain).SelectMany(l => Enumerable.Range(0, 28).Select(c => (l, c))),
+            x => ReferenceRuns.Get(x.l, x.c));
         await using var server = external is null ? await FlipzonServer.StartAsync(options) : null;
         var baseUrl = external?.TrimEnd('/') ?? server!.BaseUrl;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
@@ -58,17 +65,27 @@ internal static class LoadBench
         {
             var p = new RawBackendClient(http, baseUrl);
             await p.RegisterAndLoginAsync();
-            // Seed runs so find-opponent answers real records.
-            await p.SignedAsync("/pinto/match-complete", MatchComplete(Enumerable.Range(0, 8)
-                .Select(level => Result(1 + i % 4, record: Run(i % 28, 20), carId: i % 28, level: level, time: level)).ToArray()));
+            // Seed runs so find-opponent answers real records: one counted run per online level.
+            foreach (var level in ReferenceRuns.OnlineLevels)
+            {
+                var run = ReferenceRuns.Get(level, i % 28)!;
+                await p.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(level, 1)},\"participants\":2");
+                await p.SignedAsync("/pinto/match-complete", MatchComplete(Result(1, 2, false, run.Record, run.Time, run.CarId, level)));
+            }
             return p;
         }));
 
         var sequence = 1000;
         var figures = new List<Figure>();
-        async Task Measure(string endpoint, Func<RawBackendClient, Task<bool>> call)
+        async Task Measure(string endpoint, Func<RawBackendClient, Task<bool>> call, Func<RawBackendClient, Task<bool>>? background = null)
         {
             if (only is not null && !endpoint.StartsWith("bare") && !endpoint.Contains(only)) return;
+            // A second set of clients keeps the background endpoint saturated through warm-up and phase.
+            using var stop = new CancellationTokenSource();
+            var loader = background is null ? Task.CompletedTask : Task.WhenAll(players.Select(p => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested) await background(p);
+            })));
             // Warm-up; the first phase also waits for the server's hot paths to reach their optimised code.
             await Drive(players, call, TimeSpan.FromSeconds(figures.Count == 0 ? 4 : 1));
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -80,11 +97,52 @@ internal static class LoadBench
             var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)count;
             var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / count;
             figures.Add(new Figure(endpoint, rps, p50, p99, errors, cpuUs, bytes));
+            await stop.CancelAsync();
+            await loader;
         }
         await Measure("bare /bench/ping", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
-        await Measure("find-opponent", p => p.SignedOkAsync("/pinto/find-opponent", $"\"level\":{Level(Random.Shared.Next(8), 1)},\"participants\":4"));
-        await Measure("match-complete", p =>
-            p.SignedOkAsync("/pinto/match-complete", MatchComplete(Result(1 + Random.Shared.Next(4), time: Interlocked.Increment(ref sequence)))));
+        await Measure("find-opponent", p => p.SignedOkAsync("/pinto/find-opponent", $"\"level\":{Level(1 + Random.Shared.Next(8), 1)},\"participants\":4"));
+        // Each result is an honest run the server re-drives, closing a match opened for it beforehand. Players
+        // sharing a plain level race disjoint cars, so no served run is ever a copy of theirs.
+        var results = players.Select((p, i) =>
+        {
+            var level = plain[i % plain.Length];
+            var cars = Enumerable.Range(0, 28).Where(c => c % 4 == i / plain.Length % 4).Select(c => ReferenceRuns.Get(level, c)).OfType<ReferenceRuns.Run>().ToArray();
+            return (Level: level, Results: Enumerable.Range(0, 11 * 7 * cars.Length).Select(k =>
+            {
+                var run = cars[k % cars.Length];
+                var participants = 2 + k / cars.Length % 7;
+                return (participants, Result(1, participants, false, run.Record, run.Time + k / (cars.Length * 7), run.CarId, level), run.FinishStep);
+            }).ToArray());
+        }).ToArray();
+        var next = new int[players.Length];
+        var steps = 0L;
+        async Task<bool> Verified(RawBackendClient p)
+        {
+            var i = Array.IndexOf(players, p);
+            var (participants, result, finish) = results[i].Results[next[i]++ % results[i].Results.Length];
+            Interlocked.Add(ref steps, finish);
+            return await p.SignedOkAsync("/pinto/match-complete", MatchComplete(result));
+        }
+        // Matches opened ahead for every result a phase can send.
+        await Task.WhenAll(players.Select((p, i) => Task.Run(async () =>
+        {
+            foreach (var (participants, _, _) in results[i].Results.Take(Args.Int(Environment.GetCommandLineArgs(), "--matches", 400)))
+                await p.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(results[i].Level, 1)},\"participants\":{participants}");
+        })));
+        var before = figures.Count;
+        await Measure("match-complete (verified)", Verified);
+        if (figures.Count > before && figures[^1].Rps > 0)
+        {
+            var f = figures[^1];
+            var perRun = steps / (double)next.Sum();
+            Console.WriteLine($"  {next.Sum()} results sent for {players.Length * 400} matches opened; verified runs average {perRun:F0} steps: {f.Rps * perRun / 3000:F0} runs of 60 s (3000 steps) a second");
+        }
+        // While verification is saturated, the reading endpoints keep their pace (compare with their own phases).
+        await Measure("find-opponent under load", p => p.SignedOkAsync("/pinto/find-opponent", $"\"level\":{Level(1 + Random.Shared.Next(8), 1)},\"participants\":4"),
+            background: Verified);
+        await Measure("leaderboard under load", p => p.PostOkAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt())),
+            background: Verified);
         await Measure("get-current-leaderboard", p =>
             p.PostOkAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt())));
         await Measure("bare /bench/ping (again)", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
@@ -96,7 +154,7 @@ internal static class LoadBench
         foreach (var f in figures)
         {
             Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7} {f.CpuUs,11:F1} {(f.Bytes >= 0 ? f.Bytes.ToString("F0") : "n/a"),10}");
-            if (f.Endpoint.StartsWith("bare")) continue;
+            if (f.Endpoint.StartsWith("bare") || f.Endpoint.Contains("verified") || f.Endpoint.Contains("under load")) continue;
             ok &= f.Errors == 0 && f.Rps >= 0.5 * bare && (!sqliteTargets || f.P99 < 20);
         }
         Console.WriteLine(ok ? "targets met" : "TARGETS MISSED (>= 0.5 of bare" + (sqliteTargets ? ", p99 < 20 ms" : "") + ", no errors)");

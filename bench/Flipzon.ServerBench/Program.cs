@@ -2,11 +2,13 @@ using Flipzon.Server.Bench;
 
 // bench [--clients 64] [--seconds 5] [--pg CONNECTION] [--only ENDPOINT] [--server-url URL] [--alloc-types]   throughput and latency on SQLite and PostgreSQL
 // fault-client --url URL --clients N --matches M         match results in a loop, retried until acknowledged
+// verify [--runs N]                                     CPU time of verifying one recorded run, and how far honest runs drift
 // write-floor [--seconds 3] [--batch 64]                 the most match results one SQLite file can commit
 // abuse --url URL --case CASE [--pid PID] [--data DIR] [--pg CONNECTION] [--short]   one hostile case (scripts/abuse.sh)
 return args.FirstOrDefault() switch
 {
     "fault-client" => await FaultClient.RunAsync(args),
+    "verify" => VerifyBench.Run(args),
     "write-floor" => await WriteFloor.RunAsync(args),
     "abuse" => await AbuseClient.RunAsync(args),
     _ => await LoadBench.RunAsync(args),

@@ -70,7 +70,10 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _cache = new GpuCache(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _cache);
         _ui = new UIRenderer(GraphicsDevice, _cache, _fonts);
-        _input = new DesktopInput(Window, _engine.Input, _screen) { PointerEnabled = _options.AutoplayLevels is null or 0 };
+        // A driver holds the pointer itself; the mouse would overwrite it every frame.
+        bool driven = _options.AutoplayLevels is > 0 || _options.AutoplayOnlineMatches is > 0
+                      || _options.DevOnlineUI is { Screen: Flipzon.Game.App.OnlineUIScreen.Popup };
+        _input = new DesktopInput(Window, _engine.Input, _screen) { PointerEnabled = !driven };
         ReportWindowSize();
         _startup.Mark("renderers ready");
         _boot(_engine);

@@ -28,17 +28,22 @@ public class EndToEndTests : IClassFixture<LoopbackServers>, IDisposable
         return game;
     }
 
-    private static MatchResultDTO Result(int order, int time, bool video = false) => new()
+    // A result of the reference driver's run with that car on level 2, as the game's recorder writes it.
+    private static MatchResultDTO Result(int order, int carId, bool video = false)
     {
-        time = time,
-        order = order,
-        isVideoWatched = video,
-        record = "",
-        carId = 0,
-        level = new LevelDTO { id = 2, version = 1 },
-        isCompleted = true,
-        participants = 4,
-    };
+        var run = Flipzon.Server.Tests.Support.ReferenceRuns.Get(2, carId)!;
+        return new()
+        {
+            time = run.Time,
+            order = order,
+            isVideoWatched = video,
+            record = run.Record,
+            carId = carId,
+            level = new LevelDTO { id = 2, version = 1 },
+            isCompleted = true,
+            participants = 2,
+        };
+    }
 
     [Theory]
     [MemberData(nameof(LoopbackServers.Stores), MemberType = typeof(LoopbackServers))]
@@ -103,11 +108,14 @@ public class EndToEndTests : IClassFixture<LoopbackServers>, IDisposable
     public void MatchResultsPayOnceAndReachTheBoards(string store)
     {
         var player = NewPlayer(store);
-        var opponents = player.Get<FindOpponentResponseDTO>((n, cb) => n.FindOpponentRequest(new LevelDTO { id = 2, version = 1 }, 4, cb));
+        // Each result closes a match the server opened; its place is the server's, from the re-driven run.
+        FindOpponentResponseDTO FindOpponent() => player.Get<FindOpponentResponseDTO>((n, cb) => n.FindOpponentRequest(new LevelDTO { id = 2, version = 1 }, 2, cb));
+        var opponents = FindOpponent();
         Assert.True(opponents.success);
-        Assert.InRange(opponents.opponents.Count, 0, 3);
+        Assert.InRange(opponents.opponents.Count, 0, 1);
+        FindOpponent();
 
-        var batch = new[] { Result(1, 61_000), Result(2, 64_500, video: true) };
+        var batch = new[] { Result(1, 3), Result(2, 17, video: true) };
         var first = player.Get<MatchCompleteResponseDTO>((n, cb) => n.MatchCompleteRequest(batch, cb));
         Assert.True(first.success);
         Assert.True(first.trophy > 0);
@@ -116,7 +124,8 @@ public class EndToEndTests : IClassFixture<LoopbackServers>, IDisposable
         // The reply was lost, so the same batch comes again: nothing is paid twice.
         var retried = player.Get<MatchCompleteResponseDTO>((n, cb) => n.MatchCompleteRequest(batch, cb));
         Assert.Equal((true, first.trophy, first.gold, first.crownLevel), (retried.success, retried.trophy, retried.gold, retried.crownLevel));
-        var grown = player.Get<MatchCompleteResponseDTO>((n, cb) => n.MatchCompleteRequest(batch.Append(Result(1, 59_000)).ToArray(), cb));
+        FindOpponent();
+        var grown = player.Get<MatchCompleteResponseDTO>((n, cb) => n.MatchCompleteRequest(batch.Append(Result(1, 27)).ToArray(), cb));
         Assert.True(grown.trophy > first.trophy);
 
         player.User.SetUserTrophy(grown.trophy);

@@ -7,7 +7,7 @@ namespace Flipzon.Integration.Tests;
 /// The real backend on a free loopback port, one per store kind for a whole test class: SQLite in a temporary
 /// folder, and PostgreSQL in a fresh schema when FLIPZON_TEST_PG holds a connection string.
 /// </summary>
-public sealed class LoopbackServers : IAsyncLifetime
+public class LoopbackServers : IAsyncLifetime
 {
     public const string PostgresVariable = "FLIPZON_TEST_PG";
     public const int StartingGold = 5000;
@@ -24,6 +24,7 @@ public sealed class LoopbackServers : IAsyncLifetime
     private readonly Dictionary<string, RunningServer> _servers = new();
     private readonly List<string> _folders = new();
     private readonly List<string> _schemas = new();
+    private readonly Dictionary<string, Func<System.Data.Common.DbConnection>> _databases = new();
 
     public string Url(string store)
     {
@@ -36,6 +37,7 @@ public sealed class LoopbackServers : IAsyncLifetime
     {
         string folder = Path.Combine(Path.GetTempPath(), "flipzon-e2e-" + Guid.NewGuid().ToString("N"));
         _folders.Add(folder);
+        _databases[store] = () => new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, "flipzon.db")}");
         var options = new ServerOptions
         {
             Url = "http://127.0.0.1:0",
@@ -49,14 +51,35 @@ public sealed class LoopbackServers : IAsyncLifetime
             ResultBurst = 1_000_000, ResultsPerHour = 1_000_000, ExitEventsPerDay = 1_000_000,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
+        Configure(options);
         if (store == "postgres")
         {
             string schema = "e2e" + Guid.NewGuid().ToString("N");
             await Execute($"CREATE SCHEMA {schema}");
             _schemas.Add(schema);
             options.Database = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = schema }.ToString();
+            string database = options.Database;
+            _databases[store] = () => new NpgsqlConnection(database);
         }
         return await FlipzonServer.StartAsync(options);
+    }
+
+    /// <summary>Last changes to a server's options before it starts.</summary>
+    protected virtual void Configure(ServerOptions options) { }
+
+    /// <summary>A count the server's database holds for one player, read behind the server's back.</summary>
+    public long Count(string store, string sql, string userId)
+    {
+        Url(store);
+        using var connection = _databases[store]();
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = "@u";
+        parameter.Value = userId;
+        command.Parameters.Add(parameter);
+        return Convert.ToInt64(command.ExecuteScalar());
     }
 
     private static async Task Execute(string sql)

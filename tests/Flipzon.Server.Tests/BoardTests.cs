@@ -9,7 +9,7 @@ public sealed class BoardTests(ServerPool pool) : IClassFixture<ServerPool>
     {
         var p = await server.NewPlayerAsync();
         await p.SignedAsync("/pinto/set-country", $"\"country\":{Str(country)}");
-        await p.SignedAsync("/pinto/match-complete", MatchComplete(Enumerable.Range(0, wins).Select(i => Result(1, time: i)).ToArray()));
+        if (wins > 0) Assert.True((await p.WinAsync(server, wins)).Success);
         return p;
     }
 

@@ -8,7 +8,8 @@ public sealed class EconomyTests(ServerPool pool) : IClassFixture<ServerPool>
     [Theory, Backends]
     public async Task Buy_car_answers_every_status_and_charges_once(string backend)
     {
-        var player = await (await pool.Get(backend)).NewPlayerAsync();
+        var server = await pool.Get(backend);
+        var player = await server.NewPlayerAsync();
         async Task<(int Status, int Gold)> Buy(int car)
         {
             var r = await player.SignedAsync("/pinto/buy-car", $"\"carId\":{car}");
@@ -22,8 +23,7 @@ public sealed class EconomyTests(ServerPool pool) : IClassFixture<ServerPool>
         Assert.Equal((0, 50), await Buy(1));
 
         // Thirteen advert-doubled wins: 13 x 80 gold, still in arena 2 or below.
-        var wins = Enumerable.Range(0, 13).Select(i => Result(1, video: true, time: i)).ToArray();
-        var paid = await player.SignedAsync("/pinto/match-complete", MatchComplete(wins));
+        var paid = await player.WinAsync(server, 13, video: true);
         var gold = paid.Int("gold");
         Assert.True(gold >= 1000);
 
@@ -37,10 +37,11 @@ public sealed class EconomyTests(ServerPool pool) : IClassFixture<ServerPool>
     [Theory, Backends]
     public async Task Concurrent_purchases_never_overdraw_or_buy_twice(string backend)
     {
-        var player = await (await pool.Get(backend)).NewPlayerAsync();
-        // Forty advert-doubled wins climb to arena 5: 50 + 9x80 + 10x100 + 10x120 + 10x140 + 160.
-        var wins = Enumerable.Range(0, 40).Select(i => Result(1, video: true, time: i)).ToArray();
-        Assert.Equal(4530, (await player.SignedAsync("/pinto/match-complete", MatchComplete(wins))).Int("gold"));
+        var server = await pool.Get(backend);
+        var player = await server.NewPlayerAsync();
+        // Forty wins with the advert climb to arena 5; the day's 25 adverts double the first 25:
+        // 50 + 9x80 + 10x100 + 6x120 + 4x60 + 10x70 + 80.
+        Assert.Equal(3510, (await player.WinAsync(server, 40, video: true)).Int("gold"));
 
         var buys = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => player.SignedAsync("/pinto/buy-car", $"\"carId\":{1 + i % 4}")));
         Assert.All(buys, b => Assert.True(b.Success));
@@ -48,6 +49,6 @@ public sealed class EconomyTests(ServerPool pool) : IClassFixture<ServerPool>
         Assert.Equal(2, buys.Count(b => b.Int("status") == 1));
         var login = await player.LoginAsync();
         Assert.Equal([1, 2], login.Json.GetProperty("carInventory").EnumerateArray().Select(e => e.GetInt32()).Order().ToArray());
-        Assert.Equal(1030, login.Int("gold"));
+        Assert.Equal(10, login.Int("gold"));
     }
 }

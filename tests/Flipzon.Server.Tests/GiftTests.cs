@@ -30,7 +30,7 @@ public sealed class GiftTests
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.NewPlayerAsync();
         Assert.Equal(409, (await me.SignedAsync("/pinto/claim-crown-gift", "")).Status);
-        var wins = await me.SignedAsync("/pinto/match-complete", MatchComplete(Enumerable.Range(0, 4).Select(i => Result(1, time: i)).ToArray()));
+        var wins = await me.WinAsync(server, 4);
         Assert.Equal(10, wins.Int("crownLevel"));
         var gift = await me.SignedAsync("/pinto/claim-crown-gift", "");
         Assert.True(gift.Success);

@@ -172,9 +172,12 @@ public sealed class HostileInputTests(ServerPool pool) : IClassFixture<ServerPoo
     [Theory, Backends]
     public async Task A_replayed_request_is_refused_and_acts_on_nothing(string backend)
     {
-        var me = await (await pool.Get(backend)).NewPlayerAsync();
+        var server = await pool.Get(backend);
+        var me = await server.NewPlayerAsync();
+        var run = HonestPlay.Runs(server.LevelOf(me))[^1];
+        Assert.True((await me.FindOpponentAsync(run.Level)).Success);
         var salt = NewSalt();
-        var body = me.Body("\"result\":[" + Result(1, time: 9) + "],\"version\":2", salt);
+        var body = me.Body("\"result\":[" + HonestPlay.Result(run) + "],\"version\":2", salt);
         var first = await me.PostAsync("/pinto/match-complete", body, me.Hash(salt, body));
         Assert.True(first.Success);
         var replay = await me.PostAsync("/pinto/match-complete", body, me.Hash(salt, body));

@@ -24,8 +24,10 @@ public sealed class OfflineGhostTests
     public async Task The_games_offline_opponents_fill_a_match_on_every_level()
     {
         var folder = Path.Combine(RepoRoot(), "src", "Flipzon.Game", "Resources", "OfflineLevels");
-        await using var server = await TestServer.StartAsync("sqlite", o => o.OfflineOpponentDir = folder);
-        for (int level = 0; level <= 8; level++)
+        await using var server = await TestServer.StartAsync("sqlite", o => { o.OfflineOpponentDir = folder; o.VerifyWorkers = 4; });
+        // Served once the server has re-driven them; the tutorial track is never raced through the server.
+        await server.Server.GhostsVerified;
+        for (int level = 1; level <= 8; level++)
         {
             var names = await OpponentNames(server, level, 1, 8);
             Assert.Equal(7, names.Length);
@@ -40,19 +42,22 @@ public sealed class OfflineGhostTests
         var folder = Path.Combine(root, "OfflineLevels");
         Directory.CreateDirectory(folder);
         Directory.CreateDirectory(Path.Combine(root, "Levels"));
-        File.WriteAllText(Path.Combine(root, "Levels", "Level5.json"), "{\"id\":5,\"version\":3}");
-        string Entry(string name, string record) =>
-            $"{{\"nickname\":\"{name}\",\"country\":\"de\",\"record\":{Str(record)},\"trophy\":10,\"carId\":1}}";
-        File.WriteAllText(Path.Combine(folder, "l5t0.json"),
-            "{\"Items\":[" + Entry("Kept", Run(1, 2)) + "," + Entry("Unreplayable", "{\"carId\":1}") + "]}");
+        // The game's level 5 beside the folder; level 6 has no file there and counts as version 1.
+        File.Copy(Path.Combine(RepoRoot(), "src", "Flipzon.Game", "Resources", "Levels", "Level5.json"), Path.Combine(root, "Levels", "Level5.json"));
+        string Entry(string name, string record, int carId) =>
+            $"{{\"nickname\":\"{name}\",\"country\":\"de\",\"record\":{Str(record)},\"trophy\":10,\"carId\":{carId}}}";
+        var five = HonestPlay.Runs(5)[0];
+        var six = HonestPlay.Runs(6)[0];
+        File.WriteAllText(Path.Combine(folder, "l5t0.json"), "{\"Items\":[" + Entry("Kept", five.Record, five.CarId) + "," +
+            Entry("Unreplayable", "{\"carId\":1,\"uf\":[3],\"df\":[3]}", 1) + "," + Entry("Forged", Run(1, 2), 1) + "]}");
         File.WriteAllText(Path.Combine(folder, "l5t50.json"), "not json");
-        File.WriteAllText(Path.Combine(folder, "l6t0.json"), "{\"Items\":[" + Entry("NoLevelFile", Run(1, 1)) + "]}");
-        File.WriteAllText(Path.Combine(folder, "notes.json"), "{\"Items\":[" + Entry("NotAnOpponentFile", Run(1, 1)) + "]}");
+        File.WriteAllText(Path.Combine(folder, "l6t0.json"), "{\"Items\":[" + Entry("NoLevelFile", six.Record, six.CarId) + "]}");
+        File.WriteAllText(Path.Combine(folder, "notes.json"), "{\"Items\":[" + Entry("NotAnOpponentFile", six.Record, six.CarId) + "]}");
         try
         {
             await using var server = await TestServer.StartAsync("sqlite", o => o.OfflineOpponentDir = folder);
-            Assert.Equal(["Kept"], await OpponentNames(server, 5, 3, 4));
-            Assert.Empty(await OpponentNames(server, 5, 1, 4));
+            await server.Server.GhostsVerified;
+            Assert.Equal(["Kept"], await OpponentNames(server, 5, 1, 4));
             Assert.Equal(["NoLevelFile"], await OpponentNames(server, 6, 1, 4));
         }
         finally

@@ -26,7 +26,7 @@ public sealed class PlayerCacheTests
         var me = await first.NewPlayerAsync();
         Assert.Equal(0, (await MainPage(me)).Trophy);
 
-        Assert.True((await me.SignedAsync("/pinto/match-complete", MatchComplete(Result(1)))).Success);
+        Assert.True((await me.WinAsync(first, 1)).Success);
         var won = await MainPage(me);
         Assert.True(won.Trophy > 0);
         Assert.NotEqual("", won.TopName); // on the board now, though the empty board was read just before
@@ -37,7 +37,7 @@ public sealed class PlayerCacheTests
 
         await using var second = await FlipzonServer.StartAsync(first.Options);
         var there = new RawBackendClient(first.Http, second.BaseUrl, first.Options.HashPrefix) { UserId = me.UserId, Jwt = me.Jwt };
-        Assert.True((await there.SignedAsync("/pinto/match-complete", MatchComplete(Result(1, time: 77)))).Success);
+        Assert.True((await there.WinAsync(first, 1)).Success);
         var later = DateTime.UtcNow.AddSeconds(5);
         while ((await MainPage(me)).Trophy == won.Trophy && DateTime.UtcNow < later) await Task.Delay(100);
         Assert.True((await MainPage(me)).Trophy > won.Trophy);

@@ -49,7 +49,8 @@ public sealed class RulesTests
     [InlineData("{\"carId\":2,\"uf\":[20,10],\"df\":[],\"posX\":[],\"posY\":[],\"velX\":[],\"velY\":[],\"rot\":[]}", false)]
     [InlineData("{\"carId\":2,\"uf\":[],\"df\":[],\"posX\":[1,2],\"posY\":[1],\"velX\":[1],\"velY\":[1],\"rot\":[1]}", false)]
     [InlineData("{\"carId\":2,\"uf\":[],\"df\":[],\"posX\":[1.5],\"posY\":[1],\"velX\":[1],\"velY\":[1],\"rot\":[1]}", false)]
-    [InlineData("{\"uf\":[],\"df\":[],\"posX\":[],\"posY\":[],\"velX\":[],\"velY\":[],\"rot\":[]}", false)]
+    // The game reads a record without a car id as car 0.
+    [InlineData("{\"uf\":[],\"df\":[],\"posX\":[],\"posY\":[],\"velX\":[],\"velY\":[],\"rot\":[]}", true)]
     public void Only_replayable_runs_are_kept_for_matchmaking(string record, bool replayable) =>
         Assert.Equal(replayable, RunRecord.IsReplayable(record));
 

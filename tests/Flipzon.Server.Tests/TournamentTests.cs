@@ -26,8 +26,8 @@ public sealed class TournamentTests
         Assert.Equal(2, joinB.Json.GetProperty("leaderboard").GetArrayLength());
 
         // b wins twice (3 crowns each), a once.
-        await b.SignedAsync("/pinto/match-complete", MatchComplete(Result(1, time: 1), Result(1, time: 2)));
-        await a.SignedAsync("/pinto/match-complete", MatchComplete(Result(1, time: 3), Result(4, time: 4)));
+        await b.WinAsync(server, 2);
+        await a.WinAsync(server, 1);
         var standings = await a.SignedAsync("/pinto/get-tournament", Ids(joinA));
         Assert.True(standings.Success);
         var rows = standings.Json.GetProperty("leaderboard");

@@ -34,6 +34,19 @@ public sealed class UIFonts : ITextMeasurer
         return (bold ? _bold : _regular).GetFont(px);
     }
 
+    /// <summary>Sizes of a text that moves in depth (labels over cars) snap to steps of 10 %, so a zooming camera
+    /// reuses a few rasterised sizes instead of making a new one nearly every frame.</summary>
+    public DynamicSpriteFont GetStepped(float pixelSize, bool bold, out float scale)
+    {
+        float stepped = pixelSize <= 8f ? pixelSize : MathF.Pow(SizeStep, MathF.Round(MathF.Log(pixelSize) / MathF.Log(SizeStep)));
+        var font = Get(stepped, bold, out _);
+        int px = Math.Clamp((int)MathF.Round(stepped), 4, 400);
+        scale = pixelSize / px;
+        return font;
+    }
+
+    private const float SizeStep = 1.1f;
+
     public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         if (text.IsEmpty) return Vector2.Zero;

@@ -296,7 +296,9 @@ public sealed class UIRenderer
         float lineH = text.RenderLineHeight;
         float block = Math.Max(1, lines.Count) * lineH;
         float top = rect.Y + rect.Height - (rect.Height - block) * text.Alignment.FromTop();
-        var font = _fonts.Get(size * b.Sy, text.Bold, out float k);
+        var font = item.Canvas.RenderMode == CanvasRenderMode.WorldSpace
+            ? _fonts.GetStepped(size * b.Sy, text.Bold, out float k)
+            : _fonts.Get(size * b.Sy, text.Bold, out k);
         var scale = new Vector2(k * b.Sx / b.Sy, k);
         var color = Final(text.Color, item.Alpha);
         var shadow = Final(text.ShadowColor, item.Alpha);

@@ -9,14 +9,17 @@ namespace Flipzon.Engine.Core;
 
 /// <summary>
 /// The frame loop. One <see cref="Tick"/> per rendered frame:
-/// input, main-thread queue, pending starts, fixed steps (0.02 s each, from accumulated frame time, capped),
+/// input, main-thread queue, pending starts, EarlyUpdate, fixed steps (each followed by the work queued to run
+/// after it) (0.02 s each, from accumulated frame time, capped),
 /// Update, routines, tweens, LateUpdate, frame systems, end-of-frame destruction, scene load.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
     [ThreadStatic] private static GameEngine? _current;
 
+    private readonly List<Component> _earlyUpdaters = new();
     private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Action> _afterStep = new();
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
@@ -58,6 +61,16 @@ public sealed class GameEngine : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Runs <paramref name="action"/> right after the fixed step now under way, still in this frame, or at once
+    /// outside a step: for work a contact or step handler must not do inside the step, such as writing to disk.
+    /// </summary>
+    public void AfterFixedStep(Action action)
+    {
+        if (Clock.InFixedStep) _afterStep.Add(action);
+        else action();
+    }
+
     public void AddFrameSystem(IFrameSystem system)
     {
         if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
@@ -79,6 +92,7 @@ public sealed class GameEngine : IDisposable
         Input.BeginFrame();
         MainThread.Drain();
         RunPendingStarts();
+        Run(_earlyUpdaters, Phase.Early);
 
         _accumulator += scaled;
         while (_accumulator >= GameClock.FixedDeltaTime - 1e-6f)
@@ -97,6 +111,7 @@ public sealed class GameEngine : IDisposable
                 }
             }
             finally { clock.EndFixed(); }
+            RunAfterStep();
         }
 
         RunPendingStarts();
@@ -117,7 +132,17 @@ public sealed class GameEngine : IDisposable
         Input.EndFrame();
     }
 
-    private enum Phase { Fixed, Update, Late }
+    private void RunAfterStep()
+    {
+        for (int i = 0; i < _afterStep.Count; i++)
+        {
+            try { _afterStep[i](); }
+            catch (Exception e) { EngineErrors.Report(e); }
+        }
+        _afterStep.Clear();
+    }
+
+    private enum Phase { Early, Fixed, Update, Late }
 
     private void Run(List<Component> list, Phase phase)
     {
@@ -133,6 +158,7 @@ public sealed class GameEngine : IDisposable
             {
                 switch (phase)
                 {
+                    case Phase.Early: c.EarlyUpdate(); break;
                     case Phase.Fixed: c.FixedUpdate(); break;
                     case Phase.Update: c.Update(); break;
                     default: c.LateUpdate(); break;
@@ -162,6 +188,7 @@ public sealed class GameEngine : IDisposable
     internal void Register(Component c)
     {
         var kind = HandlerCache.Get(c.GetType());
+        if (kind.Early) _earlyUpdaters.Add(c);
         if (kind.Fixed) _fixedUpdaters.Add(c);
         if (kind.Update) _updaters.Add(c);
         if (kind.Late) _lateUpdaters.Add(c);
@@ -258,6 +285,7 @@ public sealed class GameEngine : IDisposable
                 DestroyComponent(c);
                 c.GameObject.RemoveComponent(c);
             }
+            _earlyUpdaters.Remove(c);
             _fixedUpdaters.Remove(c);
             _updaters.Remove(c);
             _lateUpdaters.Remove(c);

@@ -6,12 +6,12 @@ namespace Flipzon.Engine.Core;
 /// <summary>Which per-step handlers a component type overrides, so the loop calls only those.</summary>
 internal static class HandlerCache
 {
-    internal readonly record struct Kinds(bool Fixed, bool Update, bool Late);
+    internal readonly record struct Kinds(bool Early, bool Fixed, bool Update, bool Late);
 
     private static readonly ConcurrentDictionary<Type, Kinds> Cache = new();
 
     public static Kinds Get(Type t) => Cache.GetOrAdd(t, static type => new Kinds(
-        Overrides(type, "FixedUpdate"), Overrides(type, "Update"), Overrides(type, "LateUpdate")));
+        Overrides(type, "EarlyUpdate"), Overrides(type, "FixedUpdate"), Overrides(type, "Update"), Overrides(type, "LateUpdate")));
 
     private static bool Overrides(Type type, string name)
     {

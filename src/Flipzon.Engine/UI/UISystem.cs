@@ -119,7 +119,8 @@ public sealed class UISystem : IFrameSystem
                 blocks &= cg.BlocksRaycasts;
             }
             var g = node.GetComponent<Graphic>();
-            if (g != null && g.IsActiveAndEnabled)
+            // Inside a mask, a graphic wholly outside the visible part is neither drawn nor hit (long scroll lists).
+            if (g != null && g.IsActiveAndEnabled && (!hasClip || Overlaps(UIRect.Bounds(r, m * toScreen), clip)))
             {
                 _draw.Add(new UIDrawItem
                 {
@@ -132,6 +133,9 @@ public sealed class UISystem : IFrameSystem
             {
                 var bounds = UIRect.Bounds(r, m * toScreen);
                 clip = hasClip ? clip.Intersect(bounds) : bounds;
+                // What lies past the screen's edges is as hidden as what the mask hides.
+                var screen = Platform.Screen.Of(_engine);
+                clip = clip.Intersect(new Rect(-CullMargin, -CullMargin, screen.Width + 2 * CullMargin, screen.Height + 2 * CullMargin));
                 hasClip = true;
             }
         }
@@ -139,6 +143,13 @@ public sealed class UISystem : IFrameSystem
         for (int i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i).GameObject, canvas, m, r, toScreen, alpha, hasClip, clip, blocks, false);
     }
+
+    /// <summary>Screen pixels a masked graphic may lie outside the visible part and still be drawn (shadows, outlines).</summary>
+    private const float CullMargin = 12f;
+
+    private static bool Overlaps(Rect a, Rect clip) =>
+        a.X <= clip.X + clip.Width + CullMargin && a.X + a.Width >= clip.X - CullMargin
+        && a.Y <= clip.Y + clip.Height + CullMargin && a.Y + a.Height >= clip.Y - CullMargin;
 
     private static void LayoutNode(UIRect rect, Canvas canvas, bool isRoot, in Matrix parentToCanvas, Rect parentRect)
     {

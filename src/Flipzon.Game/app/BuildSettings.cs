@@ -46,13 +46,16 @@ public sealed class BuildSettings
     /// <summary>The IP-geolocation service's base address (it answers on "/json"); empty when none is configured.</summary>
     public string GeoIpUrl { get; set; } = "";
 
-    /// <summary>Every host has an address, so no backend needs to be started on this machine.</summary>
+    /// <summary>A first launch begins with the gameplay tutorial's match; off in this build.</summary>
+    public bool StartFromGameplay { get; set; }
+
     /// <summary>The privacy-policy page the consent popup links to.</summary>
     public string PrivacyPolicyUrl { get; set; } = "https://www.google.com/search?q=privacy+policy";
 
     /// <summary>The terms-of-service page the consent popup links to.</summary>
     public string TermsOfServiceUrl { get; set; } = "https://www.google.com/search?q=term+of+service";
 
+    /// <summary>Every host has an address, so no backend needs to be started on this machine.</summary>
     public bool HasAllHosts => GameBackendUrl.Length > 0 && LeaderboardUrl.Length > 0 && GeoIpUrl.Length > 0;
 
     /// <summary>Points all three hosts at one server (the --backend flag).</summary>
@@ -89,6 +92,7 @@ public sealed class BuildSettings
         new(nameof(GameBackendUrl), "FLIPZON_GAME_BACKEND_URL", (s, v) => s.GameBackendUrl = HostAddress(v)),
         new(nameof(LeaderboardUrl), "FLIPZON_LEADERBOARD_URL", (s, v) => s.LeaderboardUrl = HostAddress(v)),
         new(nameof(GeoIpUrl), "FLIPZON_GEOIP_URL", (s, v) => s.GeoIpUrl = HostAddress(v)),
+        new(nameof(StartFromGameplay), "FLIPZON_START_FROM_GAMEPLAY", (s, v) => s.StartFromGameplay = Flag(v)),
         new(nameof(PrivacyPolicyUrl), "FLIPZON_PRIVACY_POLICY_URL", (s, v) => s.PrivacyPolicyUrl = WebPage(v)),
         new(nameof(TermsOfServiceUrl), "FLIPZON_TERMS_OF_SERVICE_URL", (s, v) => s.TermsOfServiceUrl = WebPage(v)),
     ];
@@ -162,6 +166,13 @@ public sealed class BuildSettings
     private static string HostAddress(string value) =>
         value.Trim().Length == 0 ? ""
         : BackendAddresses.Root(value) ?? throw new FormatException("it is not an absolute http or https address");
+
+    private static bool Flag(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "true" or "1" => true,
+        "false" or "0" => false,
+        _ => throw new FormatException("it must be true or false"),
+    };
 
     // Opened in the player's browser: only a web page, never a file or another scheme.
     private static string WebPage(string value) =>

@@ -5,6 +5,7 @@ using Flipzon.Game.Backend;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
+using Flipzon.Game.Race;
 using Flipzon.Game.Services;
 
 namespace Flipzon.Game.App;
@@ -30,6 +31,13 @@ public class ControllerManager : Component
     public PopupController PopupController { get; private set; } = null!;
     public VibrationController VibrationController { get; private set; } = null!;
     public GarageController GarageController { get; private set; } = null!;
+    public RankController RankController { get; private set; } = null!;
+    /// <summary>The crown meter; on the hub so the crown level lasts the whole run.</summary>
+    public GiftController GiftController { get; private set; } = null!;
+    /// <summary>The online match; on the hub because a match starts in one scene and is settled in another.</summary>
+    public MatchMakingController MatchMakingController { get; private set; } = null!;
+    /// <summary>The match-result sync; on the hub so its retries outlive the race scene that ends a match.</summary>
+    public SyncController SyncController { get; private set; } = null!;
     /// <summary>The backend-agreed clock; the login sets its offset.</summary>
     public TimeController TimeController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
@@ -89,6 +97,19 @@ public class ControllerManager : Component
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
         GarageController = GameObject.AddComponent<GarageController>();
+        RankController = GameObject.AddComponent<RankController>();
+        RankController.Init(ConfigController, UserController);
+        PopupController.UserController = UserController;
+        PopupController.GarageController = GarageController;
+        PopupController.RankController = RankController;
+        GiftController = GameObject.AddComponent<GiftController>();
+        UserController.GiftService = GiftController;
+        SyncController = GameObject.AddComponent<SyncController>();
+        SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
+        MatchMakingController = GameObject.AddComponent<MatchMakingController>();
+        MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
+            SceneLoadingController, new OfflineRecordController(UserController));
+        PopupController.MatchMaking = MatchMakingController;
         FacebookController.User = UserController;
         AdvertisementController.User = UserController;
         FacebookController.Network = NetworkController;

@@ -63,6 +63,8 @@ public static class GameLauncher
         RegisterScenes(engine);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
         if (prepared.Options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels, prepared.Options.AutoplayAds);
+        if (prepared.Options.AutoplayOnlineMatches is int matches and > 0 && ControllerManager.Instance is { } hub)
+            Race.OnlineAutoplayDriver.Install(engine, hub, matches, prepared.Options.Participants);
         return new GameSession(prepared.DataFolder, prepared.Store);
     }
 
@@ -70,6 +72,7 @@ public static class GameLauncher
     {
         engine.Scenes.Register(SceneNames.StarterScene, StarterSceneBuilder.Build);
         Race.GameplaySceneBuilder.Register(engine);
+        Menu.MenuSceneBuilder.Register(engine);
     }
 }
 

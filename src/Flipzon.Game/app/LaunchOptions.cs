@@ -14,7 +14,21 @@ public enum AutoplayAdsMode
 /// <summary>The advert stand-in's behaviour from <c>--ads fill=..,load=..,length=..</c>; unset parts keep their settings.</summary>
 public sealed record AdsOptions(double? Fill, double? LoadSeconds, double? LengthSeconds);
 
+/// <summary>What <c>--dev-menu</c> shows once the online menu is up.</summary>
+public enum DevMenuView
+{
+    Main,
+    Garage,
+    Ranks,
+    RankUp,
+}
+
 /// <summary>One <c>--screenshot PATH@SECONDS</c>: save the rendered frame once engine time passes <see cref="AtSeconds"/>.</summary>
+/// <summary>An online-race screen the development switch shows without a match behind it.</summary>
+public enum OnlineUIScreen { Popup, Results, Practice }
+
+public sealed record OnlineUIPreview(OnlineUIScreen Screen, int Participants);
+
 public sealed record ScreenshotRequest(string Path, double AtSeconds);
 
 /// <summary>A command line that cannot be used; the message says which flag and why.</summary>
@@ -29,8 +43,10 @@ public sealed class LaunchOptions
     public const string Usage =
         "Usage: flipzon [--data-dir DIR] [--seed N] [--log] [--headless] [--font PATH]\n" +
         "               [--screenshot PATH@SECONDS]... [--quit-after SECONDS]\n" +
-        "               [--dev-level N] [--dev-car ID] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
+        "               [--dev-level N] [--dev-car ID] [--dev-menu [main|garage|ranks|rankup]] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
+        "               [--autoplay-online N [--participants 2|4|8]]\n" +
+        "               [--dev-online-ui popup|results|practice[:2|4|8]]\n" +
         "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname]";
 
     public string? DataDir { get; private set; }
@@ -43,14 +59,22 @@ public sealed class LaunchOptions
     public double? QuitAfterSeconds { get; private set; }
     public int? DevLevel { get; private set; }
     public int? DevCarId { get; private set; }
+    /// <summary>Development switch: boot straight into the online menu (instead of the level game) and show this there.</summary>
+    public DevMenuView? DevMenu { get; private set; }
     /// <summary>Development build: the settings popup offers the developer level page.</summary>
     public bool Dev { get; private set; }
     /// <summary>A popup opened as soon as the game is up, to look at it.</summary>
     public string? DevPopup { get; private set; }
     public int? AutoplayLevels { get; private set; }
     public AutoplayAdsMode? AutoplayAds { get; private set; }
+    /// <summary>Online matches the reference driver plays; null plays none.</summary>
+    public int? AutoplayOnlineMatches { get; private set; }
+    /// <summary>Racers per online match the driver asks for: 2, 4 or 8.</summary>
+    public int Participants { get; private set; } = 4;
     public Uri? BackendUrl { get; private set; }
     public AdsOptions? Ads { get; private set; }
+    /// <summary>Development switch: an online-race screen without the menu in front of it.</summary>
+    public OnlineUIPreview? DevOnlineUI { get; private set; }
 
     private readonly List<ScreenshotRequest> _screenshots = new();
 
@@ -82,12 +106,27 @@ public sealed class LaunchOptions
                 case "--quit-after": o.QuitAfterSeconds = Seconds(flag, Value()); break;
                 case "--dev-level": o.DevLevel = Integer(flag, Value(), 0); break;
                 case "--dev-car": o.DevCarId = Integer(flag, Value(), 0); break;
+                case "--dev-menu":
+                    o.DevMenu = DevMenuView.Main;
+                    if (i + 1 < args.Count && ParseDevMenuView(args[i + 1]) is { } view)
+                    {
+                        o.DevMenu = view;
+                        i++;
+                    }
+                    break;
                 case "--dev": o.Dev = true; break;
                 case "--dev-popup": o.DevPopup = OneOf(flag, Value(), DevPopups); break;
                 case "--autoplay": o.AutoplayLevels = Integer(flag, Value(), 1); break;
                 case "--autoplay-ads": o.AutoplayAds = AdsMode(flag, Value()); break;
+                case "--autoplay-online": o.AutoplayOnlineMatches = Integer(flag, Value(), 1); break;
+                case "--participants":
+                    int p = Integer(flag, Value(), 2);
+                    if (p is not (2 or 4 or 8)) throw new LaunchOptionsException($"{flag} must be 2, 4 or 8, got {p}.");
+                    o.Participants = p;
+                    break;
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;
                 case "--ads": o.Ads = ParseAds(flag, Value()); break;
+                case "--dev-online-ui": o.DevOnlineUI = ParseOnlineUI(flag, Value()); break;
                 default: throw new LaunchOptionsException($"Unknown option '{flag}'.\n{Usage}");
             }
         }
@@ -128,6 +167,32 @@ public sealed class LaunchOptions
             throw new LaunchOptionsException($"{flag} expects PATH@SECONDS, got '{value}'.");
         return new ScreenshotRequest(value[..at], NonNegative(flag, value[(at + 1)..], "seconds"));
     }
+
+    private static OnlineUIPreview ParseOnlineUI(string flag, string value)
+    {
+        var parts = value.Split(':');
+        OnlineUIScreen? screen = parts[0] switch
+        {
+            "popup" => OnlineUIScreen.Popup,
+            "results" => OnlineUIScreen.Results,
+            "practice" => OnlineUIScreen.Practice,
+            _ => null,
+        };
+        int participants = 8;
+        if (screen == null || parts.Length > 2 || (parts.Length == 2 && !int.TryParse(parts[1], NumberStyles.None,
+                CultureInfo.InvariantCulture, out participants)) || participants is not (2 or 4 or 8))
+            throw new LaunchOptionsException($"{flag} expects popup, results or practice, optionally with :2, :4 or :8, got '{value}'.");
+        return new OnlineUIPreview(screen.Value, participants);
+    }
+
+    private static DevMenuView? ParseDevMenuView(string value) => value switch
+    {
+        "main" => DevMenuView.Main,
+        "garage" => DevMenuView.Garage,
+        "ranks" => DevMenuView.Ranks,
+        "rankup" => DevMenuView.RankUp,
+        _ => null,
+    };
 
     private static AutoplayAdsMode AdsMode(string flag, string value) => value switch
     {

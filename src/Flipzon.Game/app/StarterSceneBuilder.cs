@@ -18,7 +18,12 @@ public static class StarterSceneBuilder
     {
         new GameObject("ControllerManager").AddComponent<ControllerManager>();
         var loading = CreateLoadingScreen();
-        new GameObject("StarterSceneController").AddComponent<StarterSceneController>(c => c.LoadingUI = loading);
+        var tutorial = new GameObject("TutorialController").AddComponent<Race.Tutorial.TutorialController>();
+        new GameObject("StarterSceneController").AddComponent<StarterSceneController>(c =>
+        {
+            c.LoadingUI = loading;
+            c.TutorialController = tutorial;
+        });
     }
 
     internal static LoadingUI CreateLoadingScreen()

@@ -3,18 +3,24 @@ using Flipzon.Game.Player;
 
 namespace Flipzon.Game.App;
 
-/// <summary>The boot scene's start-up: load the profile, finish the loading bar, fade into "GameplayScene", count the launch.</summary>
+/// <summary>
+/// The boot scene's start-up: load the profile, finish the loading bar, count the launch, then fade into
+/// "GameplayScene", for the first-match tutorial when it is due.
+/// </summary>
 public class StarterSceneController : Component
 {
+    private ControllerManager _hub = null!;
     private UserController _userController = null!;
 
     public LoadingUI LoadingUI { get; set; } = null!;
+    public Race.Tutorial.TutorialController TutorialController { get; set; } = null!;
 
     protected override void Start()
     {
-        var hub = ControllerManager.Instance!;
+        var hub = _hub = ControllerManager.Instance!;
         hub.NetworkController.Init();
         _userController = hub.UserController;
+        TutorialController.Init(hub.UserController, hub.ConfigController);
         // The profile is ready before InitUser returns, so the fade has begun when this line is passed.
         _userController.InitUser(OnUserReady);
         hub.AdvertisementController.Init();
@@ -23,7 +29,10 @@ public class StarterSceneController : Component
     public void OnUserReady(bool ready)
     {
         LoadingUI.LoadingCompleted();
-        ControllerManager.Instance!.SceneLoadingController.OpenScene(SceneNames.GameplayScene);
+        // Counted first: the tutorial is due on launch 1 only.
         _userController.IncreaseSessionCount();
+        if (!TutorialController.IsFirstGameplayTutorialCompleted()) _hub.MatchMakingController.StartFirstGameplayTutorial();
+        // A new player starts in the level game; the online menu is a tap away from its menu.
+        else _hub.SceneLoadingController.OpenScene(GameLauncher.Options.DevMenu != null ? SceneNames.MenuScene : SceneNames.GameplayScene);
     }
 }

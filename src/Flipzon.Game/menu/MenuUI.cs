@@ -47,6 +47,9 @@ public class MenuUI : Component
 
     public UserController? UserController { get; set; }
     public SettingsController? SettingsController { get; set; }
+    /// <summary>Opens the online menu from the tap-to-play screen.</summary>
+    public Button? OnlineButton { get; set; }
+    public SceneLoadingController? SceneLoadingController { get; set; }
 
     protected override void Start()
     {
@@ -115,6 +118,13 @@ public class MenuUI : Component
         VibrationButton.GetComponent<UIRect>()!.MoveAnchorX(sideButtonX, SlideDuration, Ease.OutQuad);
         SoundButton.GetComponent<UIRect>()!.MoveAnchorX(sideButtonX, SlideDuration, Ease.OutQuad);
         return garage;
+    }
+
+    /// <summary>Leaves the level game for the online menu, behind the loading fade.</summary>
+    public void OnOnlineButtonClicked()
+    {
+        if (IsGaragePageOpen || SceneLoadingController == null) return;
+        SceneLoadingController.OpenScene(SceneNames.MenuScene);
     }
 
     public void OnGarageButtonClicked()

@@ -35,11 +35,19 @@ public static class MenuUIBuilder
         logo.OutlineWidth = 6f;
         UIFactory.Label("Tagline", tapParent.Transform, "hold to drive · spin in the air", 17f, new Vector2(0.5f, LogoAnchorY),
                         new Vector2(0f, -46f), new Vector2(320f, 26f));
-        var tapText = UIFactory.Label("TapToPlayText", tapParent.Transform, "TAP TO PLAY", 36f, new Vector2(0.5f, 0.2f), Vector2.Zero,
+        var tapText = UIFactory.Label("TapToPlayText", tapParent.Transform, "TAP TO PLAY", 36f, new Vector2(0.5f, 0.3f), Vector2.Zero,
                                       new Vector2(320f, 56f));
         tapText.OutlineWidth = 4f;
         Tween.To(() => tapText.Transform.LocalScale, s => tapText.Transform.LocalScale = s, new Vector3(1.08f, 1.08f, 1f), 0.6f)
              .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).LinkTo(tapText.GameObject);
+
+        // The way into the online mode sits on the tap-to-play screen, so it leaves with it when a level starts.
+        var online = UIFactory.Button("OnlineButton", tapParent.Transform, "", new Vector2(0.5f, 0.16f), Vector2.Zero,
+                                      new Vector2(220f, 62f), UIPalette.Orange, UIPalette.OrangeDark);
+        MenuIcons.Trophy("TrophyIcon", online.Transform, new Vector2(0f, 0.5f), new Vector2(30f, 1f), 36f);
+        var onlineText = UIFactory.Label("Label", online.Transform, "RACE ONLINE", 26f, new Vector2(0f, 0.5f), new Vector2(54f, 0f),
+                                         new Vector2(156f, 40f), pivot: new Vector2(0f, 0.5f));
+        onlineText.RaycastTarget = false;
 
         var level = UIFactory.Label("LevelText", root.Transform, "LEVEL 1", 34f, TopLeft, new Vector2(MenuUI.LevelShownX, -44f),
                                     new Vector2(150f, 46f), pivot: TopLeft);
@@ -80,7 +88,10 @@ public static class MenuUIBuilder
             m.SoundOffMark = soundOff;
             m.VibrationOffMark = vibrationOff;
             m.GaragePageUI = garagePage;
+            m.OnlineButton = online;
+            m.SceneLoadingController = ControllerManager.Instance?.SceneLoadingController;
         });
+        online.OnClick.Subscribe(menu.OnOnlineButtonClicked);
         tapButton.OnClick.Subscribe(menu.OnTapToPlayClicked);
         garage.OnClick.Subscribe(menu.OnGarageButtonClicked);
         garageClose.OnClick.Subscribe(menu.CloseGaragePage);

@@ -4,6 +4,7 @@ using Flipzon.Engine.UI;
 using Flipzon.Game.App;
 using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
+using Flipzon.Game.Race.Online;
 using Flipzon.Game.Services;
 
 namespace Flipzon.Game.Menu;
@@ -28,6 +29,19 @@ public class PopupController : Component
     public Func<Transform, NoConnectionPopup> NoConnectionPopupTemplate { get; set; } = PopupTemplates.NoConnection;
     public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
     public Func<Transform, CarInfoPopup> CarInfoPopupTemplate { get; set; } = PopupTemplates.CarInfo;
+    public Func<Transform, RankInfoPopup> RankInfoPopupTemplate { get; set; } = RankInfoPopupTemplates.Popup;
+    public Func<Transform, FindOpponentPopup> FindOpponentPopup2 { get; set; } = null!;
+    public Func<Transform, FindOpponentPopup> FindOpponentPopup4 { get; set; } = null!;
+    public Func<Transform, FindOpponentPopup> FindOpponentPopup8 { get; set; } = null!;
+
+    /// <summary>The flag pictures of the popups that show racers.</summary>
+    public CountryFlagController Flags { get; private set; } = null!;
+    /// <summary>What the find-opponent popup shows and asks; the hub hands them over once it has made them.</summary>
+    public UserController? UserController { get; set; }
+    public GarageController? GarageController { get; set; }
+    public RankController? RankController { get; set; }
+    /// <summary>The search behind the find-opponent popup and the match it starts; the hub hands it over.</summary>
+    public IMatchMaking? MatchMaking { get; set; }
     public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
     public Func<Transform, SuggestionPopup> SuggestionPopupTemplate { get; set; } = SettingsPopupTemplates.Suggestion;
     public Func<Transform, GDPRPopup> GDPRPopupTemplate { get; set; } = SettingsPopupTemplates.Gdpr;
@@ -59,6 +73,10 @@ public class PopupController : Component
         DarkImage.RectTransform.Stretch();
         DarkImage.Color = UIPalette.Backdrop;
         dark.SetActive(false);
+        Flags = GameObject.AddComponent<CountryFlagController>();
+        FindOpponentPopup2 = t => FindOpponentPopupTemplate.ForParticipants(t, 2, Flags);
+        FindOpponentPopup4 = t => FindOpponentPopupTemplate.ForParticipants(t, 4, Flags);
+        FindOpponentPopup8 = t => FindOpponentPopupTemplate.ForParticipants(t, 8, Flags);
         PopupCanvas.GameObject.AddComponent<UltraWideScreenScaler>(s => s.CanvasScaler = PopupCanvas);
         GameObject.Engine.Scenes.ActiveSceneChanged += OnActiveSceneChanged;
     }
@@ -141,7 +159,31 @@ public class PopupController : Component
     public void ShowCarInfoPopup(int carID) =>
         Open("ShowCarInfoPopup", CarInfoPopupTemplate, showBackdrop: true, p => p.Init(carID));
 
-    private void Open<T>(string name, Func<Transform, T> template, bool showBackdrop, Action<T>? init) where T : Popup
+    /// <summary>The arena list: at full scale, fading in only, over whatever backdrop is up.</summary>
+    public void ShowRankInfoPopup() =>
+        Open("ShowRankInfoPopup", RankInfoPopupTemplate, showBackdrop: null, p => p.RankController = RankController!, scale: false);
+
+    /// <summary>The wait for opponents of a match of <paramref name="participantCount"/> racers; offline, the no-connection popup.</summary>
+    public void ShowFindOpponentPopup(int participantCount)
+    {
+        if (!IsDeviceConnected())
+        {
+            ShowNoConnectionPopup();
+            return;
+        }
+        var template = participantCount == 8 ? FindOpponentPopup8 : participantCount == 2 ? FindOpponentPopup2 : FindOpponentPopup4;
+        Open("ShowFindOpponentPopup", template, showBackdrop: true, p =>
+        {
+            p.User = UserController ?? throw new InvalidOperationException("The find-opponent popup needs the profile.");
+            p.Garage = GarageController ?? throw new InvalidOperationException("The find-opponent popup needs the garage.");
+            p.Rank = RankController ?? throw new InvalidOperationException("The find-opponent popup needs the ranks.");
+            p.MatchMaking = MatchMaking;
+            p.Init(participantCount);
+        });
+    }
+
+    /// <param name="showBackdrop">null leaves the backdrop as it is</param>
+    private void Open<T>(string name, Func<Transform, T> template, bool? showBackdrop, Action<T>? init, bool scale = true) where T : Popup
     {
         Breadcrumbs.Leave(name);
         void OpenNow()
@@ -152,13 +194,13 @@ public class PopupController : Component
                 CloseActivePopup(false, OpenNow);
                 return;
             }
-            DarkImage.GameObject.SetActive(showBackdrop);
+            if (showBackdrop is bool shown) DarkImage.GameObject.SetActive(shown);
             var popup = template(PopupCanvas.Transform);
             popup.Manager = this;
-            popup.Transform.SetScale(0f);
+            popup.Transform.SetScale(scale ? 0f : 1f);
             init?.Invoke(popup);
             _activePopup = popup;
-            popup.Show(true);
+            popup.Show(scale);
         }
         CloseActivePopup(false, OpenNow);
     }

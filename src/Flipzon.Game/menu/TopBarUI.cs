@@ -41,11 +41,16 @@ public class TopBarUI : Component
     protected override void Start()
     {
         _coinPool = new ObjectPool<Image>(() => CollectItem(CoinParent), c => c.GameObject.SetActive(true), c => c.GameObject.SetActive(false));
-        if (_userController != null) TrophyText.Value = _userController.GetUserTrophy().ToString();
+        UpdateTrophy();
         var warm = new Image[10];
         for (int i = 0; i < warm.Length; i++) warm[i] = _coinPool.Get();
         foreach (var coin in warm) _coinPool.Release(coin);
         UpdateGold();
+    }
+
+    public void UpdateTrophy()
+    {
+        if (_userController != null) TrophyText.Value = _userController.GetUserTrophy().ToString();
     }
 
     public void UpdateGold()

@@ -45,7 +45,8 @@ public class ConfigController : Component
     public bool IsUpdateRequired { get; private set; }
     public float RateUsNoThanksShowTime { get; private set; }
     public bool IsAllCarsUnlockedAB => true;
-    public bool IsStartFromGameplay => false;
+    /// <summary>Off unless the build settings switch it on; it alone makes the gameplay tutorial due.</summary>
+    public bool IsStartFromGameplay { get; private set; }
 
     /// <summary>The full-screen update screen, shown while the update gate is closed.</summary>
     public GameObject? UpdateBlocker { get; set; }
@@ -55,6 +56,7 @@ public class ConfigController : Component
     {
         Timeout = 15;
         ConnectionTimeout = 10;
+        IsStartFromGameplay = BuildSettings.Current.StartFromGameplay;
         AbTestValue = Prefs.GetInt(AbTestValueKey, 1);
 
         if (Prefs.HasKey(DeviceUniqueSegmentKey))

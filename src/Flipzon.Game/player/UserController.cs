@@ -225,6 +225,13 @@ public partial class UserController : Component
 
     public string GetLastPlayedLevel() => _currentUser.LastPlayedLevel;
 
+    /// <summary>Remembers the level of the match under way (its id as text).</summary>
+    public void SetLastPlayedLevel(Flipzon.Protocol.LevelDTO level)
+    {
+        _currentUser.LastPlayedLevel = level.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SaveCurrentUser(false);
+    }
+
     public string GetLastJoinedTournamentId() => _currentUser.LastJoinedTournamentId;
     public string GetLastJoinedTournamentGroupId() => _currentUser.LastJoinedTournamentGroupId;
 

@@ -117,7 +117,16 @@ public sealed partial class Car : Component, ITriggerStay2D
     public float Acceleration => _acceleration;
     public float BoostForce => _boostForce;
     public float BoostStorage => _boostStorage;
-    public Color CarColor => _carColor;
+    /// <summary>The body's paint; opponents fade it near the player's car.</summary>
+    public Color CarColor
+    {
+        get => _carColor;
+        set
+        {
+            _carColor = value;
+            if (BodySprite != null) BodySprite.Color = value;
+        }
+    }
     public Vector2 StartPosition => _startPosition;
     public CarStuckDetector? StuckDetector => _stuckDetector;
 

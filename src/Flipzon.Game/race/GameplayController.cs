@@ -16,21 +16,29 @@ namespace Flipzon.Game.Race;
 /// count flips and gold, end on the finish or a wreck, ask the rate-us rule, show the end page, reload, repeat.
 /// On a finish the player's level goes up before the page; on a wreck it stays.
 /// </summary>
-public class GameplayController : Component
+public partial class GameplayController : Component
 {
     public const float EndPageDelay = 1f;
     public const float CountdownSeconds = 2.63f;
 
+    /// <summary>
+    /// Where the loop stands. Menu: waiting for the tap (a car change may happen). Countdown: the online race's
+    /// start count, touches dropped. Racing: touches drive the car, flips and gold count. Ending: the second
+    /// after the finish or wreck, then the optional rate-us popup. Results: the end page (or the match's
+    /// results) until it closes.
+    /// </summary>
+    public enum RacePhase { Menu, Countdown, Racing, Ending, Results }
+
+    private RacePhase _phase = RacePhase.Menu;
     private Car? _car;
     private float _startTime;
-    private bool _isLevelStarted;
     private bool _isLevelPassed;
     private bool _isWinLastLevel = true;
     private bool _isChangingCar;
     private int _totalGoldPicked;
     private int _carRotateCount;
-    private bool _levelSubscribed;
     private float _levelStartedAt, _levelEndedAt;
+    private Action? _settleLevel;
 
     // Authoring references, set when the scene is built.
     public EndGamePage EndGamePage { get; set; } = null!;
@@ -41,6 +49,8 @@ public class GameplayController : Component
     public CameraController CameraController { get; set; } = null!;
     public InputController InputController { get; set; } = null!;
     public LevelController LevelController { get; set; } = null!;
+    /// <summary>The tutorial's hints; they answer only the tutorial level's zones.</summary>
+    public Tutorial.GameplayTutorialUI? GameplayTutorialUI { get; set; }
 
     // Hub controllers; taken from the hub at start unless set beforehand.
     public ConfigController ConfigController { get; set; } = null!;
@@ -50,6 +60,8 @@ public class GameplayController : Component
     public GarageController GarageController { get; set; } = null!;
     public PopupController PopupController { get; set; } = null!;
     public VibrationController? VibrationController { get; set; }
+    /// <summary>Handed by the scene builder; a match under way turns the scene into the online race.</summary>
+    public MatchMakingController? MatchMaking { get; set; }
 
     public Level? CurrentLevel { get; private set; }
     /// <summary>For the online race; the level flow neither sets nor raises them.</summary>
@@ -57,11 +69,13 @@ public class GameplayController : Component
     public GameEvent<int> MyOrderChanged { get; } = new();
 
     public Car? Car => _car;
-    public bool IsLevelStarted => _isLevelStarted;
+    public RacePhase Phase => _phase;
+    /// <summary>From the tap to play (or the countdown's end) until the end page closes.</summary>
+    public bool IsLevelStarted => _phase is RacePhase.Racing or RacePhase.Ending or RacePhase.Results;
     public int TotalGoldPicked => _totalGoldPicked;
     public int CarRotateCount => _carRotateCount;
     /// <summary>Engine seconds from the tap to play to the finish or wreck (or to now while racing).</summary>
-    public float RaceSeconds => (_levelSubscribed ? GameObject.Engine.Clock.Time : _levelEndedAt) - _levelStartedAt;
+    public float RaceSeconds => (_phase == RacePhase.Racing ? GameObject.Engine.Clock.Time : _levelEndedAt) - _levelStartedAt;
 
     private bool IsDevelopment => GamePlaySceneController != null && GamePlaySceneController.IsGamePlayDevelopment;
 
@@ -81,7 +95,8 @@ public class GameplayController : Component
         }
 
         InitCar();
-        LoadLevel();
+        if (MatchMaking is { IsMatchUnderWay: true }) StartMatchRace(MatchMaking);
+        else LoadLevel();
 
         InputController.OnTouch.Subscribe(OnTouch);
         InputController.OnFClicked.Subscribe(OnLevelFinished);
@@ -114,6 +129,7 @@ public class GameplayController : Component
         _car.SetAsMyCar();
         _car.FreezeCar(true);
         InputController.SetTarget(_car);
+        GameplayTutorialUI?.SetTarget(_car);
         CameraController.FollowCar(true);
         CameraController.SetTarget(_car);
     }
@@ -140,22 +156,25 @@ public class GameplayController : Component
 
     public void OnTapToPlayClicked()
     {
-        if (_isLevelStarted || _car == null) return;
+        if (_phase != RacePhase.Menu || _car == null) return;
         _car.FreezeCar(false);
-        StartLevel();
+        EnterRacing();
     }
 
-    private void StartLevel()
+    private void EnterRacing()
     {
         Log.Info("StartLevel");
-        _isLevelStarted = true;
+        _phase = RacePhase.Racing;
         _totalGoldPicked = 0;
         _carRotateCount = 0;
         _levelStartedAt = GameObject.Engine.Clock.Time;
         SubscribeLevelEvents(_car!);
         _car!.StartCar();
-        int level = UserController.GetLevel();
-        GameplayUI.SetLevelText(level, level + 1);
+        if (!IsOnline)
+        {
+            int level = UserController.GetLevel();
+            GameplayUI.SetLevelText(level, level + 1);
+        }
         CurrentLevel?.StartMovingParts();
         GameplayUI.SetTarget(_car);
         GameplayUI.LevelStarting();
@@ -163,25 +182,20 @@ public class GameplayController : Component
 
     private void SubscribeLevelEvents(Car car)
     {
-        if (_levelSubscribed) return;
         car.OnLevelFinished.Subscribe(OnLevelFinished);
         car.OnCarExploded.Subscribe(OnLevelFailed);
-        _levelSubscribed = true;
     }
 
     private void UnsubscribeLevelEvents(Car? car)
     {
-        if (car != null)
-        {
-            car.OnLevelFinished.Unsubscribe(OnLevelFinished);
-            car.OnCarExploded.Unsubscribe(OnLevelFailed);
-        }
-        _levelSubscribed = false;
+        if (car == null) return;
+        car.OnLevelFinished.Unsubscribe(OnLevelFinished);
+        car.OnCarExploded.Unsubscribe(OnLevelFailed);
     }
 
     private void OnTouch(bool isTouching)
     {
-        if (!_isLevelStarted || _car == null) return;
+        if (!IsLevelStarted || _car == null) return;
         if (isTouching) _car.InputDown();
         else _car.InputUp();
     }
@@ -208,31 +222,43 @@ public class GameplayController : Component
     private void OnLevelFinished()
     {
         // The development shortcut may fire outside a level; a level ends once.
-        if (!_isLevelStarted || !_levelSubscribed) return;
+        if (_phase != RacePhase.Racing) return;
         Log.Info("OnLevelFinished");
-        _levelEndedAt = GameObject.Engine.Clock.Time;
         _isWinLastLevel = true;
-        UnsubscribeLevelEvents(_car);
-        _isLevelPassed = true;
-        CameraController.FollowCar(false);
-        LevelController.LevelPassed();
-        StartRoutine(ShowEndPage());
-        if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, true);
-        GameplayUI.LevelFinished();
+        EnterEnding(passed: true);
     }
 
     private void OnLevelFailed()
     {
-        if (!_levelSubscribed) return;
+        if (_phase != RacePhase.Racing) return;
         Log.Info("OnLevelFailed");
-        _levelEndedAt = GameObject.Engine.Clock.Time;
         VibrationController?.TriggerHaptic();
         _isWinLastLevel = false;
+        EnterEnding(passed: false);
+    }
+
+    private void EnterEnding(bool passed)
+    {
+        _phase = RacePhase.Ending;
+        _levelEndedAt = GameObject.Engine.Clock.Time;
         UnsubscribeLevelEvents(_car);
-        _isLevelPassed = false;
+        _isLevelPassed = passed;
         CameraController.FollowCar(false);
+        // The finish and the wreck come from contacts inside a physics step; the level save and the analytics
+        // line write to disk, so they wait for the step to end.
+        GameObject.Engine.AfterFixedStep(_settleLevel ??= SettleLevel);
+    }
+
+    private void SettleLevel()
+    {
+        if (IsOnline)
+        {
+            SettleMatchRace();
+            return;
+        }
+        if (_isLevelPassed) LevelController.LevelPassed();
         StartRoutine(ShowEndPage());
-        if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, false);
+        if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, _isLevelPassed);
         GameplayUI.LevelFinished();
     }
 
@@ -260,6 +286,7 @@ public class GameplayController : Component
 
     private void ShowPage()
     {
+        _phase = RacePhase.Results;
         int elapsed = (int)((GameObject.Engine.Clock.Time - _startTime) * 100f);
         EndGamePage.ShowEndGamePage(_isLevelPassed, UserController.GetLevel(), elapsed, _totalGoldPicked, _carRotateCount,
                                     _car?.CarId ?? 0, OnEndPageClosed);
@@ -268,7 +295,7 @@ public class GameplayController : Component
     private void OnEndPageClosed()
     {
         _isLevelPassed = false;
-        _isLevelStarted = false;
+        _phase = RacePhase.Menu;
         LoadLevel();
         CameraController.FollowCar(true);
         _car?.FreezeCar(true);
@@ -281,9 +308,7 @@ public class GameplayController : Component
         _isChangingCar = true;
         _car.OnCarRotated.Unsubscribe(OnCarRotated);
         _car.OnCarAccelerated.Unsubscribe(OnCarAccelerated);
-        bool wasSubscribed = _levelSubscribed;
         UnsubscribeLevelEvents(_car);
-        _levelSubscribed = wasSubscribed;
         CameraController.FollowCar(false);
         CameraController.SetTarget(null);
         GameObject.Destroy(_car.GameObject);
@@ -293,10 +318,8 @@ public class GameplayController : Component
     {
         _car?.OnCarDestroyed.Unsubscribe(OnCarDestroyed);
         if (!_isChangingCar) return;
-        bool levelRunning = _levelSubscribed;
-        _levelSubscribed = false;
         InitCar();
-        if (_isLevelStarted && levelRunning) SubscribeLevelEvents(_car!);
+        if (_phase == RacePhase.Racing) SubscribeLevelEvents(_car!);
         CameraController.SetTarget(_car);
         CameraController.FollowCar(true);
         GameplayUI.SetTarget(_car);

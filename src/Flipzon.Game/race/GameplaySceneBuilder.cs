@@ -49,6 +49,7 @@ public static class GameplaySceneBuilder
         var hud = GameplayUIBuilder.Build(controller);
         var menu = MenuUIBuilder.Build();
         var endPage = EndGamePageBuilder.Build();
+        var tutorialUI = Tutorial.GameplayTutorialUIBuilder.Build();
 
         controller.EndGamePage = endPage;
         controller.GameplayUI = hud;
@@ -58,8 +59,36 @@ public static class GameplaySceneBuilder
         controller.CameraController = camera;
         controller.InputController = input;
         controller.LevelController = levelController;
+        controller.GameplayTutorialUI = tutorialUI;
+        var hub = ControllerManager.Instance;
+        controller.MatchMaking = hub?.MatchMakingController;
+        controller.SceneLoadingController = hub?.SceneLoadingController;
+        if (hub != null && hub.MatchMakingController.IsMatchUnderWay)
+        {
+            controller.Flags = hub.PopupController.Flags;
+            controller.RankController = hub.RankController;
+            controller.ResultsPage = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, controller.Flags);
+            controller.ReturnSceneName = SceneNames.MenuScene;
+        }
         raceObject.SetActive(true);
+        if (hub != null && options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub, controller);
         return controller;
+    }
+
+    private static void AddOnlineUIPreview(OnlineUIPreview preview, ControllerManager hub, GameplayController race)
+    {
+        var flags = new GameObject("CountryFlagController").AddComponent<Player.CountryFlagController>();
+        var page = Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, flags);
+        new GameObject("OnlineUIPreview").AddComponent<Online.OnlineUIPreview>(p =>
+        {
+            p.Screen = preview.Screen;
+            p.Participants = preview.Participants;
+            p.Popups = hub.PopupController;
+            p.User = hub.UserController;
+            p.Match = hub.MatchMakingController;
+            p.ResultsPage = page;
+            p.Race = race;
+        });
     }
 
     /// <summary>The scene builder the launcher registers.</summary>

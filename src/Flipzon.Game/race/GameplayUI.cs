@@ -17,6 +17,8 @@ public class GameplayUI : Component
     public StartCounter StartCounterAnimator { get; set; } = null!;
     public Text CurrentLevelText { get; set; } = null!;
     public Text NextLevelText { get; set; } = null!;
+    /// <summary>The player's place in an online match; hidden in the level game.</summary>
+    public Online.LivePositionLabel LivePosition { get; set; } = null!;
 
     private CanvasGroup MinimapGroup => _minimapGroup ??= Minimap.GetComponent<CanvasGroup>() ?? Minimap.GameObject.AddComponent<CanvasGroup>();
 

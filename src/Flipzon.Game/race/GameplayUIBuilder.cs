@@ -57,8 +57,11 @@ public static class GameplayUIBuilder
         counterText.GameObject.SetActive(false);
         var counter = root.AddComponent<StartCounter>(c => c.CounterText = counterText);
 
+        var position = Online.LivePositionLabel.Build(root.Transform);
+
         return root.AddComponent<GameplayUI>(ui =>
         {
+            ui.LivePosition = position;
             ui.Minimap = minimap;
             ui.StartCounterAnimator = counter;
             ui.CurrentLevelText = current;

@@ -7,7 +7,8 @@ namespace Flipzon.Game.Race;
 
 /// <summary>
 /// Turns the first touch into press and release of the throttle. A press that lands on a button or another UI
-/// element belongs to the UI, and its release is not reported either.
+/// element belongs to the UI, and its release is not reported either. Read before the frame's physics steps,
+/// so a press drives the very next step.
 /// </summary>
 public class InputController : Component
 {
@@ -21,7 +22,7 @@ public class InputController : Component
 
     public void SetTarget(Car? car) => _target = car;
 
-    protected override void Update()
+    protected override void EarlyUpdate()
     {
         if (_target == null) return;
         var input = GameObject.Engine.Input;

@@ -24,36 +24,66 @@ public static class MatchEndpoints
         }));
     }
 
+    // The reply opens a match: its level, participant count and served runs (their finish steps) are
+    // committed with the request's salt before the reply, and the result of that race must close it.
     private static async Task<Outcome> FindOpponents(ServerContext s, Caller caller, FindOpponentRequestDTO r)
     {
         if (!Validation.IsParticipants(r.participants) || !Validation.IsLevel(r.level)) return Outcome.BadRequest;
+        if (s.Levels.Resource(r.level) is null || r.level.id == s.Levels.TutorialId) return Outcome.BadRequest;
         if (await s.Store.GetPlayerAsync(caller.UserId) is not { } user) return Outcome.NotFound;
         var wanted = r.participants - 1;
         var runs = await s.Store.FindRunsAsync(caller.UserId, r.level, user.Trophy, wanted);
-        var opponents = runs
-            .Concat(s.Ghosts.Nearest(r.level, user.Trophy, wanted - runs.Count))
-            .ToList();
-        return new FindOpponentResponseDTO { success = true, opponents = opponents };
+        var served = runs.Concat(s.Ghosts.Nearest(r.level, user.Trophy, wanted - runs.Count)).ToList();
+        var now = caller.Now;
+        await s.Store.OpenMatchAsync(caller.Claim, caller.UserId, new OpenMatch(Guid.NewGuid().ToString("N"), r.level, r.participants,
+            Opponents.Encode(served.Select(o => (o.FinishStep, o.Fingerprint))), now, now + (long)s.Options.MatchLifetime.TotalSeconds));
+        return new FindOpponentResponseDTO { success = true, opponents = served.ConvertAll(o => o.Opponent) };
     }
 
+    // Every result is re-driven first (on the verifier's threads, outside the store's transaction), then the
+    // store applies the new ones in order. A result that closes no match, or the tutorial a second time, is
+    // refused without a word: the reply still succeeds with the server's totals, so the game's store lets
+    // it go instead of sending it forever, and the totals put the player's numbers right.
     private static async Task<Outcome> Complete(ServerContext s, Caller caller, MatchCompleteRequestDTO r)
     {
         if (!s.Limits.TryResults(caller.UserId, r.result.Length)) return Outcome.RateLimited;
-        var pending = r.result
-            .Where(m => IsValid(s, m))
-            .Select(m => new PendingResult(ResultKey(m), m, m.isCompleted && RunRecord.IsReplayable(m.record)))
-            .ToList();
+        var valid = r.result.Where(m => IsValid(s, m)).ToList();
+        var checks = await Task.WhenAll(valid.Select(m => Check(s, m)));
+        var pending = valid.Select((m, i) => new PendingResult(ResultKey(m), m, checks[i])).ToList();
         var now = caller.Now;
-        var totals = await s.Store.SettleMatchesAsync(caller.Claim, caller.UserId, pending, (e, m) => Settle(s, e, m, now),
-            s.Periods.Board(now), s.Periods.Tournament(now), now);
-        if (pending.Count < r.result.Length)
-            s.Log.LogWarning("{Count} invalid match results from {UserId} ignored", r.result.Length - pending.Count, caller.UserId);
-        return new MatchCompleteResponseDTO { success = true, trophy = totals.Trophy, gold = totals.Gold, crownLevel = totals.CrownLevel };
+        var totals = await s.Store.SettleMatchesAsync(caller.Claim, caller.UserId, pending,
+            (e, p, match, tutorial) => s.Referee.Decide(e, p, match, tutorial, now), s.Levels.TutorialId,
+            s.Periods.Board(now), s.Periods.Tournament(now), now,
+            (p, d) =>
+            {
+                if (d.Note.Length > 0)
+                    s.Log.LogInformation("Match result of {UserId} on level {Level}: {Fate} ({Note})", caller.UserId, p.Result.level.id, d.Fate, d.Note);
+            });
+        if (valid.Count < r.result.Length)
+            s.Log.LogWarning("{Count} invalid match results from {UserId} ignored", r.result.Length - valid.Count, caller.UserId);
+        return new MatchCompleteResponseDTO { success = true, trophy = totals.Trophy, gold = totals.GoldOnWire, crownLevel = totals.CrownLevel };
+    }
+
+    // The race time the game reports (hundredths of a second) against the replay's finish, 2 per step:
+    // a few frames either way, never a tenth of the run.
+    private const int TimeSlack = 10;
+
+    private static async Task<RunCheck> Check(ServerContext s, MatchResultDTO m)
+    {
+        if (!m.isCompleted) return new RunCheck(RunKind.NotCompleted, 0, "", "not completed");
+        if (string.IsNullOrWhiteSpace(m.record)) return new RunCheck(RunKind.Empty, 0, "", "empty record");
+        if (RunRecord.Parse(m.record) is not { } run) return new RunCheck(RunKind.Rejected, 0, "", "malformed record");
+        if (run.carId != m.carId) return new RunCheck(RunKind.Rejected, 0, "", "record of another car");
+        var outcome = await s.Verifier.ReplayAsync(s.Levels.Resource(m.level)!, m.record);
+        var check = RunCheck.Of(outcome, run);
+        if (check.Kind == RunKind.Verified && Math.Abs(m.time - outcome.FinishStep * 2) > Math.Max(TimeSlack, outcome.FinishStep / 50))
+            return new RunCheck(RunKind.Rejected, 0, "", $"time {m.time} against {outcome.FinishStep * 2}");
+        return check;
     }
 
     private static bool IsValid(ServerContext s, MatchResultDTO m) =>
         Validation.IsParticipants(m.participants) && m.order >= 1 && m.order <= m.participants &&
-        Validation.IsLevel(m.level) && m.time >= 0 && s.Tables.Car(m.carId) is not null;
+        Validation.IsLevel(m.level) && s.Levels.Resource(m.level) is not null && m.time >= 0 && s.Tables.Car(m.carId) is not null;
 
     // A stored result is sent again unchanged after a lost reply, so its content names it.
     public static string ResultKey(MatchResultDTO m)
@@ -61,21 +91,5 @@ public static class MatchEndpoints
         var text = string.Join('|', m.time, m.order, m.isVideoWatched, m.carId, m.level.id, m.level.version,
             m.isCompleted, m.participants, m.isDailyGoldLimitReached, m.record);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
-    }
-
-    // Trophies by place, gold for the place in the rank reached (doubled by the advert), crowns.
-    public static Settlement Settle(ServerContext s, Economy e, MatchResultDTO m, long now)
-    {
-        var day = now / 86400;
-        var daily = e.DailyGoldDay == day ? e.DailyGold : 0;
-        var trophy = Rules.TrophyAfter(e.Trophy, m.order);
-        var arena = s.Tables.Config.arenaConfigs[s.RankOf(trophy) - 1];
-        var gold = Rules.PlaceGold(arena.rewardGolds[0], m.participants, m.order) * (m.isVideoWatched ? 2 : 1);
-        if (m.isDailyGoldLimitReached) gold = 0;
-        if (s.Options.DailyGoldLimit > 0) gold = Math.Clamp(s.Options.DailyGoldLimit - daily, 0, gold);
-        var crowns = Rules.Crowns(m.order, m.participants);
-        var after = new Economy(trophy, Math.Max(e.MaxTrophy, trophy), e.Gold + gold,
-            Math.Clamp(e.CrownLevel + crowns, 0, Rules.MaxCrownLevel), daily + gold, day);
-        return new Settlement(after, crowns);
     }
 }

@@ -1,3 +1,4 @@
+using Flipzon.Server.Storage;
 using System.Text.Json;
 using Flipzon.Server.Protocol;
 
@@ -15,6 +16,10 @@ public sealed class GhostRuns
         public required string Record { get; init; }
         public required int Trophy { get; init; }
         public required int CarId { get; init; }
+        // Set once the server has re-driven the run to the finish; until then it is not served.
+        internal int FinishStepField;
+        public int FinishStep => Volatile.Read(ref FinishStepField);
+        public string Fingerprint { get; set; } = "";
     }
 
     private readonly Dictionary<(int, int), Ghost[]> _byLevel;
@@ -45,11 +50,29 @@ public sealed class GhostRuns
         return new GhostRuns(all);
     }
 
-    public IEnumerable<OpponentDTO> Nearest(LevelDTO level, int trophy, int count) =>
+    // Ghosts are runs like any other: each is re-driven on its level before it is ever served, and those
+    // that do not count are dropped. Runs in the background from the start.
+    public async Task VerifyAsync(Verification.SimulationWorkers workers, OnlineLevels levels, ILogger log)
+    {
+        var all = _byLevel.Values.SelectMany(g => g).ToArray();
+        var counted = 0;
+        await Task.WhenAll(all.Select(async g =>
+        {
+            if (levels.Resource(g.Level) is not { } resource || RunRecord.Parse(g.Record) is not { } run) return;
+            var outcome = await workers.ReplayAsync(resource, g.Record);
+            if (!outcome.Finished || run.carId != g.CarId) return;
+            g.Fingerprint = Opponents.Fingerprint(run);
+            Volatile.Write(ref g.FinishStepField, outcome.FinishStep);
+            Interlocked.Increment(ref counted);
+        }));
+        if (counted < all.Length) log.LogWarning("{Count} ghost runs did not replay to the finish and are never served", all.Length - counted);
+    }
+
+    public IEnumerable<ServedRun> Nearest(LevelDTO level, int trophy, int count) =>
         !_byLevel.TryGetValue((level.id, level.version), out var ghosts)
             ? []
-            : ghosts.OrderBy(g => Math.Abs(g.Trophy - trophy)).Take(count).Select(g => new OpponentDTO
+            : ghosts.Where(g => g.FinishStep > 0).OrderBy(g => Math.Abs(g.Trophy - trophy)).Take(count).Select(g => new ServedRun(new OpponentDTO
             {
                 nickname = g.Nickname, country = g.Country, record = g.Record, trophy = g.Trophy, carId = g.CarId,
-            });
+            }, g.FinishStep, g.Fingerprint));
 }

@@ -1,43 +1,21 @@
 namespace Flipzon.Server.Game;
 
-// The progression rules the server applies itself; they mirror the game's own so the totals agree.
+// The progression rules the server applies: the shared ones, and the tournament rewards only the server pays.
 public static class Rules
 {
-    public const int MaxCrownLevel = 10;
+    public const int MaxCrownLevel = ProgressionRules.MaxCrownLevel;
 
-    public static int RankOrder(int trophy, ArenaConfigDTO[] arenas)
-    {
-        for (var i = arenas.Length - 1; i >= 0; i--)
-            if (arenas[i].baseTrophy <= trophy) return i + 1;
-        return 1;
-    }
+    public static int RankOrder(int trophy, ArenaConfigDTO[] arenas) => ProgressionRules.RankOrder(trophy, arenas);
 
-    // Single precision and halves to even, exactly like the client's table.
-    public static int PlaceGold(int firstPlaceGold, int participants, int order)
-    {
-        var step = 30f / (participants - 1);
-        var i = participants - order;
-        var a = (step * i + (firstPlaceGold - 30)) / 5f;
-        return (int)MathF.Round(a, MidpointRounding.ToEven) * 5;
-    }
+    public static int PlaceGold(int firstPlaceGold, int participants, int order) => ProgressionRules.PlaceGold(firstPlaceGold, participants, order);
 
-    public static int Crowns(int order, int participants)
-    {
-        var step = 3f / (participants - 1);
-        return (int)MathF.Round(step * (participants - order), MidpointRounding.ToEven);
-    }
+    public static int Crowns(int order, int participants) => ProgressionRules.Crowns(order, participants);
 
-    public static int TrophyAfter(int trophy, int order) => order switch
-    {
-        1 => trophy + 20,
-        2 => trophy + 10,
-        3 => Math.Max(0, trophy - 10),
-        _ => Math.Max(0, trophy - 20),
-    };
+    public static int TrophyAfter(int trophy, int order) => ProgressionRules.TrophyAfter(trophy, order);
 
-    public static int FreeGiftGold(int rank) => rank * 50 + 200;
+    public static int FreeGiftGold(int rank) => ProgressionRules.FreeGiftGold(rank);
 
-    public static int CrownGiftGold(int rank) => rank * 250 + 750;
+    public static int CrownGiftGold(int rank) => ProgressionRules.CrownGiftGold(rank);
 
     private static readonly int[] TournamentRewards = [20000, 10000, 5000, 2500, 2000, 1500, 1250, 1000, 750, 500];
 

@@ -63,8 +63,13 @@ public static class FlipzonServer
         });
         var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, limits, options.Clock, options.MaxBodyBytes,
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());
+        var levels = new OnlineLevels(options.RaceLevels);
+        var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget);
         var context = new ServerContext
         {
+            Verifier = verifier,
+            Levels = levels,
+            Referee = new Referee(GameTables.Default, new EconomyLimits(options.DailyGoldLimit, options.VideosPerDay)),
             Options = options,
             Store = store,
             Pipe = pipe,
@@ -102,7 +107,8 @@ public static class FlipzonServer
         await app.StartAsync();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Flipzon server listening on {Url} with {Store}", url, string.IsNullOrWhiteSpace(options.Database) ? "SQLite" : "PostgreSQL");
-        return new RunningServer(app, store, url, options, log);
+        var ghosts = context.Ghosts.VerifyAsync(verifier, levels, log);
+        return new RunningServer(app, store, verifier, ghosts, url, options, log);
     }
 
     // Leaves Ctrl+C and SIGTERM to the game that hosts the server.

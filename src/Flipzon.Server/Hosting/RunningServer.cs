@@ -10,16 +10,24 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly Task _pruning;
     private bool _stopped;
 
-    internal RunningServer(WebApplication app, IGameStore store, string baseUrl, ServerOptions options, ILogger log)
+    private readonly Verification.SimulationWorkers _verifier;
+
+    internal RunningServer(WebApplication app, IGameStore store, Verification.SimulationWorkers verifier, Task ghostsVerified,
+        string baseUrl, ServerOptions options, ILogger log)
     {
         _app = app;
         _store = store;
+        _verifier = verifier;
+        GhostsVerified = ghostsVerified;
         BaseUrl = baseUrl;
         _pruning = Prune(options, log);
     }
 
     // For example http://127.0.0.1:41234, without a trailing slash.
     public string BaseUrl { get; }
+
+    // Ends once every ghost run has been re-driven (served from then on, or dropped).
+    public Task GhostsVerified { get; }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
@@ -52,6 +60,7 @@ public sealed class RunningServer : IAsyncDisposable
         await _pruning;
         await _app.StopAsync();
         await _app.DisposeAsync();
+        await _verifier.DisposeAsync();
         await _store.DisposeAsync();
     }
 

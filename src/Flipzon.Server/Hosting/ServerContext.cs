@@ -22,6 +22,9 @@ public sealed class ServerContext
     public required ISocialTokenVerifier? Social { get; init; }
     public required BoardCache Boards { get; init; }
     public required ILogger Log { get; init; }
+    public required Verification.SimulationWorkers Verifier { get; init; }
+    public required OnlineLevels Levels { get; init; }
+    public required Referee Referee { get; init; }
     public GameTables Tables { get; } = GameTables.Default;
 
     public long Now => Options.Clock.GetUtcNow().ToUnixTimeSeconds();

@@ -42,8 +42,25 @@ public sealed class ServerOptions
     public int PasswordIterations { get; set; } = 100_000;
     public int StartingGold { get; set; } = 50;
     public int MinVersion { get; set; } = 2;
-    // Gold from matches per UTC day; 0 is no limit.
-    public int DailyGoldLimit { get; set; }
+    // The game races its levels 1 to this online (and the tutorial track once).
+    public int RaceLevels { get; set; } = 8;
+    // Gold from matches per UTC day; 0 is no limit. About 45 first places at the top rank, 250 at the
+    // first: far above a keen player's day (20-odd races), far below what a farm would take.
+    public int DailyGoldLimit { get; set; } = 10_000;
+    // Watched adverts per UTC day that double a race's gold; advert networks serve a player about this
+    // many rewarded adverts a day at most.
+    public int VideosPerDay { get; set; } = 25;
+    // Threads that re-drive recorded runs, and how many runs may wait for them before results queue up.
+    // A quarter of the cores: with results pouring in, the other endpoints keep the rest.
+    public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+    public int VerifyQueue { get; set; } = 1024;
+    // Steps a replay may take at most (three minutes of race), whatever the record says.
+    public int VerifyStepBudget { get; set; } = 9000;
+    // How far a re-driven car may be from a sample of an honest run (see RunReplay).
+    public Verification.ReplayTolerance ReplayTolerance { get; set; } = Verification.ReplayTolerance.Default;
+    // How long a match find-opponent opened waits for its result: the game resends an unconfirmed
+    // result after its next race, maybe the next day.
+    public TimeSpan MatchLifetime { get; set; } = TimeSpan.FromHours(48);
     public long LeaderboardPeriodSeconds { get; set; } = 7 * 86400;
     public long TournamentPeriodSeconds { get; set; } = 7 * 86400;
     public int TournamentGroupSize { get; set; } = 50;
@@ -96,6 +113,9 @@ public sealed class ServerOptions
         if (Number(env("FLIPZON_MAX_CONNECTIONS")) is { } connections) o.MaxConnections = (int)connections;
         if (Number(env("FLIPZON_DAILY_GOLD_LIMIT")) is { } limit) o.DailyGoldLimit = (int)limit;
         if (Number(env("FLIPZON_MIN_VERSION")) is { } min) o.MinVersion = (int)min;
+        if (Number(env("FLIPZON_RACE_LEVELS")) is { } levels) o.RaceLevels = (int)levels;
+        if (Number(env("FLIPZON_VIDEOS_PER_DAY")) is { } videos) o.VideosPerDay = (int)videos;
+        if (Number(env("FLIPZON_VERIFY_WORKERS")) is { } workers) o.VerifyWorkers = (int)workers;
         foreach (var pair in (env("FLIPZON_GEO_MAP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (pair.Split('=') is [var address, var code]) o.GeoCountries[address.Trim()] = code.Trim();
         return o;

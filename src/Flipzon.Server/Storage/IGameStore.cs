@@ -31,11 +31,16 @@ public interface IGameStore : IAsyncDisposable
 
     Task<(BuyCarStatus Status, int Gold)> BuyCarAsync(SaltClaim claim, string userId, int carId, int price);
 
-    // Applies the results not seen before, in order, through settle; returns the totals.
+    // Applies the results not seen before, in order: each closes the oldest open match of its level and
+    // participant count (the tutorial level needs none, once), as decide says; returns the totals.
     Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
-        Func<Economy, MatchResultDTO, Settlement> settle, long period, string tournamentId, long now);
+        Func<Economy, PendingResult, ServedMatch?, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
+        Action<PendingResult, Decision>? decided = null);
 
-    Task<IReadOnlyList<OpponentDTO>> FindRunsAsync(string userId, LevelDTO level, int trophy, int count);
+    // The match a find-opponent reply opens, committed with the request's salt before the reply goes.
+    Task OpenMatchAsync(SaltClaim claim, string userId, OpenMatch match);
+
+    Task<IReadOnlyList<ServedRun>> FindRunsAsync(string userId, LevelDTO level, int trophy, int count);
 
     Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count);
 

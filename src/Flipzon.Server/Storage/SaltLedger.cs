@@ -39,6 +39,9 @@ public sealed class SaltLedger : IAsyncDisposable
 
     public void Release(SaltClaim claim) => _held.TryRemove((claim.UserId, claim.Salt), out _);
 
+    // A salt its own request's write has just committed: held as long as a written batch's are.
+    public void HoldWritten(SaltClaim claim) => _written.Enqueue((claim, Environment.TickCount64 + _keepMs));
+
     // The held salt of an answered read, to be written with the next batch.
     public void WriteBehind(SaltClaim claim) => _unwritten.Enqueue(claim);
 

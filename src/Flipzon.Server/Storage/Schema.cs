@@ -43,11 +43,36 @@ public static class Schema
             """,
             "CREATE TABLE support_tickets (id TEXT PRIMARY KEY, email TEXT NOT NULL, content TEXT NOT NULL, game_id TEXT NOT NULL, created_at BIGINT NOT NULL)",
         ],
-        // Each player's exit events of a day are counted, and old ones and applied results pruned.
+        [
+            // The matches find-opponent handed out; a result closes one, once (closed_at 0 = open).
+            // opponents: the served runs' finish steps and fingerprints, as JSON.
+            """
+            CREATE TABLE matches (
+                id TEXT PRIMARY KEY, user_id TEXT NOT NULL, level_id BIGINT NOT NULL, level_version BIGINT NOT NULL,
+                participants BIGINT NOT NULL, opponents TEXT NOT NULL, issued_at BIGINT NOT NULL, expires_at BIGINT NOT NULL,
+                closed_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX matches_open ON matches (user_id, level_id, level_version, participants, closed_at, issued_at)",
+            "CREATE INDEX matches_expiry ON matches (expires_at)",
+            // Only runs the server re-drove are served: their finish step and fingerprint come from that replay.
+            "ALTER TABLE runs ADD COLUMN finish_steps BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE runs ADD COLUMN fingerprint TEXT NOT NULL DEFAULT ''",
+            // Runs the server re-drove and did not count: kept for inspection, never served.
+            """
+            CREATE TABLE rejected_runs (
+                id TEXT PRIMARY KEY, user_id TEXT NOT NULL, level_id BIGINT NOT NULL, level_version BIGINT NOT NULL,
+                car_id BIGINT NOT NULL, record TEXT NOT NULL, verdict TEXT NOT NULL, created_at BIGINT NOT NULL)
+            """,
+            "ALTER TABLE users ADD COLUMN tutorial_done BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE users ADD COLUMN video_day BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE users ADD COLUMN video_count BIGINT NOT NULL DEFAULT 0",
+        ],
+        // Each player's exit events of a day are counted, and old ones, applied results and rejected runs pruned.
         [
             "CREATE INDEX exit_events_user_time ON exit_events (user_id, created_at)",
             "CREATE INDEX exit_events_time ON exit_events (created_at)",
             "CREATE INDEX applied_results_time ON applied_results (applied_at)",
+            "CREATE INDEX rejected_runs_time ON rejected_runs (created_at)",
         ],
     ];
 }

@@ -33,7 +33,7 @@ public sealed partial class SqlGameStore
     public Task<TournamentClaim?> ClaimTournamentAsync(SaltClaim claim, string userId, string tournamentId, string groupId, Func<int, int> reward) =>
         Write<TournamentClaim?>(claim, async db =>
         {
-            await LockEconomy(db, userId);
+            var economy = await LockEconomy(db, userId);
             var member = await ReadMembership(db, tournamentId, userId);
             if (member is null || member.GroupId != groupId) return null;
             var standings = await ReadStandings(db, tournamentId, groupId);
@@ -42,7 +42,8 @@ public sealed partial class SqlGameStore
             var gold = reward(order);
             await db.ExecAsync("UPDATE tournament_members SET claimed = 1 WHERE tournament_id = @t AND user_id = @u",
                 ("@t", tournamentId), ("@u", userId));
-            await db.ExecAsync("UPDATE users SET gold = gold + @g WHERE id = @u", ("@g", (long)gold), ("@u", userId));
+            await db.ExecAsync("UPDATE users SET gold = @g WHERE id = @u",
+                ("@g", Math.Min(economy.Gold + gold, Economy.MaxGold)), ("@u", userId));
             return new TournamentClaim(order, gold);
         });
 }

@@ -97,12 +97,17 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         return true;
     }
 
-    public Task PruneAsync(long now) => DeleteOlder("seen_salts", "user_id, salt", "expires_at", now);
+    public async Task PruneAsync(long now)
+    {
+        await DeleteOlder("seen_salts", "user_id, salt", "expires_at", now);
+        await DeleteOlder("matches", "id", "expires_at", now);
+    }
 
     public async Task PruneKeptAsync(long resultsBefore, long eventsBefore)
     {
         await DeleteOlder("applied_results", "user_id, result_key", "applied_at", resultsBefore);
         await DeleteOlder("exit_events", "id", "created_at", eventsBefore);
+        await DeleteOlder("rejected_runs", "id", "created_at", eventsBefore);
     }
 
     // In batches of their own transactions, so pruning a large backlog never holds the writer long.
@@ -115,6 +120,36 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         {
         }
     }
+
+    // Durable before find-opponent answers, with the request's salt: a result can always find its match.
+    // Only the writer reads matches, so readers keep their snapshots (a quiet write); the salt stays held
+    // until no snapshot from before this commit is left.
+    public async Task OpenMatchAsync(SaltClaim claim, string userId, OpenMatch m)
+    {
+        if (!_salts.TryHold(claim)) throw new ReplayedRequestException();
+        try
+        {
+            await dialect.WriteAsync(async db =>
+            {
+                if (!await SqlDialect.InsertSaltAsync(db, claim)) throw new ReplayedRequestException();
+                return await InsertMatchAsync(db, userId, m);
+            }, quiet: true);
+        }
+        catch
+        {
+            _salts.Release(claim);
+            throw;
+        }
+        claim.Claimed = true;
+        _salts.HoldWritten(claim);
+    }
+
+    private static Task<int> InsertMatchAsync(Db db, string userId, OpenMatch m) => db.ExecAsync("""
+        INSERT INTO matches (id, user_id, level_id, level_version, participants, opponents, issued_at, expires_at, closed_at)
+        VALUES (@id, @u, @l, @v, @p, @o, @i, @e, 0) ON CONFLICT DO NOTHING
+        """, ("@id", m.Id), ("@u", userId), ("@l", (long)m.Level.id), ("@v", (long)m.Level.version), ("@p", (long)m.Participants),
+        ("@o", m.Opponents), ("@i", m.IssuedAt), ("@e", m.ExpiresAt));
+
 
     public async ValueTask DisposeAsync()
     {

@@ -6,13 +6,36 @@ public sealed record UserRecord(
     string Id, string Nickname, string Country, int Gold, int Trophy, int MaxTrophy, int CrownLevel,
     long NextFreeGift, long NextCrownGift, int[] Cars);
 
-// The part of a player's account a finished match changes.
-public sealed record Economy(int Trophy, int MaxTrophy, int Gold, int CrownLevel, int DailyGold, long DailyGoldDay);
+// The part of a player's account a finished match changes. Gold is summed in 64 bits and kept within
+// what the 32-bit field of the replies can carry.
+public sealed record Economy(int Trophy, int MaxTrophy, long Gold, int CrownLevel, long DailyGold, long DailyGoldDay,
+    int VideoCount, long VideoDay, bool TutorialDone)
+{
+    public const long MaxGold = int.MaxValue;
+    public int GoldOnWire => (int)Math.Clamp(Gold, 0, MaxGold);
+}
 
-// One result of a match-complete batch, with the key that makes applying it idempotent.
-public sealed record PendingResult(string Key, MatchResultDTO Result, bool KeepRecord);
+// One result of a match-complete batch, with the key that makes applying it idempotent and what
+// re-driving its record showed.
+public sealed record PendingResult(string Key, MatchResultDTO Result, Game.RunCheck Check);
 
-public sealed record Settlement(Economy After, int Crowns);
+// The match a result closes: its id, the served opponents (Game.ServedOpponents' text) and when it was issued.
+public sealed record ServedMatch(string Id, string Opponents, long IssuedAt);
+
+// What a result does: nothing (refused: no open match, or the tutorial again), or the economy after it,
+// the crowns it adds, and what becomes of its run.
+public sealed record Decision(Economy After, int Crowns, RunFate Fate, string Note)
+{
+    public static Decision Refused(Economy e, string note) => new(e, 0, RunFate.Refused, note);
+}
+
+public enum RunFate { Refused, None, Served, Rejected }
+
+// A match find-opponent hands out, written with the request's salt before the reply.
+public sealed record OpenMatch(string Id, LevelDTO Level, int Participants, string Opponents, long IssuedAt, long ExpiresAt);
+
+// A player's run that may be served: its finish step and fingerprint come from the server's own replay.
+public sealed record ServedRun(OpponentDTO Opponent, int FinishStep, string Fingerprint);
 
 public sealed record BoardEntry(string UserId, string Nickname, int Trophy, string Country);
 

@@ -79,4 +79,34 @@ public class FrameLoopTests : IDisposable
         _engine.Tick(0.016f);
         Assert.Equal(loopThread, ranOn);
     }
+
+    /// <summary>Logs each phase of a frame, and queues after-step work from inside the step as a contact would.</summary>
+    private sealed class PhaseLog : Component
+    {
+        public List<string> Seen = new();
+        protected internal override void EarlyUpdate() => Seen.Add("early:" + (Engine.Input.PointerDown ? "down" : "up"));
+        protected internal override void FixedUpdate()
+        {
+            Seen.Add("fixed");
+            Engine.AfterFixedStep(() => Seen.Add("after:" + (Engine.Clock.InFixedStep ? "in-step" : "out")));
+        }
+        protected internal override void Update() => Seen.Add("update");
+        private GameEngine Engine => GameObject.Engine;
+    }
+
+    [Fact]
+    public void Input_is_read_before_the_frames_steps_and_after_step_work_runs_between_step_and_update()
+    {
+        var log = new GameObject("a").AddComponent<PhaseLog>();
+        _engine.Tick(0.01f);   // Start runs; no step yet
+        log.Seen.Clear();
+        _engine.Input.SetPointer(true, default);
+        _engine.Tick(0.03f);   // two steps
+        Assert.Equal(new[] { "early:down", "fixed", "after:out", "fixed", "after:out", "update" }, log.Seen);
+
+        // Outside a step the work runs at once.
+        bool ran = false;
+        _engine.AfterFixedStep(() => ran = true);
+        Assert.True(ran);
+    }
 }

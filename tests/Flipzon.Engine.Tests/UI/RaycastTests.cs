@@ -73,6 +73,25 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_long_masked_list_draws_only_what_the_mask_and_the_screen_show()
+    {
+        using var s = new UITestScene();
+        var viewport = s.Image("viewport", s.Canvas, Vector2.Zero, new Vector2(400, 300));
+        viewport.GameObject.AddComponent<RectMask>();
+        var rows = new List<Image>();
+        for (int i = 0; i < 40; i++) rows.Add(s.Image("row" + i, viewport, new Vector2(0, 100 - i * 120), new Vector2(380, 90)));
+        // A row sliding out of the view sideways, as a page of a swiped strip does.
+        var wide = s.Image("wide", viewport, new Vector2(5000, 0), new Vector2(380, 90));
+
+        var drawn = s.UI.BuildDrawList().Select(d => d.Graphic).ToHashSet();
+        Assert.Contains(viewport, drawn);
+        // Rows at 100, -20 and -140 overlap the 300-unit view (-140 only partly); the next one starts well below it.
+        Assert.Equal(new[] { 0, 1, 2 }, rows.Select((r, i) => (r, i)).Where(x => drawn.Contains(x.r)).Select(x => x.i));
+        Assert.DoesNotContain(wide, drawn);
+        Assert.Same(rows[1], s.UI.Raycast(s.ScreenOf(Vector2.Zero)));
+    }
+
+    [Fact]
     public void Rotated_element_is_hit_by_its_shape_not_its_bounds()
     {
         using var s = new UITestScene();

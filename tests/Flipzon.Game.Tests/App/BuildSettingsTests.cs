@@ -27,13 +27,16 @@ public class BuildSettingsTests : IDisposable
     [Fact]
     public void File_overrides_defaults_and_environment_overrides_the_file()
     {
-        WriteFile("{\"HashPrefix\":\"FromFil\",\"saveSalt\":\"fileSalt1\",\"LegacySalt\":\"0011\",\"GameBackendUrl\":\"https://x\",\"AdStandIn\":{\"fill\":1}}");
+        WriteFile("{\"HashPrefix\":\"FromFil\",\"saveSalt\":\"fileSalt1\",\"LegacySalt\":\"0011\",\"GameBackendUrl\":\"https://x\",\"AdStandIn\":{\"fill\":1},\"StartFromGameplay\":true}");
         _env["FLIPZON_SAVE_SALT"] = "envSalt99";
         _env["FLIPZON_LEGACY_PASSWORD"] = "EnvPass123";
 
         var s = Load();
 
         Assert.Equal(("FromFil", "envSalt99", "EnvPass123"), (s.HashPrefix, s.SaveSalt, s.LegacyPassword));
+        Assert.True(s.StartFromGameplay);
+        _env["FLIPZON_START_FROM_GAMEPLAY"] = "0";
+        Assert.False(Load().StartFromGameplay);
         Assert.Equal([0x00, 0x11], s.LegacySalt);
         Assert.Empty(_warnings.ToString());
     }
@@ -57,7 +60,7 @@ public class BuildSettingsTests : IDisposable
     [Fact]
     public void A_bad_value_warns_without_echoing_it_and_keeps_the_lower_layer()
     {
-        WriteFile("{\"LegacySalt\":\"a1b2c3d4e5f6a7b8c9d0e1f2a3\",\"HashPrefix\":\"\"}");
+        WriteFile("{\"LegacySalt\":\"a1b2c3d4e5f6a7b8c9d0e1f2a3\",\"HashPrefix\":\"\",\"StartFromGameplay\":\"yes\"}");
         _env["FLIPZON_LEGACY_SALT"] = "zz-secret-zz";
 
         var s = Load();
@@ -67,6 +70,8 @@ public class BuildSettingsTests : IDisposable
         string warnings = _warnings.ToString();
         Assert.Contains("FLIPZON_LEGACY_SALT", warnings);
         Assert.Contains("HashPrefix", warnings);
+        Assert.Contains("StartFromGameplay", warnings);
+        Assert.False(s.StartFromGameplay);
         Assert.DoesNotContain("zz-secret-zz", warnings);
     }
 }

@@ -50,6 +50,19 @@ public class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("--dev-menu", DevMenuView.Main, false)]
+    [InlineData("--dev-menu garage", DevMenuView.Garage, false)]
+    [InlineData("--dev-menu rankup --log", DevMenuView.RankUp, true)]
+    [InlineData("--dev-menu --log", DevMenuView.Main, true)]
+    public void TheMenuSwitchTakesAnOptionalView(string commandLine, DevMenuView view, bool log)
+    {
+        var o = LaunchOptions.Parse(commandLine.Split(' '));
+        Assert.Equal(view, o.DevMenu);
+        Assert.Equal(log, o.Log);
+        Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--dev-menu", "shop"]));
+    }
+
+    [Theory]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--seed", "--seed needs a value")]
     [InlineData("--seed --log", "--seed needs a value")]
@@ -77,5 +90,26 @@ public class LaunchOptionsTests
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(commandLine.Split(' ')));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("popup", OnlineUIScreen.Popup, 8)]
+    [InlineData("popup:2", OnlineUIScreen.Popup, 2)]
+    [InlineData("results:4", OnlineUIScreen.Results, 4)]
+    [InlineData("practice:2", OnlineUIScreen.Practice, 2)]
+    public void TheOnlineScreenSwitchNamesAScreenAndOptionallyTheRacers(string value, OnlineUIScreen screen, int participants) =>
+        Assert.Equal(new OnlineUIPreview(screen, participants), LaunchOptions.Parse(new[] { "--dev-online-ui", value }).DevOnlineUI);
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("race")]
+    [InlineData("popup:3")]
+    [InlineData("results:")]
+    [InlineData("results:8:1")]
+    [InlineData("popup:-2")]
+    public void AnUnknownOnlineScreenOrRacerCountIsRefused(string value)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(new[] { "--dev-online-ui", value }));
+        Assert.Contains($"--dev-online-ui expects popup, results or practice, optionally with :2, :4 or :8, got '{value}'", e.Message);
     }
 }

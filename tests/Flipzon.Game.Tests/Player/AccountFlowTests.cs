@@ -32,7 +32,7 @@ public class AccountFlowTests : IDisposable
 
     private BackendGame Boot(User? stored = null, int timeoutSeconds = 5)
     {
-        _client = new BackendGame(_server.Url, game =>
+        _client = new BackendGame(_server.Url, beforeLaunch: game =>
         {
             if (stored == null) return;
             string json = JsonRecord.ToJson(stored);
@@ -41,7 +41,7 @@ public class AccountFlowTests : IDisposable
                 s.SetString(UserController.UserKey, json);
                 s.SetString(UserController.UserHashKey, HashStringHelper.GetSha256Hash(json, BuildSettings.Current.SaveSalt));
             });
-        }, timeoutSeconds, connectTimeoutSeconds: 1);
+        }, timeoutSeconds: timeoutSeconds, connectTimeoutSeconds: 1);
         return _client;
     }
 

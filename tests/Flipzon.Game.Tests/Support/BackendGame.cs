@@ -10,7 +10,7 @@ namespace Flipzon.Game.Tests.Support;
 /// </summary>
 public sealed class BackendGame : IDisposable
 {
-    private readonly HeadlessGame _game = new();
+    private readonly HeadlessGame _game;
 
     public BackendGame(string backendUrl, int timeoutSeconds = 5, int connectTimeoutSeconds = 2, params string[] args)
         : this(backendUrl, _ => { }, timeoutSeconds, connectTimeoutSeconds, args)
@@ -20,7 +20,17 @@ public sealed class BackendGame : IDisposable
     /// <param name="beforeLaunch">puts what an earlier run left into the data folder (a stored profile)</param>
     public BackendGame(string backendUrl, Action<HeadlessGame> beforeLaunch, int timeoutSeconds = 5, int connectTimeoutSeconds = 2,
         params string[] args)
+        : this(new HeadlessGame(), backendUrl, beforeLaunch, timeoutSeconds, connectTimeoutSeconds, args)
     {
+    }
+
+    /// <summary>The game started again on the data folder an earlier run left (quit, not disposed).</summary>
+    public static BackendGame Restart(string backendUrl, string dataFolder) => new(new HeadlessGame(dataFolder), backendUrl, _ => { }, 5, 2, []);
+
+    private BackendGame(HeadlessGame game, string backendUrl, Action<HeadlessGame> beforeLaunch, int timeoutSeconds, int connectTimeoutSeconds,
+        string[] args)
+    {
+        _game = game;
         beforeLaunch(_game);
         File.WriteAllText(Path.Combine(_game.DataFolder, FileRemoteSettingsSource.FileName),
             $"{{\"Timeout\":{timeoutSeconds},\"ConnectionTimeout\":{connectTimeoutSeconds}}}");

@@ -61,7 +61,41 @@ public sealed class TestServer : IAsyncDisposable
         AddressBurst = 1_000_000, AddressPerSecond = 1_000_000, PlayerBurst = 1_000_000, PlayerPerMinute = 1_000_000,
         ResultBurst = 1_000_000, ResultsPerHour = 1_000_000, ExitEventsPerDay = 1_000_000,
         LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        // Players get levels of their own (see LevelOf), so every level of the game counts here.
+        RaceLevels = 100,
+        VerifyWorkers = 2,
     };
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RawBackendClient, object> _levels = new();
+    private int _nextLevel = -1;
+
+    // A level no other player of this server is given (until they run out), so nobody's run is served to
+    // this player there; the online flow's levels are left to the tests that share them.
+    public int LevelOf(RawBackendClient player) =>
+        (int)_levels.GetValue(player, _ => ReferenceRuns.PlainLevels[Interlocked.Increment(ref _nextLevel) % ReferenceRuns.PlainLevels.Length]);
+
+    // The runs the server re-drove and did not count, as it keeps them for inspection: (verdict, record).
+    public async Task<List<(string Verdict, string Record)>> RejectedRunsAsync(string userId)
+    {
+        const string sql = "SELECT verdict, record FROM rejected_runs WHERE user_id = @u ORDER BY created_at";
+        var rows = new List<(string, string)>();
+        System.Data.Common.DbConnection c = Options.Database is { } db
+            ? new NpgsqlConnection(db)
+            : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(_dataDir, "flipzon.db"));
+        await using (c)
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@u";
+            p.Value = userId;
+            cmd.Parameters.Add(p);
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) rows.Add((r.GetString(0), r.GetString(1)));
+        }
+        return rows;
+    }
 
     public RawBackendClient NewClient() => new(Http, Server.BaseUrl, Options.HashPrefix);
 

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Flipzon.Server.Tests.Support;
+using Flipzon.Server.Verification;
+
+namespace Flipzon.Server.Bench;
+
+// Re-drives the reference driver's records of every online level and car: how far the honest runs
+// drift from their samples (what the tolerance must cover) and the CPU time one verification costs.
+internal static class VerifyBench
+{
+    public static int Run(string[] args)
+    {
+        Flipzon.Engine.Diagnostics.Log.Enabled = false;
+        var cars = Args.Int(args, "--cars", 28);
+        float[] loose = [100f, 100f, 360f];
+        var runs = new List<ReferenceRuns.Run>();
+        var levels = Args.Get(args, "--levels") is { } list ? list.Split(',').Select(int.Parse).ToArray() : ReferenceRuns.OnlineLevels;
+        foreach (var level in levels)
+            for (var car = 0; car < cars; car++)
+                if (ReferenceRuns.Get(level, car) is { } run) runs.Add(run);
+        Console.WriteLine($"{runs.Count} honest runs of {levels.Length * cars}");
+        float wp = 0, wv = 0, wr = 0;
+        var worst = new List<(float P, float V, float R)>();
+        foreach (var run in runs)
+        {
+            var r = RunReplay.Replay("Levels/Level" + run.Level, run.Record, 20000, loose);
+            if ((ReplayVerdict)r.Verdict != ReplayVerdict.Finished || r.FinishStep != run.FinishStep)
+                Console.WriteLine($"level {run.Level} car {run.CarId}: {(ReplayVerdict)r.Verdict} at {r.FinishStep} (recorded {run.FinishStep}), drift {r.Position:0.000} {r.Velocity:0.000} {r.Rotation:0.0}");
+            worst.Add((r.Position, r.Velocity, r.Rotation));
+            wp = MathF.Max(wp, r.Position); wv = MathF.Max(wv, r.Velocity); wr = MathF.Max(wr, r.Rotation);
+        }
+        Console.WriteLine($"worst honest drift at a sample: position {wp:0.0000}, velocity {wv:0.0000}, rotation {wr:0.000} degrees");
+        string Top(IEnumerable<float> v) => string.Join(" ", v.OrderDescending().Take(6).Select(x => x.ToString("0.000")));
+        Console.WriteLine($"  runs' worst position, largest six: {Top(worst.Select(w => w.P))}");
+        Console.WriteLine($"  runs' worst velocity, largest six: {Top(worst.Select(w => w.V))}");
+        Console.WriteLine($"  runs' worst rotation, largest six: {Top(worst.Select(w => w.R))}");
+        Console.WriteLine($"  median run's worst: position {worst.Select(w => w.P).Order().ElementAt(worst.Count / 2):0.000}, velocity {worst.Select(w => w.V).Order().ElementAt(worst.Count / 2):0.000}, rotation {worst.Select(w => w.R).Order().ElementAt(worst.Count / 2):0.000}");
+        var timed = runs.OrderByDescending(r => r.FinishStep).First();
+        for (var i = 0; i < 20; i++)
+        {
+            var sw0 = Stopwatch.StartNew();
+            var r0 = RunReplay.Replay("Levels/Level" + timed.Level, timed.Record, 20000, loose);
+            if (args.Contains("--trace")) Console.WriteLine($"{(ReplayVerdict)r0.Verdict} {r0.FinishStep} {r0.Steps} {sw0.Elapsed.TotalMilliseconds:0.0} ms");
+        }
+        var times = new List<double>();
+        for (var i = 0; i < 30; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            RunReplay.Replay("Levels/Level" + timed.Level, timed.Record, 20000, loose);
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        RunReplay.Replay("Levels/Level" + timed.Level, timed.Record, 20000, loose);
+        var bytes1 = GC.GetAllocatedBytesForCurrentThread();
+        RunReplay.Replay("Levels/Level" + timed.Level, timed.Record, 1, loose);
+        var bytes2 = GC.GetAllocatedBytesForCurrentThread();
+        Console.WriteLine($"allocated by one verification: {(bytes1 - bytes0) / 1024} KB, of it the car and the start: {(bytes2 - bytes1) / 1024} KB");
+        var build = new List<double>();
+        for (var i = 0; i < 30; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            RunReplay.Replay("Levels/Level" + timed.Level, timed.Record, 1, loose);
+            build.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        build.Sort();
+        Console.WriteLine($"building the level and car and settling: {build[15]:0.00} ms");
+        Console.WriteLine($"one verification of {timed.FinishStep} steps (level {timed.Level}, car {timed.CarId}): median {times[15]:0.00} ms, per 3000 steps {times[15] * 3000 / timed.FinishStep:0.00} ms");
+        return 0;
+    }
+}

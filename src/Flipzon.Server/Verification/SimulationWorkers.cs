@@ -1,0 +1,129 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using System.Threading.Channels;
+
+namespace Flipzon.Server.Verification;
+
+// A fixed number of threads that re-drive records, fed through a bounded queue, so however many
+// results arrive (or however hostile) they never take more than these threads from the endpoints.
+//
+// The physics library keeps scratch shapes in static fields, so the game's physics lets only one world
+// step at a time in a process. Each worker therefore loads its own copy of the game, the engine and the
+// physics library into a load context of its own: its statics, and that lock, are its alone.
+public sealed class SimulationWorkers : IAsyncDisposable
+{
+    private delegate (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation) ReplayEntry(
+        string levelResource, string recordText, int stepBudget, float[] tolerance);
+
+    private sealed record Job(string LevelResource, string Record, TaskCompletionSource<ReplayOutcome> Done);
+
+    private readonly Channel<Job> _jobs;
+    private readonly Thread[] _threads;
+    private readonly float[] _tolerance;
+    private readonly int _stepBudget;
+
+    public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget)
+    {
+        _tolerance = [tolerance.Position, tolerance.Velocity, tolerance.Rotation];
+        _stepBudget = stepBudget;
+        _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(queue) { FullMode = BoundedChannelFullMode.Wait });
+        _threads = new Thread[workers];
+        for (var i = 0; i < workers; i++)
+        {
+            _threads[i] = new Thread(Work) { IsBackground = true, Name = "Run verifier " + i };
+            _threads[i].Start();
+        }
+    }
+
+    public int Workers => _threads.Length;
+
+    // Waits for room in the queue when every worker is busy and the queue is full.
+    public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default)
+    {
+        var job = new Job(levelResource, record, new TaskCompletionSource<ReplayOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
+        await _jobs.Writer.WriteAsync(job, cancel);
+        return await job.Done.Task;
+    }
+
+    private void Work()
+    {
+        ReplayEntry? entry = null;
+        while (_jobs.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (_jobs.Reader.TryRead(out var job))
+            {
+                if (_stopping)
+                {
+                    job.Done.TrySetCanceled();
+                    continue;
+                }
+                try
+                {
+                    entry ??= Load();
+                    var r = entry(job.LevelResource, job.Record, _stepBudget, _tolerance);
+                    job.Done.TrySetResult(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation));
+                }
+                catch (Exception e)
+                {
+                    job.Done.TrySetException(e);
+                }
+            }
+    }
+
+    private static ReplayEntry Load()
+    {
+        var context = new WorkerContext();
+        var server = context.LoadFromAssemblyPath(typeof(RunReplay).Assembly.Location);
+        var method = server.GetType(typeof(RunReplay).FullName!)!.GetMethod(nameof(RunReplay.Replay))!;
+        var entry = method.CreateDelegate<ReplayEntry>();
+        QuietLog(context);
+        return entry;
+    }
+
+    // The game's diagnostic log would write a line per coin and finish from every worker.
+    private static void QuietLog(AssemblyLoadContext context)
+    {
+        var engine = context.Assemblies.FirstOrDefault(a => a.GetName().Name == "Flipzon.Engine")
+                     ?? context.LoadFromAssemblyName(new AssemblyName("Flipzon.Engine"));
+        engine.GetType("Flipzon.Engine.Diagnostics.Log")!.GetProperty("Enabled")!.SetValue(null, false);
+    }
+
+    // Loads the game's own assemblies (and the server's, which drives them) afresh; the framework and
+    // everything else are shared with the server.
+    private sealed class WorkerContext() : AssemblyLoadContext("run verifier", isCollectible: false)
+    {
+        private static readonly HashSet<string> Own = ["Flipzon.Server", "Flipzon.Game", "Flipzon.Engine", "Aether.Physics2D", "MonoGame.Framework"];
+
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (name.Name is null || !Own.Contains(name.Name)) return null;
+            var path = Path.Combine(AppContext.BaseDirectory, name.Name + ".dll");
+            if (!File.Exists(path)) path = Path.Combine(Path.GetDirectoryName(typeof(RunReplay).Assembly.Location)!, name.Name + ".dll");
+            return LoadFromAssemblyPath(path);
+        }
+    }
+
+    private volatile bool _stopping;
+
+    public async ValueTask DisposeAsync()
+    {
+        _stopping = true;
+        _jobs.Writer.TryComplete();
+        foreach (var t in _threads) await Task.Run(t.Join);
+    }
+}
+
+// How far the re-driven car may be from a sample, in units, units a second and degrees. Re-driving the
+// reference driver's runs of every online level and car (and of the 17 other levels without moving
+// parts), the worst drift at any sample was 0.40 units, 3.04 units a second and 14.2 degrees; half the
+// runs stay within 0.01, 0.02 and 0.13. A landing a step earlier or later changes the velocity most.
+// The bounds are half as much again (position, which decides, the tightest), so a car a unit off, a press
+// left out or a run of another car or level cannot pass; a changed velocity shows in the next position.
+public readonly record struct ReplayTolerance(float Position, float Velocity, float Rotation)
+{
+    public static readonly ReplayTolerance Default = new(0.6f, 4.5f, 22f);
+}
+
+public readonly record struct ReplayOutcome(ReplayVerdict Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation)
+{
+    public bool Finished => Verdict == ReplayVerdict.Finished;
+}

@@ -1,0 +1,93 @@
+using Flipzon.Server.Game;
+using Flipzon.Server.Storage;
+
+namespace Flipzon.Server.Tests;
+
+// What one result pays, decided from the server's own numbers: place from the served runs' finish steps,
+// gold within the day's limit and the day's advert count, totals that never wrap.
+public sealed class RefereeTests
+{
+    private const long Day = 20_000;
+    private const long Now = Day * 86400 + 3600;
+    private static readonly Referee Referee = new(GameTables.Default, new EconomyLimits(1000, 3));
+    private static readonly Economy Fresh = new(0, 0, 50, 0, 0, 0, 0, 0, false);
+
+    private static MatchResultDTO Result(int order = 1, int participants = 4, bool video = false) => new()
+    {
+        order = order, participants = participants, isVideoWatched = video, isCompleted = true, level = new LevelDTO { id = 3, version = 1 },
+    };
+
+    private static PendingResult Pending(RunCheck check, MatchResultDTO? result = null) => new("k", result ?? Result(), check);
+
+    private static RunCheck Finished(int step, string fingerprint = "1;60;1,1;2,2;3,3;4,4;5,5;6,6;7,7;8,8") =>
+        new(RunKind.Verified, step, fingerprint, "finished");
+
+    private static ServedMatch Match(long issuedAt = Now - 60, params (int Step, string Fingerprint)[] served) =>
+        new("m", Opponents.Encode(served), issuedAt);
+
+    public static TheoryData<string, RunCheck, ServedMatch?, bool, RunFate, int> Cases => new()
+    {
+        // name, the run, the match it closes, tutorial, fate, trophies after (from 0)
+        { "no match", Finished(500), null, false, RunFate.Refused, 0 },
+        { "alone", Finished(500), Match(), false, RunFate.Served, 20 },
+        { "one faster, one never finishing", Finished(500), Match(served: [(400, "2;40"), (-1, "")]), false, RunFate.Served, 10 },
+        { "a tie goes to the player", Finished(500), Match(served: [(500, "3;50")]), false, RunFate.Served, 20 },
+        { "three faster", Finished(500), Match(served: [(1, "a"), (2, "b"), (3, "c")]), false, RunFate.Served, 0 },
+        { "copy of a served run", Finished(500), Match(served: [(500, "1;60;1,1;2,2;3,3;4,4;5,5;6,6;7,7;8,40")]), false, RunFate.Rejected, 0 },
+        { "another car's run near it is no copy", Finished(500), Match(served: [(501, "2;60;1,1;2,2;3,3;4,4;5,5;6,6;7,7;8,8")]), false, RunFate.Served, 20 },
+        { "rejected run", new RunCheck(RunKind.Rejected, 0, "", "OffTrack"), Match(), false, RunFate.Rejected, 0 },
+        { "long run sent empty, long after the match opened", new RunCheck(RunKind.Empty, 0, "", ""), Match(Now - 400, (10, "x")), false, RunFate.None, 10 },
+        { "empty record of a short race", new RunCheck(RunKind.Empty, 0, "", ""), Match(Now - 30), false, RunFate.Rejected, 0 },
+        { "left the race", new RunCheck(RunKind.NotCompleted, 0, "", ""), Match(served: [(10, "x"), (20, "y"), (30, "z")]), false, RunFate.None, 0 },
+        { "tutorial", Finished(900), null, true, RunFate.None, 20 },
+    };
+
+    [Theory, MemberData(nameof(Cases))]
+    public void A_result_pays_the_servers_place_or_nothing(string name, RunCheck check, ServedMatch? match, bool tutorial, RunFate fate, int trophy)
+    {
+        var d = Referee.Decide(Fresh, Pending(check), match, tutorial, Now);
+        Assert.True(fate == d.Fate, name);
+        Assert.True(trophy == d.After.Trophy, name);
+        if (fate is RunFate.Refused or RunFate.Rejected) Assert.Equal(Fresh.Gold, d.After.Gold);
+    }
+
+    [Fact]
+    public void The_tutorial_counts_once()
+    {
+        var first = Referee.Decide(Fresh, Pending(Finished(900)), null, true, Now);
+        Assert.True(first.After.TutorialDone);
+        Assert.Equal(RunFate.Refused, Referee.Decide(first.After, Pending(Finished(900)), null, true, Now).Fate);
+    }
+
+    [Fact]
+    public void Adverts_double_only_the_days_first_few_and_the_day_has_a_gold_limit()
+    {
+        var e = Fresh;
+        var paid = new List<long>();
+        for (var i = 0; i < 30; i++)
+        {
+            var before = e.Gold;
+            e = Referee.Pay(e, 1, 2, video: true, waived: false, Now, out _);
+            paid.Add(e.Gold - before);
+        }
+        // First places of two in arena 1 pay 40, 50 from 200 trophies, 60 from 400; three adverts a day double.
+        Assert.Equal([80, 80, 80, 40, 40, 40, 40, 40, 40, 50], paid.Take(10));
+        Assert.Equal(1000, paid.Sum());
+        Assert.Equal(0, paid[^1]);
+        // The next day starts both counts again.
+        var tomorrow = Referee.Pay(e, 1, 2, video: true, waived: false, Now + 86400, out _);
+        Assert.Equal(2 * 70, tomorrow.Gold - e.Gold);
+        Assert.Equal(0, Referee.Pay(Fresh, 1, 2, video: false, waived: true, Now, out _).Gold - Fresh.Gold);
+    }
+
+    [Fact]
+    public void Totals_stop_at_what_the_reply_can_carry_and_never_wrap()
+    {
+        var unlimited = new Referee(GameTables.Default, new EconomyLimits(0, 25));
+        var rich = Fresh with { Gold = Economy.MaxGold - 30 };
+        var after = unlimited.Pay(rich, 1, 2, video: true, waived: false, Now, out _);
+        Assert.Equal(Economy.MaxGold, after.Gold);
+        Assert.Equal(int.MaxValue, after.GoldOnWire);
+        Assert.Equal(Economy.MaxGold, unlimited.Pay(after, 1, 2, video: true, waived: false, Now, out _).Gold);
+    }
+}
