@@ -33,14 +33,16 @@ public sealed class LimitTests
     {
         await using var server = await TestServer.StartAsync("sqlite", o => { o.ResultBurst = 3; o.ResultsPerHour = 1; });
         var me = await server.NewPlayerAsync();
-        var backlog = MatchComplete(Enumerable.Range(0, 5).Select(i => Result(1, time: 100 + i)).ToArray());
-        Assert.True((await me.SignedAsync("/pinto/match-complete", backlog)).Success);
+        var runs = HonestPlay.Runs(server.LevelOf(me));
+        Assert.True((await me.PlayAsync(Enumerable.Range(0, 5).Select(i => (runs[i % runs.Count], 4, false)).ToArray())).Success);
         var after = await TrophyOf(me);
         Assert.True(after > 0);
-        Assert.Equal(429, (await me.SignedAsync("/pinto/match-complete", Win)).Status);
+        Assert.True((await me.FindOpponentAsync(server.LevelOf(me))).Success);
+        var refused = await me.SignedAsync("/pinto/match-complete", MatchComplete(HonestPlay.Result(runs[^1], timeOffset: 7)));
+        Assert.Equal(429, refused.Status);
         Assert.Equal(after, await TrophyOf(me));
         // Reads still go through.
-        Assert.True((await me.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(3, 1)},\"participants\":4")).Success);
+        Assert.True((await me.FindOpponentAsync(server.LevelOf(me))).Success);
     }
 
     [Theory, Backends]
@@ -169,20 +171,25 @@ public sealed class LimitTests
             o.PruneEvery = TimeSpan.FromMilliseconds(50);
         });
         var me = await server.NewPlayerAsync();
-        Assert.True((await me.SignedAsync("/pinto/match-complete", Win)).Success);
-        var once = await TrophyOf(me);
+        var run = HonestPlay.Runs(server.LevelOf(me))[^1];
+        var result = MatchComplete(HonestPlay.Result(run));
 
-        async Task SendAgainAfterPruning()
+        // The same result, in a match of its own each time, as a retry after a lost reply would be.
+        async Task SendAfterPruning()
         {
             await Task.Delay(400);
-            Assert.True((await me.SignedAsync("/pinto/match-complete", Win)).Success);
+            Assert.True((await me.FindOpponentAsync(run.Level)).Success);
+            Assert.True((await me.SignedAsync("/pinto/match-complete", result)).Success);
         }
 
+        await SendAfterPruning();
+        var once = await TrophyOf(me);
+        Assert.True(once > 0);
         clock.Advance(TimeSpan.FromDays(29));
-        await SendAgainAfterPruning();
+        await SendAfterPruning();
         Assert.Equal(once, await TrophyOf(me));
         clock.Advance(TimeSpan.FromDays(2));
-        await SendAgainAfterPruning();
+        await SendAfterPruning();
         Assert.True(await TrophyOf(me) > once);
     }
 }
