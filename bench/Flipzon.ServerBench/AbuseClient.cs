@@ -100,9 +100,14 @@ internal static class AbuseClient
         var end = await data.BytesAsync();
         var perHour = (end - afterBurst) * 3600.0 / steady.TotalSeconds / 1e6;
         var burst = (afterBurst - start) / 1e6;
-        var ok = perHour <= 5 && burst <= 5 && status[503] == 0;
-        Console.WriteLine($"disk-fill: {sequence} requests in {10 + steady.TotalSeconds:F0} s (200: {status[200]}, 429: {status[429]}, 413: {status[413]}, 503: {status[503]}); " +
-                          $"data +{burst:F2} MB in the first 10 s, then {perHour:F2} MB/h (bound 5 MB/h after a 5 MB burst) {Verdict(ok)}");
+        var total = (end - start) / 1e6;
+        var seconds = 10 + steady.TotalSeconds;
+        // Pages are 4-8 KB, so a short window's rate is coarse: the whole run must stay within the burst
+        // and the hourly bound, and the full run's steady rate within the bound as well.
+        var ok = total <= 5 + 5 * seconds / 3600 && (scale < 1 || perHour <= 5) && status[503] == 0;
+        Console.WriteLine($"disk-fill: {sequence} requests in {seconds:F0} s (200: {status[200]}, 429: {status[429]}, 413: {status[413]}, 503: {status[503]}); " +
+                          $"data +{burst:F2} MB in the first 10 s, then {perHour:F2} MB/h, {total:F2} MB in all " +
+                          $"(bound 5 MB/h after a 5 MB burst{(scale < 1 ? "; the rate is checked in the full run only" : "")}) {Verdict(ok)}");
         return ok;
     }
 
