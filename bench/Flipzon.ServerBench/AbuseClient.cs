@@ -95,7 +95,7 @@ internal static class AbuseClient
         var start = await data.BytesAsync();
         await Flood(TimeSpan.FromSeconds(10), bursts: true);
         var afterBurst = await data.BytesAsync();
-        var steady = TimeSpan.FromSeconds(Math.Max(15, 60 * scale));
+        var steady = TimeSpan.FromSeconds(scale < 1 ? 15 : 180);
         await Flood(steady, bursts: false);
         var end = await data.BytesAsync();
         var perHour = (end - afterBurst) * 3600.0 / steady.TotalSeconds / 1e6;
