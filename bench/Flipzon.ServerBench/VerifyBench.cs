@@ -8,11 +8,39 @@ namespace Flipzon.Server.Bench;
 // drift from their samples (what the tolerance must cover) and the CPU time one verification costs.
 internal static class VerifyBench
 {
+    // The game's offline opponent files re-driven as the server does with its ghosts.
+    private static int Offline(string folder)
+    {
+        var tolerance = ReplayTolerance.Default.ToArray();
+        float[] loose = [100f, 100f, 360f, 1e9f];
+        var gains = new List<float>();
+        int total = 0, counted = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "l*t*.json").Order())
+        {
+            var level = int.Parse(Path.GetFileName(file)[1..].Split('t')[0]);
+            var resource = level == 0 ? "Levels/TutorialLevel" : "Levels/Level" + level;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var item in doc.RootElement.GetProperty("Items").EnumerateArray())
+            {
+                var record = item.GetProperty("record").GetString()!;
+                total++;
+                var r = RunReplay.Replay(resource, record, 9000, tolerance);
+                gains.Add(r.Gain);
+                if ((ReplayVerdict)r.Verdict == ReplayVerdict.Finished) { counted++; continue; }
+                var l = RunReplay.Replay(resource, record, 9000, loose);
+                Console.WriteLine($"{Path.GetFileName(file)} car {item.GetProperty("carId").GetInt32()}: {(ReplayVerdict)r.Verdict}; loosely {(ReplayVerdict)l.Verdict}, worst drift {l.Position:0.000} {l.Velocity:0.000} {l.Rotation:0.0}");
+            }
+        }
+        Console.WriteLine($"{counted} of {total} offline opponent runs count; gain along the track, largest six: {string.Join(" ", gains.OrderDescending().Take(6).Select(g => g.ToString("0.000")))}, smallest: {gains.Min():0.000}");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         Flipzon.Engine.Diagnostics.Log.Enabled = false;
+        if (Args.Get(args, "--offline") is { } folder) return Offline(folder);
         var cars = Args.Int(args, "--cars", 28);
-        float[] loose = [100f, 100f, 360f];
+        float[] loose = [100f, 100f, 360f, 1e9f];
         var runs = new List<ReferenceRuns.Run>();
         var levels = Args.Get(args, "--levels") is { } list ? list.Split(',').Select(int.Parse).ToArray() : ReferenceRuns.OnlineLevels;
         foreach (var level in levels)
@@ -20,13 +48,13 @@ internal static class VerifyBench
                 if (ReferenceRuns.Get(level, car) is { } run) runs.Add(run);
         Console.WriteLine($"{runs.Count} honest runs of {levels.Length * cars}");
         float wp = 0, wv = 0, wr = 0;
-        var worst = new List<(float P, float V, float R)>();
+        var worst = new List<(float P, float V, float R, float G)>();
         foreach (var run in runs)
         {
             var r = RunReplay.Replay("Levels/Level" + run.Level, run.Record, 20000, loose);
             if ((ReplayVerdict)r.Verdict != ReplayVerdict.Finished || r.FinishStep != run.FinishStep)
                 Console.WriteLine($"level {run.Level} car {run.CarId}: {(ReplayVerdict)r.Verdict} at {r.FinishStep} (recorded {run.FinishStep}), drift {r.Position:0.000} {r.Velocity:0.000} {r.Rotation:0.0}");
-            worst.Add((r.Position, r.Velocity, r.Rotation));
+            worst.Add((r.Position, r.Velocity, r.Rotation, r.Gain));
             wp = MathF.Max(wp, r.Position); wv = MathF.Max(wv, r.Velocity); wr = MathF.Max(wr, r.Rotation);
         }
         Console.WriteLine($"worst honest drift at a sample: position {wp:0.0000}, velocity {wv:0.0000}, rotation {wr:0.000} degrees");
@@ -34,6 +62,7 @@ internal static class VerifyBench
         Console.WriteLine($"  runs' worst position, largest six: {Top(worst.Select(w => w.P))}");
         Console.WriteLine($"  runs' worst velocity, largest six: {Top(worst.Select(w => w.V))}");
         Console.WriteLine($"  runs' worst rotation, largest six: {Top(worst.Select(w => w.R))}");
+        Console.WriteLine($"  runs' gain along the track, largest six: {Top(worst.Select(w => w.G))}, smallest {worst.Min(w => w.G):0.000}");
         Console.WriteLine($"  median run's worst: position {worst.Select(w => w.P).Order().ElementAt(worst.Count / 2):0.000}, velocity {worst.Select(w => w.V).Order().ElementAt(worst.Count / 2):0.000}, rotation {worst.Select(w => w.R).Order().ElementAt(worst.Count / 2):0.000}");
         var timed = runs.OrderByDescending(r => r.FinishStep).First();
         for (var i = 0; i < 20; i++)

@@ -42,24 +42,28 @@ public class SyncCrashTests : IClassFixture<LoopbackServers>, IDisposable
     {
         using var proxy = new CuttableProxy(_servers.Url(store));
         var rng = new Random(7);
-        // Each match reports its own time, so no two results are the same text.
+        // An honest run the server's re-drive accepts; each match reports it with its own time, a few hundredths
+        // apart within the server's slack, so no two results are the same text.
         const int level = 2;
+        var run = Flipzon.Server.Tests.Support.ReferenceRuns.Get(level, 0) ?? throw new InvalidOperationException("the driver does not finish");
         string recordFile = Path.Combine(_folder, "record.json");
-        File.WriteAllText(recordFile, "");
+        File.WriteAllText(recordFile, run.Record);
         const int rounds = 12;
         var outcomes = new List<string>();
         for (int i = 0; i < rounds; i++)
         {
-            outcomes.Add(FinishAndKill(proxy, level, 3000 + i, recordFile, (Kill)(i % 4), rng));
+            outcomes.Add(FinishAndKill(proxy, level, run.Time - 6 + i, recordFile, (Kill)(i % 4), rng));
             proxy.Cut = false;
         }
         var settled = Run(proxy.Url, "settle").Trim();
 
         string userId = settled.Split(' ')[0]["user=".Length..];
         string runs = string.Join(", ", outcomes);
-        // The server keeps one row per result it took (a result sent again is the same row): one per match.
+        // One row per result the server took (a result sent again is the same row), and each closed its own match.
         Assert.True(rounds == _servers.Count(store, "SELECT COUNT(*) FROM applied_results WHERE user_id = @u", userId),
             $"every match reached the server; runs: {runs}");
+        Assert.Equal(rounds, _servers.Count(store, "SELECT COUNT(*) FROM matches WHERE user_id = @u AND closed_at > 0", userId));
+        Assert.Equal(0, _servers.Count(store, "SELECT COUNT(*) FROM matches WHERE user_id = @u AND closed_at = 0", userId));
         // The client ends with the server's totals.
         Assert.Equal(settled, Run(proxy.Url, "settle").Trim());
         Assert.Equal(_servers.Count(store, "SELECT trophy FROM users WHERE id = @u", userId), int.Parse(settled.Split(' ')[1]["trophy=".Length..]));

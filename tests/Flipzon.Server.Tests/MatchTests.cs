@@ -1,3 +1,4 @@
+using Flipzon.Server.Hosting;
 using Flipzon.Server.Tests.Support;
 using static Flipzon.Server.Tests.Support.RawBackendClient;
 
@@ -206,6 +207,18 @@ public sealed class MatchTests(ServerPool pool) : IClassFixture<ServerPool>
             Assert.Equal(3, names.Length);
             Assert.StartsWith("Guest", names[0]);
             Assert.Equal(["Ghost0", "Ghost30"], names[1..]);
+
+            // A restart on the same data folder takes what the replays found from there, the forged one still out.
+            var replays = File.ReadAllLines(Path.Combine(server.Options.DataDir, "ghost-replays.txt"));
+            Assert.Equal(5, replays.Length);
+            Assert.Single(replays, l => l.EndsWith(" 0"));
+            await using var again = await FlipzonServer.StartAsync(server.Options);
+            await again.GhostsVerified;
+            var other = new RawBackendClient(server.Http, again.BaseUrl, server.Options.HashPrefix);
+            await other.RegisterAndLoginAsync();
+            var served = (await other.FindOpponentAsync(5, 8)).Json.GetProperty("opponents").EnumerateArray()
+                .Select(o => o.GetProperty("nickname").GetString()!).Where(n => !n.StartsWith("Guest")).ToArray();
+            Assert.Equal(["Ghost0", "Ghost30", "Ghost400"], served);
         }
         finally
         {

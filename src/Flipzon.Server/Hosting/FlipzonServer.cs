@@ -107,7 +107,7 @@ public static class FlipzonServer
         await app.StartAsync();
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Flipzon server listening on {Url} with {Store}", url, string.IsNullOrWhiteSpace(options.Database) ? "SQLite" : "PostgreSQL");
-        var ghosts = context.Ghosts.VerifyAsync(verifier, levels, log);
+        var ghosts = context.Ghosts.VerifyAsync(verifier, levels, Path.Combine(options.DataDir, "ghost-replays.txt"), log);
         return new RunningServer(app, store, verifier, ghosts, url, options, log);
     }
 

@@ -51,7 +51,7 @@ public sealed class ServerOptions
     // many rewarded adverts a day at most.
     public int VideosPerDay { get; set; } = 25;
     // Threads that re-drive recorded runs, and how many runs may wait for them before results queue up.
-    // A quarter of the cores: with results pouring in, the other endpoints keep the rest.
+    // A quarter of the cores, niced: with results pouring in, the other endpoints keep the rest and go first.
     public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
     public int VerifyQueue { get; set; } = 1024;
     // Steps a replay may take at most (three minutes of race), whatever the record says.

@@ -22,13 +22,16 @@ public static class RunReplay
     // Steps the car stands on the start before it goes, as it does under the countdown.
     private const int SettleSteps = 30;
 
-    public static (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation) Replay(
+    public static (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain) Replay(
         string levelResource, string recordText, int stepBudget, float[] tolerance)
     {
-        if (RunRecord.Parse(recordText) is not { } run) return ((int)ReplayVerdict.Malformed, 0, 0, 0, 0, 0);
+        if (RunRecord.Parse(recordText) is not { } run) return ((int)ReplayVerdict.Malformed, 0, 0, 0, 0, 0, 0);
         var checker = new CheckingReplay(run, tolerance[0], tolerance[1], tolerance[2]);
         var verdict = Run(levelResource, run, checker, stepBudget, out var finishStep, out var steps);
-        return ((int)verdict, finishStep, steps, checker.WorstPosition, checker.WorstVelocity, checker.WorstRotation);
+        // Each sample may be off by a little, but not always the same way: a record that keeps putting the car
+        // ahead of where its physics took it is a run sped up within the bounds.
+        if (verdict == ReplayVerdict.Finished && checker.Gain > tolerance[3]) verdict = ReplayVerdict.AheadOfPhysics;
+        return ((int)verdict, finishStep, steps, checker.WorstPosition, checker.WorstVelocity, checker.WorstRotation, checker.Gain);
     }
 
     // What the car can touch: the road and the track objects that push, carry, wreck or finish it. Coins,
@@ -151,6 +154,8 @@ public static class RunReplay
         public float WorstPosition { get; private set; }
         public float WorstVelocity { get; private set; }
         public float WorstRotation { get; private set; }
+        // How far along the track the samples put the car beyond the re-driven one, summed over the samples.
+        public float Gain { get; private set; }
 
         public void PlayRecord(RecordDTO recordDto, Car car) => _car = car;
 
@@ -175,6 +180,7 @@ public static class RunReplay
             WorstPosition = MathF.Max(WorstPosition, dp);
             WorstVelocity = MathF.Max(WorstVelocity, dv);
             WorstRotation = MathF.Max(WorstRotation, dr);
+            Gain += position.X - body.Position.X;
             if (!(dp <= positionTolerance && dv <= velocityTolerance && dr <= rotationTolerance)) Failed = true;
             SamplesChecked = i + 1;
             body.Position = position;
@@ -195,4 +201,5 @@ public enum ReplayVerdict
     NoFinish,
     SamplesAfterFinish,
     OverBudget,
+    AheadOfPhysics,
 }

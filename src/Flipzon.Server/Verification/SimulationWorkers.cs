@@ -12,7 +12,7 @@ namespace Flipzon.Server.Verification;
 // physics library into a load context of its own: its statics, and that lock, are its alone.
 public sealed class SimulationWorkers : IAsyncDisposable
 {
-    private delegate (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation) ReplayEntry(
+    private delegate (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain) ReplayEntry(
         string levelResource, string recordText, int stepBudget, float[] tolerance);
 
     private sealed record Job(string LevelResource, string Record, TaskCompletionSource<ReplayOutcome> Done);
@@ -24,7 +24,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
 
     public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget)
     {
-        _tolerance = [tolerance.Position, tolerance.Velocity, tolerance.Rotation];
+        _tolerance = tolerance.ToArray();
         _stepBudget = stepBudget;
         _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(queue) { FullMode = BoundedChannelFullMode.Wait });
         _threads = new Thread[workers];
@@ -47,6 +47,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
 
     private void Work()
     {
+        Yielding();
         ReplayEntry? entry = null;
         while (_jobs.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             while (_jobs.Reader.TryRead(out var job))
@@ -60,7 +61,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
                 {
                     entry ??= Load();
                     var r = entry(job.LevelResource, job.Record, _stepBudget, _tolerance);
-                    job.Done.TrySetResult(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation));
+                    job.Done.TrySetResult(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain));
                 }
                 catch (Exception e)
                 {
@@ -68,6 +69,20 @@ public sealed class SimulationWorkers : IAsyncDisposable
                 }
             }
     }
+
+    // On Linux a thread can be niced on its own: when the cores are all busy, requests go before replays.
+    private static void Yielding()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SetPriority(0, GetTid(), 10); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static extern int SetPriority(int which, int who, int priority);
 
     private static ReplayEntry Load()
     {
@@ -112,18 +127,23 @@ public sealed class SimulationWorkers : IAsyncDisposable
     }
 }
 
-// How far the re-driven car may be from a sample, in units, units a second and degrees. Re-driving the
-// reference driver's runs of every online level and car (and of the 17 other levels without moving
-// parts), the worst drift at any sample was 0.40 units, 3.04 units a second and 14.2 degrees; half the
-// runs stay within 0.01, 0.02 and 0.13. A landing a step earlier or later changes the velocity most.
-// The bounds are half as much again (position, which decides, the tightest), so a car a unit off, a press
-// left out or a run of another car or level cannot pass; a changed velocity shows in the next position.
-public readonly record struct ReplayTolerance(float Position, float Velocity, float Rotation)
+// How far the re-driven car may be from a sample, in units, units a second and degrees, and how far
+// ahead of it, summed over the samples, the record may put the car along the track. Honest runs re-driven
+// (the reference driver on every online level with every car and on the 17 other levels without moving
+// parts, and the game's 1512 generated offline opponents, another driver): the worst drift at any sample
+// was 0.63 units, 5.2 units a second and 14.2 degrees (half the runs stay within 0.01, 0.02 and 0.13;
+// a landing a step earlier or later changes the velocity most), and the sum along the track stayed
+// between -0.63 and 0.57. The bounds are about half as much again per sample, and 2 units in sum: a car
+// more than a unit off, a press left out, a run of another car or level, or one nudged ahead a little at
+// every sample cannot pass.
+public readonly record struct ReplayTolerance(float Position, float Velocity, float Rotation, float Gain)
 {
-    public static readonly ReplayTolerance Default = new(0.6f, 4.5f, 22f);
+    public static readonly ReplayTolerance Default = new(0.9f, 7.5f, 22f, 2f);
+
+    public float[] ToArray() => [Position, Velocity, Rotation, Gain];
 }
 
-public readonly record struct ReplayOutcome(ReplayVerdict Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation)
+public readonly record struct ReplayOutcome(ReplayVerdict Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain)
 {
     public bool Finished => Verdict == ReplayVerdict.Finished;
 }

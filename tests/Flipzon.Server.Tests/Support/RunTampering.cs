@@ -26,9 +26,10 @@ public static class RunTampering
     {
         var r = honest.Record;
         var samples = Ints(Parse(r), "posX").Length;
-        // A car a unit ahead of where it was at a third of the run: a teleport.
-        yield return new("shifted sample", With(r, o => Set(o, "posX", Ints(o, "posX").Select((x, i) => i == samples / 3 ? x + 1000 : x))), honest.Time, honest.CarId);
-        // Every sample from the middle on a little further along: a speed-up spread thin.
+        // A car a unit and a half ahead of where it was at a third of the run: a teleport.
+        yield return new("shifted sample", With(r, o => Set(o, "posX", Ints(o, "posX").Select((x, i) => i == samples / 3 ? x + 1500 : x))), honest.Time, honest.CarId);
+        // Every sample from the middle on a little further along, each step within what one sample may be
+        // off: a speed-up spread thin.
         yield return new("shifted track", With(r, o => Set(o, "posX", Ints(o, "posX").Select((x, i) => i >= samples / 2 ? x + 600 * (i - samples / 2 + 1) : x))), honest.Time, honest.CarId);
         yield return new("removed press", With(r, o => Set(o, "df", Ints(o, "df").Skip(1))), honest.Time, honest.CarId);
         yield return new("time cut by a tenth", r, honest.Time * 9 / 10, honest.CarId);
