@@ -28,6 +28,7 @@ public class PopupController : Component
     public Func<Transform, NicknamePopup> NicknamePopupTemplate { get; set; } = PopupTemplates.Nickname;
     public Func<Transform, NoConnectionPopup> NoConnectionPopupTemplate { get; set; } = PopupTemplates.NoConnection;
     public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
+    public Func<Transform, NoticePopup> NoticePopupTemplate { get; set; } = PopupTemplates.Notice;
     public Func<Transform, CarInfoPopup> CarInfoPopupTemplate { get; set; } = PopupTemplates.CarInfo;
     public Func<Transform, RankInfoPopup> RankInfoPopupTemplate { get; set; } = RankInfoPopupTemplates.Popup;
     public Func<Transform, FindOpponentPopup> FindOpponentPopup2 { get; set; } = null!;
@@ -45,6 +46,8 @@ public class PopupController : Component
     public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
     public Func<Transform, SuggestionPopup> SuggestionPopupTemplate { get; set; } = SettingsPopupTemplates.Suggestion;
     public Func<Transform, GDPRPopup> GDPRPopupTemplate { get; set; } = SettingsPopupTemplates.Gdpr;
+    public Func<Transform, SocialPopup> SocialPopupTemplate { get; set; } = SocialPopupTemplates.Social;
+    public Func<Transform, FacebookAlertPopup> FacebookAlertPopupTemplate { get; set; } = SocialPopupTemplates.Alert;
     public Func<Transform, Race.DevPagePopup> DevPagePopupTemplate { get; set; } = SettingsPopupTemplates.DevPage;
 
     /// <summary>The controllers the popups work with; the hub hands itself over when it builds this.</summary>
@@ -55,6 +58,11 @@ public class PopupController : Component
 
     /// <summary>A popup to open as soon as the first scene is up (a development switch, to look at it).</summary>
     public string? OpenAtStart { get; set; }
+
+    private (string Title, string Body)? _noticeAtStart;
+
+    /// <summary>Shows a notice as soon as the first scene after the start-up is up (before any development popup).</summary>
+    public void ShowNoticeAtStart(string title, string body) => _noticeAtStart = (title, body);
 
     /// <summary>
     /// Sends an accepted nickname through the profile's SetNickname and reports the backend's first answer; without a
@@ -86,6 +94,12 @@ public class PopupController : Component
     private void OnActiveSceneChanged(Engine.Scenes.Scene previous, Engine.Scenes.Scene next)
     {
         if (next.Name == SceneNames.StarterScene) return;
+        if (_noticeAtStart is { } notice)
+        {
+            _noticeAtStart = null;
+            ShowNotice(notice.Title, notice.Body);
+            return;
+        }
         if (OpenAtStart is { } name)
         {
             OpenAtStart = null;
@@ -105,6 +119,9 @@ public class PopupController : Component
             case "gdpr": ShowGDPRPopup(); break;
             case "devpage": ShowDevPagePopup(); break;
             case "nickname": ShowNicknamePopup(null); break;
+            case "social": ShowSocialPopup(); break;
+            // A look at the alert as a linked account would open it.
+            case "fbalert": ShowFacebookAlertPopup("", "0", "", "SpeedyRacer", 1280); break;
         }
     }
 
@@ -141,11 +158,21 @@ public class PopupController : Component
     public void ShowNoConnectionPopup() =>
         Open("ShowNoConnectionPopup", NoConnectionPopupTemplate, showBackdrop: true, null);
 
+    public void ShowNotice(string title, string body) =>
+        Open("ShowNotice", NoticePopupTemplate, showBackdrop: true, p => p.Init(title, body));
+
     public void ShowNoGoldWarningPopup() =>
         Open("ShowNoGoldWarningPopup", NoGoldWarningPopupTemplate, showBackdrop: true, null);
 
     public void ShowSettingsPopup() =>
         Open("ShowSettingsPopup", SettingsPopupTemplate, showBackdrop: true, null);
+
+    public void ShowSocialPopup() =>
+        Open("ShowSocialPopup", SocialPopupTemplate, showBackdrop: true, null);
+
+    /// <summary>The social account belongs to the game profile <paramref name="userId"/>: offer to switch to it.</summary>
+    public void ShowFacebookAlertPopup(string accessToken, string userId, string password, string nickname, int trophy) =>
+        Open("ShowFacebookAlertPopup", FacebookAlertPopupTemplate, showBackdrop: true, p => p.Init(accessToken, userId, password, nickname, trophy));
 
     public void ShowSuggestionPopup() =>
         Open("ShowSuggestionPopup", SuggestionPopupTemplate, showBackdrop: true, null);

@@ -34,20 +34,23 @@ public static class GameplaySceneBuilder
         var start = new GameObject("CarStartPosition");
         start.Transform.Position = CarStartPoint;
 
+        var scenery = new GameObject("Scenery").AddComponent<Scenery>(s => s.Camera = camera);
         var levelController = new GameObject("LevelController").AddComponent<LevelController>(l =>
         {
-            l.ColorController = new GameObject("ColorController").AddComponent<ColorController>();
+            l.ColorController = new GameObject("ColorController").AddComponent<ColorController>(c => c.Scenery = scenery);
             l.GetPlayerLevel = () => ControllerManager.Instance!.UserController.GetLevel();
             l.SetPlayerLevel = level => ControllerManager.Instance!.UserController.SetLevel(level);
         });
-        if (development.IsGamePlayDevelopment) PlaceDevelopmentLevel(levelController, options.DevLevel);
+        levelController.ColorController!.StartAtLevel(options.DevLevel ?? levelController.GetPlayerLevel!());
+        if (development.IsGamePlayDevelopment) development.PlacedLevel = PlaceDevelopmentLevel(levelController, options.DevLevel);
         var input = new GameObject("InputController").AddComponent<InputController>();
-        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>();
+        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>(p => p.Camera = camera);
 
         var raceObject = new GameObject("GameplayController", active: false);
         var controller = raceObject.AddComponent<GameplayController>();
         var hud = GameplayUIBuilder.Build(controller);
         var menu = MenuUIBuilder.Build();
+        menu.PlacedLevel = development.PlacedLevel;
         var endPage = EndGamePageBuilder.Build();
         var tutorialUI = Tutorial.GameplayTutorialUIBuilder.Build();
 
@@ -60,6 +63,7 @@ public static class GameplaySceneBuilder
         controller.InputController = input;
         controller.LevelController = levelController;
         controller.GameplayTutorialUI = tutorialUI;
+        controller.PauseOverlay = PauseOverlay.Build();
         var hub = ControllerManager.Instance;
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
@@ -99,10 +103,10 @@ public static class GameplaySceneBuilder
     /// Development mode races the level already present in the scene, as an authored test scene would hold it:
     /// the one --dev-level names, else the player's current level. A file that cannot be read leaves no level.
     /// </summary>
-    private static void PlaceDevelopmentLevel(LevelController levelController, int? devLevel)
+    private static int PlaceDevelopmentLevel(LevelController levelController, int? devLevel)
     {
-        int n = devLevel ?? ControllerManager.Instance!.UserController.GetLevel();
-        string resource = LevelLoader.LevelResource(Math.Clamp(n, 1, LevelController.MAX_LEVEL));
+        int n = Math.Clamp(devLevel ?? ControllerManager.Instance!.UserController.GetLevel(), 1, LevelController.MAX_LEVEL);
+        string resource = LevelLoader.LevelResource(n);
         try
         {
             var file = LevelLoader.Load(resource);
@@ -114,5 +118,6 @@ public static class GameplaySceneBuilder
         {
             Flipzon.Engine.Diagnostics.Log.Error(e.Message);
         }
+        return n;
     }
 }
