@@ -51,6 +51,32 @@ public sealed class RefereeTests
         if (fate is RunFate.Refused or RunFate.Rejected) Assert.Equal(Fresh.Gold, d.After.Gold);
     }
 
+    // Open matches oldest first: nobody served, one run faster (finish 400), two faster.
+    private static readonly ServedMatch[] Open =
+        [new("alone", Opponents.Encode([]), Now - 300), new("one", Opponents.Encode([(400, "a")]), Now - 200), new("two", Opponents.Encode([(300, "b"), (400, "c")]), Now - 100)];
+
+    public static TheoryData<string, RunCheck, int, int, int, string?> Pairings => new()
+    {
+        // name, the run, the game's order, open matches (the first this many of Open), later results of the kind, match closed
+        { "the one match", Finished(500), 3, 1, 0, "alone" },
+        { "the match whose runs give the game's place, though older", Finished(500), 2, 3, 0, "one" },
+        { "the newest when none agrees", Finished(500), 4, 3, 0, "two" },
+        { "the newest of those that agree", Finished(350), 1, 3, 0, "one" },
+        { "the oldest of those that agree while more results follow", Finished(350), 1, 3, 1, "alone" },
+        { "the oldest that agrees, though not the oldest open", Finished(500), 2, 3, 1, "one" },
+        { "the oldest when none agrees and more follow", Finished(500), 4, 3, 2, "alone" },
+        { "an empty long run takes the last place", new RunCheck(RunKind.Empty, 0, "", ""), 2, 2, 0, "one" },
+        { "a rejected run takes the newest", new RunCheck(RunKind.Rejected, 0, "", "OffTrack"), 1, 3, 0, "two" },
+        { "nothing open", Finished(500), 1, 0, 0, null },
+    };
+
+    [Theory, MemberData(nameof(Pairings))]
+    public void A_result_closes_the_open_match_it_was_raced_in(string name, RunCheck check, int order, int open, int later, string? closed)
+    {
+        var pending = Pending(check, Result(order));
+        Assert.True(closed == Referee.Pair(pending, Open[..open], later)?.Id, name);
+    }
+
     [Fact]
     public void The_tutorial_counts_once()
     {

@@ -49,7 +49,7 @@ public static class MatchEndpoints
         var pending = valid.Select((m, i) => new PendingResult(ResultKey(m), m, checks[i])).ToList();
         var now = caller.Now;
         var totals = await s.Store.SettleMatchesAsync(caller.Claim, caller.UserId, pending,
-            (e, p, match, tutorial) => s.Referee.Decide(e, p, match, tutorial, now), s.Levels.TutorialId,
+            (e, p, open, later, tutorial) => s.Referee.Decide(e, p, Referee.Pair(p, open, later), tutorial, now), s.Levels.TutorialId,
             s.Periods.Board(now), s.Periods.Tournament(now), now,
             (p, d) =>
             {

@@ -83,7 +83,40 @@ public sealed class Referee(GameTables tables, EconomyLimits limits)
     // A run of 300 samples lasts 300 × 50 steps of 0.02 s.
     public const long EmptyRunSeconds = RecordDTO.MaxSamples * RunRecord.SampleInterval / 50;
 
-    public Decision Decide(Economy e, PendingResult pending, ServedMatch? match, bool tutorial, long now)
+    public Decision Decide(Economy e, PendingResult pending, ServedMatch? match, bool tutorial, long now) =>
+        Judge(e, pending, match, tutorial, now) with { Closes = match };
+
+    // Which open match a result closes. A find-opponent reply the game never got (a time-out, then another
+    // search) leaves an older match open whose opponents the player never raced: the match whose served
+    // runs give the place the game itself saw is the one raced, and otherwise the newest. Results queued
+    // from several matches come oldest first, so while more of the same kind follow in the batch, the
+    // oldest such match goes first.
+    public static ServedMatch? Pair(PendingResult pending, IReadOnlyList<ServedMatch> open, int laterOfSameKind)
+    {
+        if (open.Count == 0) return null;
+        ServedMatch? oldest = null, newest = null;
+        foreach (var m in open)
+        {
+            if (PlaceIn(pending.Check, m) != pending.Result.order) continue;
+            oldest ??= m;
+            newest = m;
+        }
+        return laterOfSameKind > 0 ? oldest ?? open[0] : newest ?? open[^1];
+    }
+
+    // The place a run takes among a match's served runs, as Judge pays it; 0 when it takes none.
+    private static int PlaceIn(RunCheck check, ServedMatch match)
+    {
+        var served = Opponents.Decode(match.Opponents).ToArray();
+        return check.Kind switch
+        {
+            RunKind.Verified => 1 + served.Count(o => o.FinishStep >= 0 && o.FinishStep < check.FinishStep),
+            RunKind.Empty or RunKind.NotCompleted => served.Length + 1,
+            _ => 0,
+        };
+    }
+
+    private Decision Judge(Economy e, PendingResult pending, ServedMatch? match, bool tutorial, long now)
     {
         var m = pending.Result;
         var check = pending.Check;
@@ -101,7 +134,7 @@ public sealed class Referee(GameTables tables, EconomyLimits limits)
             case RunKind.Verified when served.Any(o => Opponents.IsCopy(check.Fingerprint, o.Fingerprint)):
                 return new Decision(e, 0, RunFate.Rejected, "copy of a served run");
             case RunKind.Verified:
-                place = 1 + served.Count(o => o.FinishStep >= 0 && o.FinishStep < check.FinishStep);
+                place = match is null ? 1 : PlaceIn(check, match);
                 break;
             case RunKind.Empty when !tutorial && match is not null && now - match.IssuedAt >= EmptyRunSeconds:
             case RunKind.NotCompleted when !tutorial:
