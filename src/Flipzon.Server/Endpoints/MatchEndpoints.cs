@@ -31,7 +31,7 @@ public static class MatchEndpoints
         if (await s.Store.GetPlayerAsync(caller.UserId) is not { } user) return Outcome.NotFound;
         var wanted = r.participants - 1;
         var runs = await s.Store.FindRunsAsync(caller.UserId, r.level, user.Trophy, wanted);
-        var served = runs.Concat(s.Ghosts.Nearest(r.level, user.Trophy, wanted - runs.Count)).ToList();
+        var served = runs.Concat(await s.Ghosts.NearestAsync(r.level, user.Trophy, wanted - runs.Count)).ToList();
         var now = caller.Now;
         await s.Store.OpenMatchAsync(caller.Claim, caller.UserId, new OpenMatch(Guid.NewGuid().ToString("N"), r.level, r.participants,
             Opponents.Encode(served.Select(o => (o.FinishStep, o.Fingerprint))), now, now + (long)s.Options.MatchLifetime.TotalSeconds));
