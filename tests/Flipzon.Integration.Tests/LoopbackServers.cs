@@ -61,9 +61,6 @@ public class LoopbackServers : IAsyncLifetime
         return await FlipzonServer.StartAsync(options);
     }
 
-    /// <summary>Last changes to a server's options before it starts.</summary>
-    protected virtual void Configure(ServerOptions options) { }
-
     /// <summary>A count the server's database holds for one player, read behind the server's back.</summary>
     public long Count(string store, string sql, string userId)
     {
@@ -78,6 +75,9 @@ public class LoopbackServers : IAsyncLifetime
         command.Parameters.Add(parameter);
         return Convert.ToInt64(command.ExecuteScalar());
     }
+
+    /// <summary>Last changes to a server's options before it starts.</summary>
+    protected virtual void Configure(ServerOptions options) { }
 
     private static async Task Execute(string sql)
     {

@@ -55,14 +55,16 @@ public class OnlineMatchTests : IClassFixture<OfflineOpponentServers>, IDisposab
             int N(int g) => int.Parse(m.Groups[g].Value);
             Assert.Equal(i + 1, N(1));
             Assert.InRange(N(2), 1, MatchMakingController.MAX_LEVEL);
-            Assert.Equal(participants, N(4));
+            // A reply with fewer opponents than asked races those found.
+            int racers = N(4);
+            Assert.InRange(racers, 2, participants);
             int order = N(3);
-            Assert.InRange(order, 1, participants);
+            Assert.InRange(order, 1, racers);
             // The line's totals follow from the place alone, match after match.
             int expectedTrophy = Flipzon.Game.Progression.RankController.GetTrophyAfterRace(trophy, order);
             Assert.Equal(expectedTrophy, N(5));
             Assert.Equal(gold + N(7), N(6));
-            Assert.Equal(Math.Min(10, crowns + Flipzon.Game.Progression.GiftController.GetCrownAmountForRace(order, participants)), N(8));
+            Assert.Equal(Math.Min(10, crowns + Flipzon.Game.Progression.GiftController.GetCrownAmountForRace(order, racers)), N(8));
             (trophy, gold, crowns) = (N(5), N(6), N(8));
         }
 

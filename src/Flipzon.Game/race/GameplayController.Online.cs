@@ -152,8 +152,10 @@ public partial class GameplayController
 
     protected override void Update()
     {
-        if (_match == null || _phase != RacePhase.Racing) return;
-        SetMyOrder(LiveOrder());
+        if (_match == null) return;
+        // Opponents near the player's car fade so it stays readable.
+        for (int i = 0; i < _opponents.Length; i++) _opponents[i].UpdateOpponentCarColor();
+        if (_phase == RacePhase.Racing) SetMyOrder(LiveOrder());
     }
 
     private void SetMyOrder(int order)
@@ -181,7 +183,7 @@ public partial class GameplayController
         else record = RecordDTO.EmptyJson;
         int hundredths = StepsToHundredths(steps);
         _outcome = new MatchOutcome(order, participants, _isLevelPassed, hundredths, record, car.CarId, _match!.IsPractice);
-        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants, isCompleted: _isLevelPassed);
+        _match.OnMatchFinished(order, record, hundredths, car.CarId, participants, _isLevelPassed);
         GameplayUI.LevelFinished();
         GameplayUI.LivePosition.Unbind();
         StartRoutine(ShowMatchResults());

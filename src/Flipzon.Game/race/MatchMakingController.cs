@@ -198,7 +198,7 @@ public class MatchMakingController : Component, IMatchMaking
     /// The player's race is over and the results page opens: the result is kept on disk now, so a game closed on
     /// that page still reports the match (without the page's video). Practice keeps nothing.
     /// </summary>
-    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount, bool isCompleted = true)
+    public void OnMatchFinished(int myOrder, string record, int time, int carId, int participantCount, bool isCompleted)
     {
         if (IsPractice) return;
         _sync.HoldMatchResult(Math.Clamp(myOrder, 1, Math.Max(1, participantCount)), record, _levelInfo, isCompleted, time, carId,

@@ -23,8 +23,9 @@ public class OnlineAutoplayDriver : Component
     public const float LookSeconds = 0.8f;
     /// <summary>Frames a tap is held: long enough for a host that polls once per frame.</summary>
     public const int TapFrames = 4;
-    /// <summary>The most steps the driver waits at the start before its first press.</summary>
-    public const int MaxHoldOffSteps = 40;
+    /// <summary>Start hesitations the driver picks from: 0, 6, 12 ... steps, far enough apart that two runs differ.</summary>
+    public const int HoldOffChoices = 26;
+    public const int HoldOffStep = 6;
 
     private enum Phase { ToMenu, Menu, Racing, Results, Flushing, Done }
 
@@ -106,8 +107,9 @@ public class OnlineAutoplayDriver : Component
         if (Active.Name == SceneNames.GameplayScene && FindRace() is { IsOnline: true })
         {
             _phase = Phase.Racing;
-            _bot = new Bot();
-            _holdOffSteps = HoldOffSteps(_user.GetUserId(), _played);
+            uint style = Style(_user.GetUserId(), _played);
+            _bot = new Bot { GoForFlips = (style & 1) == 0 };
+            _holdOffSteps = (int)(style >> 1 & 0xffff) % HoldOffChoices * HoldOffStep;
             return;
         }
         if (Active.Name != SceneNames.MenuScene) return;
@@ -157,15 +159,15 @@ public class OnlineAutoplayDriver : Component
     }
 
     /// <summary>
-    /// A start hesitation of its own for every account and match, so two players driven by this driver never
-    /// hand in the same run (the backend refuses a copy of a run it served).
+    /// A driving style of its own for every account and match (a start hesitation, flips or none), so two players
+    /// driven by this driver hardly ever hand in the same run: the backend refuses a copy of a run it served.
     /// </summary>
-    public static int HoldOffSteps(string userId, int match)
+    public static uint Style(string userId, int match)
     {
         uint h = 2166136261;
         foreach (char c in userId) h = (h ^ c) * 16777619;
         h = (h ^ (uint)match) * 16777619;
-        return (int)(h % (MaxHoldOffSteps + 1));
+        return h ^ (h >> 15);
     }
 
     /// <summary>The results page's continue button, then the line once the match is settled.</summary>

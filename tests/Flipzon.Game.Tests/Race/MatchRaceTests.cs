@@ -93,6 +93,12 @@ public class MatchRaceTests : IDisposable
         Game.Frames(1);
         Assert.Equal(3, race.MyOrder);
         Assert.Equal([3], orders);
+        Assert.Equal(255, race.Opponents[0].CarColor.A);
+
+        // An opponent on top of the player's car fades to its faintest.
+        race.Opponents[0].Body.Position = race.Car.Body.Position;
+        Game.Frames(1);
+        Assert.InRange(race.Opponents[0].CarColor.A, 100, 120);
     }
 
     [Fact]
