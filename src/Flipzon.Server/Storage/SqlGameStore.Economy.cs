@@ -100,7 +100,7 @@ public sealed partial class SqlGameStore
     }
 
     // A player has rarely more than a few matches open on one level: the newest this many are looked at.
-    private const int OpenMatchesConsidered = 64;
+    private const int OpenMatchesConsidered = 16;
 
     private static bool SameMatchKind(MatchResultDTO a, MatchResultDTO b) =>
         a.level.id == b.level.id && a.level.version == b.level.version && a.participants == b.participants;
