@@ -9,7 +9,8 @@ namespace Flipzon.Desktop;
 
 /// <summary>
 /// Turns the window's mouse, touch, keyboard and text input into the engine's input state, once per Update.
-/// The left button, a touch and Space are one pointer; positions are converted to render pixels.
+/// The left button, a touch, Space and a gamepad's A button or right trigger are one pointer; positions are converted
+/// to render pixels. The gamepad's Start button is Escape (it pauses a race).
 /// </summary>
 public sealed class DesktopInput
 {
@@ -17,8 +18,11 @@ public sealed class DesktopInput
     {
         (Keys.Space, EngineKey.Space), (Keys.Enter, EngineKey.Enter), (Keys.Escape, EngineKey.Escape),
         (Keys.Back, EngineKey.Backspace), (Keys.Left, EngineKey.Left), (Keys.Right, EngineKey.Right),
-        (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down), (Keys.F12, EngineKey.F12),
+        (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down), (Keys.F12, EngineKey.F12), (Keys.P, EngineKey.P),
     };
+
+    /// <summary>How far the right trigger goes down before it counts as the hold.</summary>
+    public const float TriggerHold = 0.35f;
 
     private readonly InputState _input;
     private readonly ScreenState _screen;
@@ -52,9 +56,17 @@ public sealed class DesktopInput
             down |= t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
         }
         if (!typing) down |= keyboard.IsKeyDown(Keys.Space);
+        var pad = GamePad.GetState(PlayerIndex.One);
+        bool padStart = false;
+        if (pad.IsConnected && windowActive)
+        {
+            down |= pad.Buttons.A == ButtonState.Pressed || pad.Triggers.Right >= TriggerHold;
+            padStart = pad.Buttons.Start == ButtonState.Pressed;
+        }
         if (PointerEnabled) _input.SetPointer(down, _screen.WindowToRender(position));
 
         foreach (var (key, engineKey) in KeyMap) _input.SetKey(engineKey, keyboard.IsKeyDown(key));
+        if (padStart) _input.SetKey(EngineKey.Escape, true);
 
         while (_typed.Count > 0)
         {

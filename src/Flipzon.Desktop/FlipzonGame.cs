@@ -11,6 +11,8 @@ namespace Flipzon.Desktop;
 /// <summary>
 /// The window. Update reads input and advances the engine one frame; Draw only renders what the engine holds:
 /// into a render target of the game's render resolution (which screenshots save), then scaled to the window.
+/// F11 toggles full screen; the windowed size is kept in the data folder for the next start. When the window loses
+/// the focus the game is told and gets one more frame (a race shows its pause screen), then the loop stands still.
 /// </summary>
 public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
 {
@@ -28,7 +30,8 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private WorldRenderer _world = null!;
     private UIRenderer _ui = null!;
     private RenderTarget2D? _target;
-    private bool _quitting, _everActive;
+    private bool _quitting, _everActive, _wasFocused = true, _f11Down;
+    private int _windowedWidth, _windowedHeight;
     private int _targetFps;
 
     public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Action<GameEngine> boot,
@@ -78,22 +81,71 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _startup.Mark("renderers ready");
         _boot(_engine);
         _startup.Mark("game booted");
+        RestoreWindowSize();
+    }
+
+    private void RestoreWindowSize()
+    {
+        if (_options.Screenshots.Count > 0 || Flipzon.Game.App.GameLauncher.DataFolder is not { } folder) return;
+        if (WindowPlacement.Load(folder) is not var (w, h)) return;
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _graphics.ApplyChanges();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (Flipzon.Game.App.GameLauncher.DataFolder is { } folder && _options.Screenshots.Count == 0)
+        {
+            var (w, h) = _graphics.IsFullScreen ? (_windowedWidth, _windowedHeight)
+                : (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+            WindowPlacement.Save(folder, w, h);
+        }
+        base.OnExiting(sender, args);
+    }
+
+    private void ToggleFullScreenOnF11()
+    {
+        bool down = IsActive && Microsoft.Xna.Framework.Input.Keyboard.GetState().IsKeyDown(Microsoft.Xna.Framework.Input.Keys.F11);
+        bool pressed = down && !_f11Down;
+        _f11Down = down;
+        if (!pressed) return;
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedWidth = _graphics.PreferredBackBufferWidth;
+            _windowedHeight = _graphics.PreferredBackBufferHeight;
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _windowedWidth;
+            _graphics.PreferredBackBufferHeight = _windowedHeight;
+        }
+        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        _graphics.ApplyChanges();
     }
 
     protected override void Update(GameTime gameTime)
     {
         if (_quitting) { Exit(); return; }
+        ToggleFullScreenOnF11();
         ReportWindowSize();
         _everActive |= IsActive;
-        bool paused = _everActive && !IsActive && !_screen.RunInBackground;
-        _input.Read(IsActive || !_everActive, UISystem.Of(_engine).Selected != null);
+        bool focused = IsActive || !_everActive;
+        _screen.HasFocus = focused;
+        // The frame the focus goes still runs, so the game can say it is pausing before the loop stops.
+        bool paused = !focused && !_wasFocused && !_screen.RunInBackground;
+        _wasFocused = focused;
+        _input.Read(focused, UISystem.Of(_engine).Selected != null);
         SyncCamera();
         if (!paused) _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         SyncCamera();
         if (_engine.TargetFrameRate != _targetFps) SetFrameRate(_engine.TargetFrameRate);
 
-        _screenshots.TakeDue(_engine.Clock.Time, _due);
-        if (_engine.QuitRequested || (_options.QuitAfterSeconds is { } q && _engine.Clock.Time >= q)) _quitting = true;
+        _screenshots.TakeDue(_engine.Clock.UnscaledTime, _due);
+        if (_engine.QuitRequested || (_options.QuitAfterSeconds is { } q && _engine.Clock.UnscaledTime >= q)) _quitting = true;
         base.Update(gameTime);
     }
 

@@ -13,7 +13,7 @@ public static class HeadlessRunner
             Console.Error.WriteLine("flipzon: --screenshot needs a window; ignored with --headless.");
         var startup = new StartupTimer(options.Log);
         boot(engine);
-        while (!engine.QuitRequested && !(options.QuitAfterSeconds is { } q && engine.Clock.Time >= q))
+        while (!engine.QuitRequested && !(options.QuitAfterSeconds is { } q && engine.Clock.UnscaledTime >= q))
         {
             engine.Tick(FrameSeconds);
             startup.FrameDone(engine);

@@ -37,6 +37,13 @@ ExternalLinks.Opener = LinkOpener.Open;
 startup.Mark("fonts found");
 var engine = new GameEngine();
 Log.Clock = () => engine.Clock.Time;
+// SIGTERM (logout, shutdown, a plain kill) quits as closing the window does: the loop ends, the store is flushed.
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+    {
+        context.Cancel = true;
+        engine.RequestQuit();
+    });
 
 GameSession? session = null;
 using var embeddedBackend = new EmbeddedBackend();
@@ -58,11 +65,6 @@ try
     using (var game = new FlipzonGame(engine, options, fonts, Boot, startup)) game.Run();
     (AudioSystem.For(engine).Backend as IDisposable)?.Dispose();
     return 0;
-}
-catch (LaunchException e)
-{
-    Console.Error.WriteLine("flipzon: " + e.Message);
-    return e.ExitCode;
 }
 finally
 {

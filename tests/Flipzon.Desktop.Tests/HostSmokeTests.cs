@@ -21,6 +21,20 @@ public class HostSmokeTests
     }
 
     [Fact]
+    public void A_damaged_profile_still_opens_the_window_and_is_kept_beside_the_new_one()
+    {
+        var dir = HostProcess.TempDir();
+        File.WriteAllText(Path.Combine(dir, "prefs.db"), "not a database, only some text long enough to look like a header");
+        var png = Path.Combine(dir, "a.png");
+        var r = HostProcess.Run(Timeout, "--data-dir", dir, "--screenshot", png + "@1.5", "--quit-after", "2");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.True(File.Exists(png));
+        var kept = Assert.Single(Directory.GetFiles(dir, "prefs.db.damaged-*"));
+        Assert.StartsWith("not a database", File.ReadAllText(kept));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "prefs.db")));
+    }
+
+    [Fact]
     public void Headless_run_reaches_its_quit_time()
     {
         var dir = HostProcess.TempDir();

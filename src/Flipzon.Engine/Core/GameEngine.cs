@@ -55,11 +55,13 @@ public sealed class GameEngine : IDisposable
     public Tweener Tweens { get; } = new();
     /// <summary>The physics world stepped after the components' fixed-step handlers.</summary>
     public IPhysicsStep? Physics { get; set; }
-    public bool QuitRequested { get; private set; }
+    // Volatile: a signal handler asks from another thread.
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
     /// <summary>Target frame rate asked by the game; the host honours it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>
     /// Runs <paramref name="action"/> right after the fixed step now under way, still in this frame, or at once

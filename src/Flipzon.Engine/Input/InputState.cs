@@ -6,7 +6,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(TouchPhase Phase, Vector2 Position, int FingerId = 0);
 
-public enum Key { Space, Enter, Escape, Backspace, Left, Right, Up, Down, F12 }
+public enum Key { Space, Enter, Escape, Backspace, Left, Right, Up, Down, F12, P }
 
 /// <summary>
 /// The input of one frame. The host reports the raw pointer each frame (mouse button, a touch or Space all

@@ -49,6 +49,8 @@ public sealed class ScreenState
     public bool FullScreen { get; private set; }
     public int SleepTimeout { get; set; } = Platform.SleepTimeout.SystemSetting;
     public bool RunInBackground { get; set; } = true;
+    /// <summary>Host side: the window has the focus (true until the host says otherwise).</summary>
+    public bool HasFocus { get; set; } = true;
     /// <summary>
     /// Render pixels at the bottom of the screen held by something outside the game's UI (an advert banner):
     /// overlay canvases lay out in the area above it unless they ask for the whole screen.

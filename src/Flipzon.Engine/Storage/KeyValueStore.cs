@@ -7,7 +7,8 @@ namespace Flipzon.Engine.Storage;
 /// The persistent key-value store: text and integer values in one SQLite table.
 /// The whole table is read at open; writes change memory only and reach the disk at <see cref="Flush"/>,
 /// all of them in one transaction. Disposing without a flush drops unflushed writes, exactly as a crash would,
-/// so the host flushes before it quits.
+/// so the host flushes before it quits. A new store file is readable by its owner only (it holds the session token).
+/// A memory-only store (<see cref="OpenMemoryOnly"/>) keeps every write in memory and never touches a file.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -18,7 +19,8 @@ public sealed class KeyValueStore : IDisposable
 
     private readonly record struct Entry(string Type, string Value);
 
-    private readonly SqliteConnection _connection;
+    /// <summary>Null for a memory-only store.</summary>
+    private readonly SqliteConnection? _connection;
     private readonly Dictionary<string, Entry> _values;
     private readonly HashSet<string> _dirty = new();
     private bool _clearPending;
@@ -26,15 +28,16 @@ public sealed class KeyValueStore : IDisposable
 
     public string Path { get; }
 
-    private KeyValueStore(string path, SqliteConnection connection, Dictionary<string, Entry> values)
+    /// <summary>True when writes never reach a file (the file could not be written).</summary>
+    public bool IsMemoryOnly => _connection == null;
+
+    private KeyValueStore(string path, SqliteConnection? connection, Dictionary<string, Entry> values)
     {
         Path = path;
         _connection = connection;
         _values = values;
     }
 
-    /// <summary>Opens the store at <paramref name="path"/>, creating the file and its table when missing.</summary>
-    /// <exception cref="StoreException">The file is not a SQLite database, holds a prefs table of another shape, or cannot be opened.</exception>
     /// <summary>
     /// Loads and starts SQLite on a worker thread, so the first <see cref="Open"/> of the start-up does not wait
     /// for the native library; a store opened meanwhile waits only for what is left.
@@ -45,8 +48,15 @@ public sealed class KeyValueStore : IDisposable
         connection.Open();
     });
 
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>, creating the file (owner-only) and its table when missing. The file is
+    /// checked whole before it is used: broken pages, a foreign table or a file that cannot be written are refused here
+    /// rather than at the first save.
+    /// </summary>
+    /// <exception cref="StoreException">The file is damaged or foreign, read-only, or cannot be opened; <see cref="StoreException.Kind"/> says which.</exception>
     public static KeyValueStore Open(string path)
     {
+        CreateOwnerOnly(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -61,19 +71,87 @@ public sealed class KeyValueStore : IDisposable
             // that a copy or an inspection could miss). Flushes are rare, so WAL's cheaper commits buy little.
             Execute(connection, "PRAGMA journal_mode=DELETE;");
             Execute(connection, "PRAGMA synchronous=FULL;");
+            CheckPages(connection, path);
             EnsureTable(connection, path);
             var values = ReadAll(connection);
+            ProveWritable(connection);
             return new KeyValueStore(path, connection, values);
         }
         catch (SqliteException e)
         {
             connection.Dispose();
-            throw new StoreException(path, Describe(e), e);
+            throw new StoreException(path, Describe(e), e, KindOf(e));
         }
         catch
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// A store that never writes: what the file at <paramref name="path"/> holds when it can still be read (a read-only
+    /// profile plays on, unsaved), else empty.
+    /// </summary>
+    public static KeyValueStore OpenMemoryOnly(string path)
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = path,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                }.ToString());
+                connection.Open();
+                CheckPages(connection, path);
+                values = ReadAll(connection);
+            }
+            catch (Exception e) when (e is SqliteException or StoreException) { }
+        }
+        return new KeyValueStore(path, null, values);
+    }
+
+    /// <summary>
+    /// Copies the store file (and a journal beside it) to a timestamped name in the same folder, owner-only, and returns
+    /// the copy's path: what the game refused or could not read is kept before anything overwrites it.
+    /// </summary>
+    public static string KeepCopy(string path, string reason, DateTime utcNow)
+    {
+        string stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string copy = $"{path}.{reason}-{stamp}";
+        for (int n = 2; File.Exists(copy); n++) copy = $"{path}.{reason}-{stamp}-{n}";
+        CopyOwnerOnly(path, copy);
+        if (File.Exists(path + "-journal")) CopyOwnerOnly(path + "-journal", copy + "-journal");
+        return copy;
+    }
+
+    private static void CopyOwnerOnly(string from, string to)
+    {
+        using var source = File.OpenRead(from);
+        using var target = new FileStream(to, OwnerOnlyCreate(FileMode.CreateNew));
+        source.CopyTo(target);
+    }
+
+    private static FileStreamOptions OwnerOnlyCreate(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
+
+    /// <summary>SQLite would create a missing file with the process's default mode; we create it first, owner-only.</summary>
+    private static void CreateOwnerOnly(string path)
+    {
+        if (File.Exists(path)) return;
+        try { using var _ = new FileStream(path, OwnerOnlyCreate(FileMode.CreateNew)); }
+        catch (IOException) when (File.Exists(path)) { } // created meanwhile
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreException(path, "the file cannot be created: " + e.Message, e, StoreProblem.ReadOnly);
         }
     }
 
@@ -123,6 +201,12 @@ public sealed class KeyValueStore : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!HasPendingChanges)
             return;
+        if (_connection == null)
+        {
+            _dirty.Clear();
+            _clearPending = false;
+            return;
+        }
         try
         {
             using var transaction = _connection.BeginTransaction();
@@ -160,7 +244,7 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (SqliteException e)
         {
-            throw new StoreException(Path, "could not save: " + Describe(e), e);
+            throw new StoreException(Path, "could not save: " + Describe(e), e, KindOf(e));
         }
         _dirty.Clear();
         _clearPending = false;
@@ -170,7 +254,7 @@ public sealed class KeyValueStore : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _connection.Dispose();
+        _connection?.Dispose();
     }
 
     private bool TryGet(string key, string type, out string value)
@@ -216,7 +300,30 @@ public sealed class KeyValueStore : IDisposable
             && columns[2] == ("value", "TEXT", true, false);
         if (!expected)
             throw new StoreException(path, "its prefs table has another shape ("
-                + string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}")) + "); it was not written by this game");
+                + string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}")) + "); it was not written by this game",
+                kind: StoreProblem.Damaged);
+    }
+
+    /// <summary>Every page of the file, tables and indexes alike: a broken index page would otherwise pass the read
+    /// and fail the first save.</summary>
+    private static void CheckPages(SqliteConnection connection, string path)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check;";
+        var problems = new List<string>();
+        using (var reader = command.ExecuteReader())
+            while (reader.Read()) problems.Add(reader.GetString(0));
+        if (problems is ["ok"]) return;
+        throw new StoreException(path, "the database file is corrupt (" + string.Join("; ", problems.Take(3)) + ")",
+            kind: StoreProblem.Damaged);
+    }
+
+    /// <summary>A write that is rolled back: a read-only file or folder shows now, not at the first save.</summary>
+    private static void ProveWritable(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        Execute(connection, "INSERT OR REPLACE INTO prefs(key, type, value) VALUES(' write-check', 'string', '');", transaction);
+        transaction.Rollback();
     }
 
     private static Dictionary<string, Entry> ReadAll(SqliteConnection connection)
@@ -241,8 +348,16 @@ public sealed class KeyValueStore : IDisposable
         command.ExecuteNonQuery();
     }
 
+    private static StoreProblem KindOf(SqliteException e) => e.SqliteErrorCode switch
+    {
+        26 or 11 => StoreProblem.Damaged,
+        8 => StoreProblem.ReadOnly,
+        _ => StoreProblem.Unavailable,
+    };
+
     private static string Describe(SqliteException e) => e.SqliteErrorCode switch
     {
+        8 => "the file is read-only",
         26 => "the file is not a SQLite database (corrupt or foreign)",
         11 => "the database file is corrupt",
         14 => "the file cannot be opened",

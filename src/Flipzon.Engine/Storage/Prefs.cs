@@ -20,5 +20,21 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
-    public static void Flush() => Store.Flush();
+    /// <summary>
+    /// Writes the pending changes. A failed write is logged and the changes stay pending for the next flush: a disk
+    /// that refuses a save must not stop the game (it would stop at every start).
+    /// </summary>
+    public static bool Flush()
+    {
+        try
+        {
+            Store.Flush();
+            return true;
+        }
+        catch (StoreException e)
+        {
+            Diagnostics.Log.Warning(e.Message);
+            return false;
+        }
+    }
 }

@@ -21,14 +21,13 @@ public static class GameLauncher
     /// </summary>
     public static Func<string, Uri?>? LocalBackend { get; set; }
 
-    /// <exception cref="LaunchException">the data folder or the store cannot be used</exception>
     public static GameSession Launch(GameEngine engine, LaunchOptions options) => Start(engine, Prepare(options));
 
     /// <summary>
     /// Everything of the launch that needs no engine: data folder, build settings, backend address, crash reports and
-    /// the store. The desktop host does it on a worker while its window opens.
+    /// the store. The desktop host does it on a worker while its window opens. A data folder or store that cannot be
+    /// used does not stop the game: it starts, unsaved or with a new profile, and says so in the window.
     /// </summary>
-    /// <exception cref="LaunchException">the data folder or the store cannot be used</exception>
     public static PreparedLaunch Prepare(LaunchOptions options)
     {
         Options = options;
@@ -38,9 +37,19 @@ public static class GameLauncher
         try { dataFolder = global::Flipzon.Engine.Platform.DataFolder.Resolve(options.DataDir); }
         catch (DataFolderException e)
         {
-            throw new LaunchException(e.Message, LaunchException.DataFolderUnusable, e);
+            Log.Warning(e.Message);
+            // The profile is still read from the unusable folder when it can be; everything else lives in a scratch folder.
+            string folderNotice = $"The game's data folder {e.Path} cannot be used. You can play, but progress made now will not be kept.";
+            dataFolder = ScratchFolder();
+            DataFolder = dataFolder;
+            return Finish(options, dataFolder, StoreRecovery.Unsaved(Path.Combine(e.Path, StoreFileName), folderNotice));
         }
         DataFolder = dataFolder;
+        return Finish(options, dataFolder, null);
+    }
+
+    private static PreparedLaunch Finish(LaunchOptions options, string dataFolder, StoreRecovery.Opened? opened)
+    {
 
         var settings = BuildSettings.Load(dataFolder);
         BuildSettings.Current = settings;
@@ -48,12 +57,16 @@ public static class GameLauncher
         else if (!settings.HasAllHosts && LocalBackend?.Invoke(dataFolder) is { } local) settings.FillMissingHosts(local);
         CrashReporter.Install(dataFolder);
 
-        string storePath = Path.Combine(dataFolder, StoreFileName);
-        try { return new PreparedLaunch(options, dataFolder, KeyValueStore.Open(storePath)); }
-        catch (StoreException e)
-        {
-            throw new LaunchException(e.Message + " Move the file away to start with a new profile.", LaunchException.StoreUnreadable, e);
-        }
+        opened ??= StoreRecovery.Open(Path.Combine(dataFolder, StoreFileName));
+        return new PreparedLaunch(options, dataFolder, opened.Store, opened.Notice);
+    }
+
+    private static string ScratchFolder()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"flipzon-unsaved-{Environment.ProcessId}");
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
     }
 
     /// <summary>Boots the prepared game on <paramref name="engine"/>: the store in use, the scenes, "StarterScene".</summary>
@@ -63,7 +76,9 @@ public static class GameLauncher
         RegisterScenes(engine);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
         if (prepared.Options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels, prepared.Options.AutoplayAds);
-        if (prepared.Options.AutoplayOnlineMatches is int matches and > 0 && ControllerManager.Instance is { } hub)
+        var hub = ControllerManager.Instance;
+        if (prepared.StoreNotice != null && hub != null) hub.PopupController.ShowNoticeAtStart(StoreRecovery.NoticeTitle, prepared.StoreNotice);
+        if (prepared.Options.AutoplayOnlineMatches is int matches and > 0 && hub != null)
             Race.OnlineAutoplayDriver.Install(engine, hub, matches, prepared.Options.Participants);
         return new GameSession(prepared.DataFolder, prepared.Store);
     }
@@ -77,4 +92,5 @@ public static class GameLauncher
 }
 
 /// <summary>A launch whose data folder, settings and store are ready, waiting for its engine.</summary>
-public sealed record PreparedLaunch(LaunchOptions Options, string DataFolder, KeyValueStore Store);
+/// <param name="StoreNotice">What the window tells the player about the store, when it did not open as it should.</param>
+public sealed record PreparedLaunch(LaunchOptions Options, string DataFolder, KeyValueStore Store, string? StoreNotice = null);

@@ -10,4 +10,6 @@ public class GamePlaySceneController : Component
     public int DevelopmentCarId { get; set; }
     /// <summary>The level placed in the scene in development mode; null places none.</summary>
     public int? DevelopmentLevel { get; set; }
+    /// <summary>The number of the level actually placed in development mode (the menu and HUD show it), else null.</summary>
+    public int? PlacedLevel { get; set; }
 }

@@ -16,7 +16,8 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        Store.Flush();
+        try { Store.Flush(); }
+        catch (StoreException e) { Console.Error.WriteLine("flipzon: " + e.Message); }
         Store.Dispose();
     }
 }

@@ -50,6 +50,8 @@ public class MenuUI : Component
     /// <summary>Opens the online menu from the tap-to-play screen.</summary>
     public Button? OnlineButton { get; set; }
     public SceneLoadingController? SceneLoadingController { get; set; }
+    /// <summary>A level placed by a development switch: the menu shows its number rather than the player's.</summary>
+    public int? PlacedLevel { get; set; }
 
     protected override void Start()
     {
@@ -82,7 +84,8 @@ public class MenuUI : Component
 
     private void OnLevelUpdated()
     {
-        if (_userController != null) LevelText.Value = "LEVEL " + _userController.GetLevel();
+        if (PlacedLevel is int placed) LevelText.Value = "LEVEL " + placed;
+        else if (_userController != null) LevelText.Value = "LEVEL " + _userController.GetLevel();
     }
 
     private void OnSelectedCarUpdated() => GaragePageUI?.RefreshGarage();
@@ -152,7 +155,7 @@ public class MenuUI : Component
         RefreshSettingMarks();
     }
 
-    private void RefreshSettingMarks()
+    public void RefreshSettingMarks()
     {
         if (_settingsController == null) return;
         SoundOffMark?.SetActive(_settingsController.IsAudioMuted());

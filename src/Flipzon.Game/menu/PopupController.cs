@@ -28,6 +28,7 @@ public class PopupController : Component
     public Func<Transform, NicknamePopup> NicknamePopupTemplate { get; set; } = PopupTemplates.Nickname;
     public Func<Transform, NoConnectionPopup> NoConnectionPopupTemplate { get; set; } = PopupTemplates.NoConnection;
     public Func<Transform, NoGoldWarningPopup> NoGoldWarningPopupTemplate { get; set; } = PopupTemplates.NoGoldWarning;
+    public Func<Transform, NoticePopup> NoticePopupTemplate { get; set; } = PopupTemplates.Notice;
     public Func<Transform, CarInfoPopup> CarInfoPopupTemplate { get; set; } = PopupTemplates.CarInfo;
     public Func<Transform, RankInfoPopup> RankInfoPopupTemplate { get; set; } = RankInfoPopupTemplates.Popup;
     public Func<Transform, FindOpponentPopup> FindOpponentPopup2 { get; set; } = null!;
@@ -55,6 +56,11 @@ public class PopupController : Component
 
     /// <summary>A popup to open as soon as the first scene is up (a development switch, to look at it).</summary>
     public string? OpenAtStart { get; set; }
+
+    private (string Title, string Body)? _noticeAtStart;
+
+    /// <summary>Shows a notice as soon as the first scene after the start-up is up (before any development popup).</summary>
+    public void ShowNoticeAtStart(string title, string body) => _noticeAtStart = (title, body);
 
     /// <summary>
     /// Sends an accepted nickname through the profile's SetNickname and reports the backend's first answer; without a
@@ -86,6 +92,12 @@ public class PopupController : Component
     private void OnActiveSceneChanged(Engine.Scenes.Scene previous, Engine.Scenes.Scene next)
     {
         if (next.Name == SceneNames.StarterScene) return;
+        if (_noticeAtStart is { } notice)
+        {
+            _noticeAtStart = null;
+            ShowNotice(notice.Title, notice.Body);
+            return;
+        }
         if (OpenAtStart is { } name)
         {
             OpenAtStart = null;
@@ -140,6 +152,9 @@ public class PopupController : Component
 
     public void ShowNoConnectionPopup() =>
         Open("ShowNoConnectionPopup", NoConnectionPopupTemplate, showBackdrop: true, null);
+
+    public void ShowNotice(string title, string body) =>
+        Open("ShowNotice", NoticePopupTemplate, showBackdrop: true, p => p.Init(title, body));
 
     public void ShowNoGoldWarningPopup() =>
         Open("ShowNoGoldWarningPopup", NoGoldWarningPopupTemplate, showBackdrop: true, null);

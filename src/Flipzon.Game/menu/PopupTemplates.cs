@@ -82,6 +82,25 @@ public static class PopupTemplates
         return popup;
     }
 
+    public static NoticePopup Notice(Transform parent)
+    {
+        var (root, card) = Card(parent, "NoticePopup", 330f, "");
+        var title = card.GameObject.GetComponentInChildren<Text>()!;
+        var body = UIFactory.Label("Body", card.Transform, "", 18f, Centre, new Vector2(0f, 14f), new Vector2(276f, 190f),
+                                   UIPalette.TextLight, outline: false);
+        body.Bold = false;
+        body.Wrap = true;
+        var ok = UIFactory.Button("CloseButton", card.Transform, "OK", new Vector2(0.5f, 0f), new Vector2(0f, 22f),
+                                  new Vector2(160f, 54f), UIPalette.Blue, UIPalette.BlueDark, 26f, new Vector2(0.5f, 0f));
+        var popup = root.AddComponent<NoticePopup>(p =>
+        {
+            p.TitleText = title;
+            p.BodyText = body;
+        });
+        ok.OnClick.Subscribe(popup.OnCloseButtonClicked);
+        return popup;
+    }
+
     public static NoGoldWarningPopup NoGoldWarning(Transform parent)
     {
         var (root, card) = Card(parent, "NoGoldWarningPopup", 240f, "NOT ENOUGH GOLD");

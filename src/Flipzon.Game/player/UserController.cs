@@ -63,21 +63,36 @@ public partial class UserController : Component
 
         if (Prefs.HasKey(UserHashKey))
         {
-            // A profile edited outside the game is dropped without a word; the next save replaces it.
+            // A profile that fails its hash (edited outside the game, or one flipped bit on the disk) gives way to a new
+            // one, but the old store is copied aside first: the next save would otherwise overwrite it for good.
             // Compared exactly: the game writes lowercase hex, so any other spelling was not written by it.
             string expected = HashStringHelper.GetSha256Hash(text, BuildSettings.Current.SaveSalt);
             if (!string.Equals(expected, Prefs.GetString(UserHashKey), StringComparison.Ordinal))
+            {
+                Log.Warning("The stored profile does not match its hash; starting a new one. " + KeepRejected());
                 return new User();
+            }
             return Parse(text);
         }
 
         // Written by an earlier version: enciphered, without a hash. One we cannot read counts as no profile.
         if (!EncryptionHelper.TryDecrypt(text, out string plain))
         {
-            Log.Warning("The stored legacy profile cannot be deciphered; starting a new one.");
+            Log.Warning("The stored legacy profile cannot be deciphered; starting a new one. " + KeepRejected());
             return new User();
         }
         return Parse(plain);
+    }
+
+    private static string KeepRejected()
+    {
+        var store = Prefs.Store;
+        if (store.IsMemoryOnly || !File.Exists(store.Path)) return "The old profile stays in memory only.";
+        try { return "The old store was kept as " + KeyValueStore.KeepCopy(store.Path, "rejected", DateTime.UtcNow) + "."; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "The old store could not be copied: " + e.Message;
+        }
     }
 
     private static User Parse(string json)
@@ -91,7 +106,7 @@ public partial class UserController : Component
         }
         catch (JsonRecordException e)
         {
-            Log.Warning("The stored profile is not a readable record; starting a new one: " + e.Message);
+            Log.Warning("The stored profile is not a readable record; starting a new one: " + e.Message + " " + KeepRejected());
             return new User();
         }
     }
@@ -116,6 +131,14 @@ public partial class UserController : Component
     {
         _currentUser.Gold = gold;
         SaveCurrentUser(false);
+        OnGoldUpdated.Invoke();
+    }
+
+    /// <summary>Adds earned gold and saves it to disk now: a reward the player was shown is never lost to a kill.</summary>
+    public void CreditGold(int amount)
+    {
+        _currentUser.Gold += amount;
+        SaveCurrentUser(true);
         OnGoldUpdated.Invoke();
     }
 

@@ -16,7 +16,7 @@ namespace Flipzon.Game.Race;
 /// declines any popup, and prints one line per level. Then the game quits.
 /// With --autoplay-ads it takes the end page's rewarded offer and watches the advert to the end (watch), closes it
 /// early (skip), or declines the offer (decline, as without the flag). An interstitial that the page's close button
-/// brings up is closed, and the close button pressed again at once.
+/// brings up is closed; the page closes with it.
 /// </summary>
 public class AutoplayDriver : Component
 {
@@ -39,7 +39,6 @@ public class AutoplayDriver : Component
     private int _levelAtTap;
     private readonly Bot _bot = new();
     private bool _offerTaken;
-    private bool _pressCloseAgain;
 
     public int Levels { get; set; }
     public AutoplayAdsMode? AdsMode { get; set; }
@@ -73,12 +72,6 @@ public class AutoplayDriver : Component
             HandleAdvert(race, advert);
             return;
         }
-        if (_pressCloseAgain)
-        {
-            _pressCloseAgain = false;
-            if (race.EndGamePage.IsShown) Tap(race.EndGamePage.NoThanksButton.GetComponent<UIRect>()!.ScreenRect.Center);
-            return;
-        }
         switch (_phase)
         {
             case Phase.WaitMenu: WaitMenu(race); break;
@@ -94,7 +87,6 @@ public class AutoplayDriver : Component
         {
             if (!Look()) return;
             Tap(advert.CloseButton.GetComponent<UIRect>()!.ScreenRect.Center);
-            _pressCloseAgain = true;
             return;
         }
         bool closeNow = AdsMode == AutoplayAdsMode.Skip ? advert.Elapsed >= EarlyCloseSeconds || advert.IsWatched : advert.IsWatched;
@@ -113,6 +105,12 @@ public class AutoplayDriver : Component
 
     private void WaitMenu(GameplayController race)
     {
+        // A notice at start (a profile that had to be replaced) is read and closed, as a player would.
+        if (ControllerManager.Instance?.PopupController.ActivePopup is NoticePopup notice)
+        {
+            if (!notice.IsHiding && notice.GameObject.GetComponentInChildren<Button>() is { } ok) TapAfterLook(ok);
+            return;
+        }
         var menu = race.MenuUI;
         bool menuUp = !race.IsLevelStarted && menu.MenuUICanvas.Enabled && menu.TapToPlayParent.ActiveInHierarchy
                       && !race.EndGamePage.IsShown && !(ControllerManager.Instance?.PopupController.IsPopupActive() ?? false);

@@ -14,6 +14,8 @@ namespace Flipzon.Game.Race;
 /// The page after every level. A pass pays (gold + flips) x 10 + 40 at once and may offer an advert that doubles
 /// it; a wreck may offer an advert that skips the level, for 5 seconds. The close button reads "CONTINUE" when
 /// nothing is offered, else "NO THANKS" and appears after 2 seconds. Closing reloads the level (the caller's continuation).
+/// The pass reward is credited by the race together with the level; the page shows it and pays the doubling.
+/// One press of the close button shows at most one interstitial, and the page closes when that advert does.
 /// </summary>
 public class EndGamePage : Component
 {
@@ -29,6 +31,7 @@ public class EndGamePage : Component
     private int _carId;
     private bool _isRewardedClicked;
     private bool _isVideoWatched;
+    private bool _isClosing;
     private Action? _onComplete;
     private IAdvertisements? _subscribedAds;
     private UserController? _userController;
@@ -75,6 +78,7 @@ public class EndGamePage : Component
         _userController = UserController ?? ControllerManager.Instance?.UserController;
         _isRewardedClicked = false;
         _isVideoWatched = false;
+        _isClosing = false;
         _isLevelPassed = isLevelPassed;
         _time = time;
         _carId = carId;
@@ -100,7 +104,6 @@ public class EndGamePage : Component
 
     private void ShowPassed()
     {
-        _userController?.SetGold(_userController.GetGold() + RewardGold);
         LevelText.Value = PassedTitle;
         GoldParent.SetActive(true);
         DeltaGoldText.Value = RewardGold.ToString();
@@ -134,6 +137,8 @@ public class EndGamePage : Component
         }
         else
         {
+            // No offer, so no countdown: a ring standing still beside "CONTINUE" reads as a frozen game.
+            CounterParent.SetActive(false);
             SkipLevelButton.GameObject.SetActive(false);
             ShowCloseNow();
         }
@@ -226,8 +231,8 @@ public class EndGamePage : Component
             if (_isVideoWatched)
             {
                 DeltaGoldText.Value = (2 * RewardGold).ToString();
-                // The page promised twice the reward: the second half is paid with the advert.
-                _userController?.SetGold(_userController.GetGold() + RewardGold);
+                // The page promised twice the reward: the second half is paid with the advert, on disk at once.
+                _userController?.CreditGold(RewardGold);
             }
         }
         else if (_isVideoWatched)
@@ -239,11 +244,21 @@ public class EndGamePage : Component
 
     public void OnNextButtonClicked()
     {
+        if (_isClosing || !IsShown) return;
+        _isClosing = true;
         if (Ads.IsInterstitialLoaded())
         {
+            _subscribedAds = Ads;
+            _subscribedAds.OnInterstitialAdClosed.Subscribe(OnInterstitialClosed);
             Ads.ShowInterstitial();
             return;
         }
+        ClosePopup();
+    }
+
+    private void OnInterstitialClosed()
+    {
+        _subscribedAds?.OnInterstitialAdClosed.Unsubscribe(OnInterstitialClosed);
         ClosePopup();
     }
 
@@ -260,6 +275,7 @@ public class EndGamePage : Component
 
     protected override void OnDestroy()
     {
+        _subscribedAds?.OnInterstitialAdClosed.Unsubscribe(OnInterstitialClosed);
         _subscribedAds?.OnRewardedAdClosed.Unsubscribe(OnAdClosed);
         _subscribedAds?.OnRewardedAdRewarded.Unsubscribe(OnAdRewarded);
     }

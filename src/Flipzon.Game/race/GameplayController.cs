@@ -25,9 +25,9 @@ public partial class GameplayController : Component
     /// Where the loop stands. Menu: waiting for the tap (a car change may happen). Countdown: the online race's
     /// start count, touches dropped. Racing: touches drive the car, flips and gold count. Ending: the second
     /// after the finish or wreck, then the optional rate-us popup. Results: the end page (or the match's
-    /// results) until it closes.
+    /// results) until it closes. Paused: a level race standing still behind the pause screen (clock stopped).
     /// </summary>
-    public enum RacePhase { Menu, Countdown, Racing, Ending, Results }
+    public enum RacePhase { Menu, Countdown, Racing, Ending, Results, Paused }
 
     private RacePhase _phase = RacePhase.Menu;
     private Car? _car;
@@ -71,7 +71,7 @@ public partial class GameplayController : Component
     public Car? Car => _car;
     public RacePhase Phase => _phase;
     /// <summary>From the tap to play (or the countdown's end) until the end page closes.</summary>
-    public bool IsLevelStarted => _phase is RacePhase.Racing or RacePhase.Ending or RacePhase.Results;
+    public bool IsLevelStarted => _phase is RacePhase.Racing or RacePhase.Ending or RacePhase.Results or RacePhase.Paused;
     public int TotalGoldPicked => _totalGoldPicked;
     public int CarRotateCount => _carRotateCount;
     /// <summary>Engine seconds from the tap to play to the finish or wreck (or to now while racing).</summary>
@@ -92,6 +92,7 @@ public partial class GameplayController : Component
             GarageController ??= hub.GarageController;
             PopupController ??= hub.PopupController;
             VibrationController ??= hub.VibrationController;
+            SettingsController ??= hub.SettingsController;
         }
 
         InitCar();
@@ -103,6 +104,7 @@ public partial class GameplayController : Component
         MenuUI.TapToPlayClicked.Subscribe(OnTapToPlayClicked);
         UserController.OnSelectedCarUpdated.Subscribe(OnSelectedCarUpdated);
         Gold.OnGoldPicked.Subscribe(OnGoldPicked);
+        WirePause();
     }
 
     protected override void OnDestroy()
@@ -112,6 +114,9 @@ public partial class GameplayController : Component
         InputController?.OnTouch.Unsubscribe(OnTouch);
         Gold.OnGoldPicked.Unsubscribe(OnGoldPicked);
         UserController?.OnSelectedCarUpdated.Unsubscribe(OnSelectedCarUpdated);
+        UnwirePause();
+        // Leaving the scene while paused must not leave the next scene's clock stopped.
+        if (_phase == RacePhase.Paused) GameObject.Engine.Clock.TimeScale = _scaleBeforePause;
     }
 
     private void InitCar()
@@ -172,9 +177,10 @@ public partial class GameplayController : Component
         _car!.StartCar();
         if (!IsOnline)
         {
-            int level = UserController.GetLevel();
+            int level = IsDevelopment && GamePlaySceneController.PlacedLevel is int placed ? placed : UserController.GetLevel();
             GameplayUI.SetLevelText(level, level + 1);
         }
+        else GameplayUI.SetMatchText();
         CurrentLevel?.StartMovingParts();
         GameplayUI.SetTarget(_car);
         GameplayUI.LevelStarting();
@@ -195,7 +201,7 @@ public partial class GameplayController : Component
 
     private void OnTouch(bool isTouching)
     {
-        if (!IsLevelStarted || _car == null) return;
+        if (!IsLevelStarted || _phase == RacePhase.Paused || _car == null) return;
         if (isTouching) _car.InputDown();
         else _car.InputUp();
     }
@@ -256,7 +262,13 @@ public partial class GameplayController : Component
             SettleMatchRace();
             return;
         }
-        if (_isLevelPassed) LevelController.LevelPassed();
+        if (_isLevelPassed)
+        {
+            // The reward goes in with the level: the level's forced save takes both to the disk in one write,
+            // so a kill on the end page never leaves the level advanced and the gold unpaid.
+            UserController.SetGold(UserController.GetGold() + EndGamePage.Reward(_totalGoldPicked, _carRotateCount));
+            LevelController.LevelPassed();
+        }
         StartRoutine(ShowEndPage());
         if (CurrentLevel != null) AnalyticsController?.SendLevelEndEvent(CurrentLevel.Id, CurrentLevel.Version, _isLevelPassed);
         GameplayUI.LevelFinished();

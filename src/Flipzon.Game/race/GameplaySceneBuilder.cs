@@ -40,7 +40,7 @@ public static class GameplaySceneBuilder
             l.GetPlayerLevel = () => ControllerManager.Instance!.UserController.GetLevel();
             l.SetPlayerLevel = level => ControllerManager.Instance!.UserController.SetLevel(level);
         });
-        if (development.IsGamePlayDevelopment) PlaceDevelopmentLevel(levelController, options.DevLevel);
+        if (development.IsGamePlayDevelopment) development.PlacedLevel = PlaceDevelopmentLevel(levelController, options.DevLevel);
         var input = new GameObject("InputController").AddComponent<InputController>();
         new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>();
 
@@ -48,6 +48,7 @@ public static class GameplaySceneBuilder
         var controller = raceObject.AddComponent<GameplayController>();
         var hud = GameplayUIBuilder.Build(controller);
         var menu = MenuUIBuilder.Build();
+        menu.PlacedLevel = development.PlacedLevel;
         var endPage = EndGamePageBuilder.Build();
         var tutorialUI = Tutorial.GameplayTutorialUIBuilder.Build();
 
@@ -60,6 +61,7 @@ public static class GameplaySceneBuilder
         controller.InputController = input;
         controller.LevelController = levelController;
         controller.GameplayTutorialUI = tutorialUI;
+        controller.PauseOverlay = PauseOverlay.Build();
         var hub = ControllerManager.Instance;
         controller.MatchMaking = hub?.MatchMakingController;
         controller.SceneLoadingController = hub?.SceneLoadingController;
@@ -99,10 +101,10 @@ public static class GameplaySceneBuilder
     /// Development mode races the level already present in the scene, as an authored test scene would hold it:
     /// the one --dev-level names, else the player's current level. A file that cannot be read leaves no level.
     /// </summary>
-    private static void PlaceDevelopmentLevel(LevelController levelController, int? devLevel)
+    private static int PlaceDevelopmentLevel(LevelController levelController, int? devLevel)
     {
-        int n = devLevel ?? ControllerManager.Instance!.UserController.GetLevel();
-        string resource = LevelLoader.LevelResource(Math.Clamp(n, 1, LevelController.MAX_LEVEL));
+        int n = Math.Clamp(devLevel ?? ControllerManager.Instance!.UserController.GetLevel(), 1, LevelController.MAX_LEVEL);
+        string resource = LevelLoader.LevelResource(n);
         try
         {
             var file = LevelLoader.Load(resource);
@@ -114,5 +116,6 @@ public static class GameplaySceneBuilder
         {
             Flipzon.Engine.Diagnostics.Log.Error(e.Message);
         }
+        return n;
     }
 }

@@ -28,6 +28,13 @@ public class GameplayUI : Component
         NextLevelText.Value = nextLevel.ToString();
     }
 
+    /// <summary>A match is no step of the level ladder: the badges mark the start and the finish instead.</summary>
+    public void SetMatchText()
+    {
+        CurrentLevelText.Value = "\u25B6";
+        NextLevelText.Value = "\u2691";
+    }
+
     public void SetTarget(Car? car) => Minimap.SetTarget(car);
 
     public void LevelStarting()

@@ -192,6 +192,8 @@ public class AdvertisementController : Component, IAdvertisements
     private void InterstitialDisplayFailed(string adUnit, int errorCode)
     {
         Log.Info($"Interstitial failed to display: {adUnit}, error {errorCode}");
+        // An advert that never showed is over as well: whoever waits for it goes on.
+        OnInterstitialAdClosed.Invoke();
         LoadInterstitial();
     }
 

@@ -4,7 +4,8 @@ namespace Flipzon.Game.Services;
 
 /// <summary>
 /// What the screens need of the advert network: whether an advert is ready, showing it, and the rewarded
-/// advert's outcome ("rewarded" comes before "closed" when the player watched to the end).
+/// advert's outcome ("rewarded" comes before "closed" when the player watched to the end), and the end of an
+/// interstitial (closed, or failed to show).
 /// </summary>
 public interface IAdvertisements
 {
@@ -14,6 +15,7 @@ public interface IAdvertisements
     void ShowInterstitial();
     GameEvent OnRewardedAdRewarded { get; }
     GameEvent OnRewardedAdClosed { get; }
+    GameEvent OnInterstitialAdClosed { get; }
 }
 
 /// <summary>No advert network: nothing is ever loaded, so no screen offers an advert.</summary>
@@ -27,4 +29,5 @@ public sealed class NoAdvertisements : IAdvertisements
     public void ShowInterstitial() { }
     public GameEvent OnRewardedAdRewarded { get; } = new();
     public GameEvent OnRewardedAdClosed { get; } = new();
+    public GameEvent OnInterstitialAdClosed { get; } = new();
 }

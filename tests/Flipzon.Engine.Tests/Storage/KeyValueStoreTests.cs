@@ -140,6 +140,98 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(0, Prefs.GetInt("level"));
     }
 
+    [Fact]
+    public void A_damaged_index_page_is_refused_at_open_not_at_the_first_save()
+    {
+        using (var store = KeyValueStore.Open(DbPath))
+        {
+            for (int i = 0; i < 400; i++) store.SetString("key-" + i, new string('v', 40));
+            store.Flush();
+        }
+        long root, pageSize;
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index' AND tbl_name = 'prefs';";
+            root = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = "PRAGMA page_size;";
+            pageSize = (long)cmd.ExecuteScalar()!;
+        }
+        using (var file = File.OpenWrite(DbPath))
+        {
+            file.Position = (root - 1) * pageSize;
+            file.Write(Enumerable.Repeat((byte)0xA5, (int)pageSize).ToArray());
+        }
+
+        var error = Assert.Throws<StoreException>(() => KeyValueStore.Open(DbPath));
+        Assert.Equal(StoreProblem.Damaged, error.Kind);
+    }
+
+    [Fact]
+    public void A_new_store_file_and_its_kept_copies_are_readable_by_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (var store = KeyValueStore.Open(DbPath))
+        {
+            store.SetString("token", "secret");
+            store.Flush();
+        }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(DbPath));
+
+        var at = new DateTime(2026, 12, 24, 11, 30, 5, DateTimeKind.Utc);
+        string first = KeyValueStore.KeepCopy(DbPath, "damaged", at);
+        string second = KeyValueStore.KeepCopy(DbPath, "damaged", at);
+        Assert.Equal(DbPath + ".damaged-20261224-113005", first);
+        Assert.NotEqual(first, second);
+        foreach (var copy in new[] { first, second })
+        {
+            Assert.Equal(ownerOnly, File.GetUnixFileMode(copy));
+            using var kept = KeyValueStore.Open(copy);
+            Assert.Equal("secret", kept.GetString("token"));
+        }
+    }
+
+    [Fact]
+    public void A_memory_only_store_reads_the_file_and_never_writes_it()
+    {
+        using (var store = KeyValueStore.Open(DbPath))
+        {
+            store.SetInt("gold", 70);
+            store.Flush();
+        }
+        byte[] before = File.ReadAllBytes(DbPath);
+        using (var memory = KeyValueStore.OpenMemoryOnly(DbPath))
+        {
+            Assert.True(memory.IsMemoryOnly);
+            Assert.Equal(70, memory.GetInt("gold"));
+            memory.SetInt("gold", 90);
+            memory.Flush();
+            Assert.False(memory.HasPendingChanges);
+            Assert.Equal(90, memory.GetInt("gold"));
+        }
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+
+        File.WriteAllText(DbPath, "garbage, not a database at all, long enough for a header");
+        using var empty = KeyValueStore.OpenMemoryOnly(DbPath);
+        Assert.False(empty.HasKey("gold"));
+    }
+
+    [Fact]
+    public void A_failed_save_through_the_facade_is_logged_and_stays_pending()
+    {
+        using var store = KeyValueStore.Open(DbPath);
+        Prefs.Use(store);
+        ExecuteOnSide("CREATE TRIGGER poison BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+        Prefs.SetInt("level", 3);
+        Assert.False(Prefs.Flush());
+        Assert.True(store.HasPendingChanges);
+        ExecuteOnSide("DROP TRIGGER poison;");
+        Assert.True(Prefs.Flush());
+        Assert.Equal(["level"], SideKeys());
+    }
+
     private static void CreateDb(string path, string sql)
     {
         using var c = new SqliteConnection($"Data Source={path};Pooling=False");

@@ -155,23 +155,38 @@ public class StartUpTests : IDisposable
         Assert.Equal(first, GameRandom.Range(0, 1_000_000));
     }
 
-    [Fact]
-    public void ACorruptStoreStopsTheLaunchWithAClearMessage()
+    private NoticePopup RunToNotice()
     {
-        File.WriteAllText(_game.StorePath, "garbage");
-        var e = Assert.Throws<LaunchException>(() => _game.Launch());
-        Assert.Equal(LaunchException.StoreUnreadable, e.ExitCode);
-        Assert.Contains("prefs.db", e.Message);
+        _game.Run(1.5f);
+        return Assert.IsType<NoticePopup>(_game.Hub.PopupController.ActivePopup);
     }
 
     [Fact]
-    public void AnUnusableDataFolderStopsTheLaunchWithAClearMessage()
+    public void ADamagedStoreIsKeptAsACopyAndTheWindowSaysANewProfileStarted()
+    {
+        File.WriteAllText(_game.StorePath, "garbage that is not a database, long enough to have a header of its own");
+        _game.Launch();
+        var notice = RunToNotice();
+
+        Assert.Equal(SceneNames.GameplayScene, ActiveScene);
+        var kept = Assert.Single(Directory.GetFiles(_game.DataFolder, "prefs.db.damaged-*"));
+        Assert.StartsWith("garbage", File.ReadAllText(kept));
+        Assert.Contains(Path.GetFileName(kept), notice.BodyText.Value);
+        Assert.Equal(50, _game.Hub.UserController.GetGold());
+        Assert.Contains("\"UserId\":\"1\"", _game.DiskString(UserController.UserKey));
+    }
+
+    [Fact]
+    public void AnUnusableDataFolderStillOpensTheGameAndSaysNothingIsSaved()
     {
         string notAFolder = Path.Combine(_game.DataFolder, "file");
         File.WriteAllText(notAFolder, "x");
         using var engine = new GameEngine();
-        var e = Assert.Throws<LaunchException>(() => GameLauncher.Launch(engine, LaunchOptions.Parse(new[] { "--data-dir", Path.Combine(notAFolder, "sub") })));
-        Assert.Equal(LaunchException.DataFolderUnusable, e.ExitCode);
-        Assert.Contains("sub", e.Message);
+        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(new[] { "--data-dir", Path.Combine(notAFolder, "sub") }));
+        for (int i = 0; i < 90; i++) engine.Tick(HeadlessGame.Frame);
+
+        var notice = Assert.IsType<NoticePopup>(ControllerManager.Instance!.PopupController.ActivePopup);
+        Assert.Contains("sub", notice.BodyText.Value);
+        Assert.True(session.Store.IsMemoryOnly);
     }
 }

@@ -98,9 +98,10 @@ public class UserControllerTests : IDisposable
     }
 
     [Fact]
-    public void AnEditedProfileGivesAFreshOneAndIsOverwritten()
+    public void AnEditedProfileGivesAFreshOneAndTheOldStoreIsKeptBesideIt()
     {
         SeedProfile(new User { UserId = "42", Gold = 999, Level = 8 }, editStoredText: t => t.Replace("999", "998"));
+        string edited = _game.DiskString(UserController.UserKey)!;
         var user = Boot();
 
         Assert.Equal(50, user.GetGold());
@@ -108,6 +109,10 @@ public class UserControllerTests : IDisposable
         var disk = DiskUser();
         Assert.Equal("1", disk.UserId);
         Assert.Equal(50, disk.Gold);
+
+        var kept = Assert.Single(Directory.GetFiles(_game.DataFolder, "prefs.db.rejected-*"));
+        using var copy = KeyValueStore.Open(kept);
+        Assert.Equal(edited, copy.GetString(UserController.UserKey));
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public class EndGamePageTests : IDisposable
         public void ShowInterstitial() => InterstitialShown++;
         public GameEvent OnRewardedAdRewarded { get; } = new();
         public GameEvent OnRewardedAdClosed { get; } = new();
+        public GameEvent OnInterstitialAdClosed { get; } = new();
     }
 
     private readonly GameplayScene _scene = new();
@@ -39,11 +40,12 @@ public class EndGamePageTests : IDisposable
         Assert.Equal(reward, EndGamePage.Reward(gold, flips));
 
     [Fact]
-    public void WithoutAnAdvertThePagePaysAndOffersOnlyContinue()
+    public void WithoutAnAdvertThePageShowsTheRewardAndOffersOnlyContinue()
     {
         _ads.Rewarded = false;
         Show(passed: true);
-        Assert.Equal(50 + 90, _scene.Hub.UserController.GetGold());
+        // The race credits the reward with the level; the page only shows it.
+        Assert.Equal(50, _scene.Hub.UserController.GetGold());
         Assert.Equal("90", Page.DeltaGoldText.Value);
         Assert.False(Page.MultipleRewardButton.GameObject.ActiveSelf);
         Assert.True(Page.NoThanksButton.GameObject.ActiveSelf);
@@ -68,7 +70,7 @@ public class EndGamePageTests : IDisposable
         _ads.OnRewardedAdClosed.Invoke();
         Assert.Equal("180", Page.DeltaGoldText.Value);
         Assert.Equal(1, _closed);
-        Assert.Equal(50 + 180, _scene.Hub.UserController.GetGold());
+        Assert.Equal(50 + 90, _scene.Hub.UserController.GetGold());
     }
 
     [Fact]
@@ -107,19 +109,46 @@ public class EndGamePageTests : IDisposable
         Assert.Equal(2, _closed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutAnOfferTheFailedPageShowsNoCountdown(bool afterAnOffer)
+    {
+        if (afterAnOffer)
+        {
+            _ads.Rewarded = true;
+            Show(passed: false);
+            Assert.True(Page.CounterParent.ActiveSelf);
+            Page.ClosePopup();
+        }
+        _ads.Rewarded = false;
+        Show(passed: false);
+        Assert.False(Page.CounterParent.ActiveSelf);
+        Assert.False(Page.SkipLevelButton.GameObject.ActiveSelf);
+        Assert.Equal(EndGamePage.ContinueLabel, Page.NoThanksText.Value);
+    }
+
     [Fact]
-    public void TheCloseButtonShowsAReadyInterstitialFirst()
+    public void TheCloseButtonShowsOneInterstitialAndClosesThePageWhenItEnds()
     {
         _ads.Interstitial = true;
         Show(passed: true);
+        Page.OnNextButtonClicked();
         Page.OnNextButtonClicked();
         Assert.Equal(1, _ads.InterstitialShown);
         Assert.True(Page.IsShown);
         Assert.Equal(0, _closed);
 
-        _ads.Interstitial = false;
-        Page.OnNextButtonClicked();
+        _ads.OnInterstitialAdClosed.Invoke();
         Assert.False(Page.IsShown);
         Assert.Equal(1, _closed);
+        _ads.OnInterstitialAdClosed.Invoke();
+        Assert.Equal(1, _closed);
+
+        _ads.Interstitial = false;
+        Show(passed: true);
+        Page.OnNextButtonClicked();
+        Assert.False(Page.IsShown);
+        Assert.Equal(2, _closed);
     }
 }

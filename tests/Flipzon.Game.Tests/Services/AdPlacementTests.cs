@@ -77,12 +77,14 @@ public class AdPlacementTests : IDisposable
     }
 
     [Fact]
-    public void TheCloseButtonShowsTheInterstitialFirstAndClosesThePageOnTheNextPress()
+    public void OnePressOfTheCloseButtonShowsOneInterstitialAndThePageClosesWithIt()
     {
         PlayTo(finish: true);
         _scene.Game.Run(3.2f); // the "NO THANKS" control appears after 2 s and fades in
         var ads = _scene.Hub.AdvertisementController;
         Assert.True(ads.IsInterstitialLoaded());
+        int shown = 0;
+        ads.OnInterstitialAdOpened.Subscribe(() => shown++);
 
         _scene.Tap(_scene.Page.NoThanksButton);
         Assert.Equal(AdKind.Interstitial, Showing.Kind);
@@ -90,10 +92,12 @@ public class AdPlacementTests : IDisposable
         Assert.True(_scene.Page.IsShown);
 
         _scene.Tap(Showing.CloseButton);
-        Assert.True(_scene.Page.IsShown);
-        _scene.Tap(_scene.Page.NoThanksButton); // before the next interstitial has loaded
         Assert.False(_scene.Page.IsShown);
+        Assert.True(_scene.Race.MenuUI.TapToPlayParent.ActiveSelf);
+        // Long past the next advert's load: nothing more plays for that press.
+        _scene.Game.Run(2f);
         Assert.Null(Network.Showing);
+        Assert.Equal(1, shown);
     }
 
     [Fact]

@@ -120,7 +120,7 @@ public class AdvertisementControllerTests
     }
 
     [Fact]
-    public void AFailedDisplayReloadsAtOnceWithoutACallback()
+    public void AFailedDisplayReloadsAtOnceAndEndsTheWaitForTheAdvert()
     {
         using var f = new AdFixture();
         f.InitAndLoad();
@@ -132,7 +132,8 @@ public class AdvertisementControllerTests
         f.Ads.ShowInterstitial(); // an advert is already on screen
 
         Assert.Equal([AdErrorCodes.AlreadyShowing], displayFailures);
-        Assert.Empty(f.Calls);
+        // Never opened, but over: a screen waiting for it to close goes on.
+        Assert.Equal(["interstitial closed"], f.Calls);
         Assert.True(f.Ads.IsInterstitialLoaded());
     }
 

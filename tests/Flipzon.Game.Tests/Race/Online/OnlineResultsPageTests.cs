@@ -18,6 +18,7 @@ public class OnlineResultsPageTests : IDisposable
         public void ShowInterstitial() { }
         public GameEvent OnRewardedAdRewarded { get; } = new();
         public GameEvent OnRewardedAdClosed { get; } = new();
+        public GameEvent OnInterstitialAdClosed { get; } = new();
     }
 
     private readonly GameplayScene _scene = new();
