@@ -135,13 +135,19 @@ public sealed class GhostRuns
         return known;
     }
 
+    // A search waits this long at most for ghosts re-driven on its behalf; those still running are
+    // served to later searches once they count.
+    private static readonly TimeSpan SearchWait = TimeSpan.FromSeconds(2);
+
     // The level's counted ghosts nearest in trophies. Those whose replay has not run yet are re-driven now,
-    // a handful at a time, nearest first, until enough have counted or none are left.
+    // a handful at a time, nearest first, until enough have counted, none are left or the wait is over.
     public async Task<IReadOnlyList<ServedRun>> NearestAsync(LevelDTO level, int trophy, int count)
     {
         if (count <= 0 || !_byLevel.TryGetValue((level.id, level.version), out var ghosts)) return [];
         var served = new List<ServedRun>(count);
         var waiting = new List<(Ghost Ghost, Task<int> Replay)>();
+        var deadline = Environment.TickCount64 + (long)SearchWait.TotalMilliseconds;
+        var late = false;
         foreach (var g in ghosts.OrderBy(g => Math.Abs(g.Trophy - trophy)))
         {
             if (served.Count + waiting.Count >= count)
@@ -150,7 +156,7 @@ public sealed class GhostRuns
                 if (served.Count >= count) break;
             }
             if (g.FinishStep > 0) served.Add(Served(g));
-            else if (Volatile.Read(ref _workers) is not null && (Volatile.Read(ref g.Replay) is not { IsCompleted: true }))
+            else if (!late && Volatile.Read(ref _workers) is not null && Volatile.Read(ref g.Replay) is not { IsCompleted: true })
                 waiting.Add((g, Ensure(g, background: false)));
         }
         await Drain();
@@ -159,8 +165,12 @@ public sealed class GhostRuns
 
         async Task Drain()
         {
+            if (waiting.Count == 0) return;
+            var left = deadline - Environment.TickCount64;
+            if (left > 0) await Task.WhenAny(Task.WhenAll(waiting.Select(w => w.Replay)), Task.Delay(TimeSpan.FromMilliseconds(left)));
             foreach (var (g, replay) in waiting)
-                if (await replay > 0) served.Add(Served(g));
+                if (replay.IsCompletedSuccessfully && replay.Result > 0) served.Add(Served(g));
+                else if (!replay.IsCompleted) late = true;
             waiting.Clear();
         }
     }
