@@ -32,6 +32,8 @@ public sealed class RefereeTests
         { "alone", Finished(500), Match(), false, RunFate.Served, 20 },
         { "one faster, one never finishing", Finished(500), Match(served: [(400, "2;40"), (-1, "")]), false, RunFate.Served, 10 },
         { "a tie goes to the player", Finished(500), Match(served: [(500, "3;50")]), false, RunFate.Served, 20 },
+        { "a near tie the game saw won", Finished(500), Match(served: [(497, "3;50")]), false, RunFate.Served, 20 },
+        { "a run further ahead than a near tie", Finished(500), Match(served: [(494, "3;50")]), false, RunFate.Served, 10 },
         { "three faster", Finished(500), Match(served: [(1, "a"), (2, "b"), (3, "c")]), false, RunFate.Served, 0 },
         { "copy of a served run", Finished(500), Match(served: [(500, "1;60;1,1;2,2;3,3;4,4;5,5;6,6;7,7;8,40")]), false, RunFate.Rejected, 0 },
         { "another car's run near it is no copy", Finished(500), Match(served: [(501, "2;60;1,1;2,2;3,3;4,4;5,5;6,6;7,7;8,8")]), false, RunFate.Served, 20 },

@@ -97,23 +97,33 @@ public sealed class Referee(GameTables tables, EconomyLimits limits)
         ServedMatch? oldest = null, newest = null;
         foreach (var m in open)
         {
-            if (PlaceIn(pending.Check, m) != pending.Result.order) continue;
+            if (PlaceIn(pending.Check, m, pending.Result.order) != pending.Result.order) continue;
             oldest ??= m;
             newest = m;
         }
         return laterOfSameKind > 0 ? oldest ?? open[0] : newest ?? open[^1];
     }
 
-    // The place a run takes among a match's served runs, as Judge pays it; 0 when it takes none.
-    private static int PlaceIn(RunCheck check, ServedMatch match)
+    // The game's own finish of a run and the server's replay of it may be a few steps apart (the time check
+    // allows as much), so near ties may fall either way: within that many steps the game's order stands.
+    public const int NearTieSteps = 5;
+
+    // The place a run takes among a match's served runs, as Judge pays it; 0 when it takes none. Runs
+    // finishing within NearTieSteps of it are placed as the game says, if its order fits them at all.
+    private static int PlaceIn(RunCheck check, ServedMatch match, int claimed)
     {
         var served = Opponents.Decode(match.Opponents).ToArray();
-        return check.Kind switch
+        if (check.Kind is RunKind.Empty or RunKind.NotCompleted) return served.Length + 1;
+        if (check.Kind != RunKind.Verified) return 0;
+        int mine = check.FinishStep, strict = 1, best = 1, worst = 1;
+        foreach (var (step, _) in served)
         {
-            RunKind.Verified => 1 + served.Count(o => o.FinishStep >= 0 && o.FinishStep < check.FinishStep),
-            RunKind.Empty or RunKind.NotCompleted => served.Length + 1,
-            _ => 0,
-        };
+            if (step < 0) continue;
+            if (step < mine) strict++;
+            if (step < mine - NearTieSteps) best++;
+            if (step <= mine + NearTieSteps) worst++;
+        }
+        return claimed >= best && claimed <= worst ? claimed : strict;
     }
 
     private Decision Judge(Economy e, PendingResult pending, ServedMatch? match, bool tutorial, long now)
@@ -134,7 +144,7 @@ public sealed class Referee(GameTables tables, EconomyLimits limits)
             case RunKind.Verified when served.Any(o => Opponents.IsCopy(check.Fingerprint, o.Fingerprint)):
                 return new Decision(e, 0, RunFate.Rejected, "copy of a served run");
             case RunKind.Verified:
-                place = match is null ? 1 : PlaceIn(check, match);
+                place = match is null ? 1 : PlaceIn(check, match, m.order);
                 break;
             case RunKind.Empty when !tutorial && match is not null && now - match.IssuedAt >= EmptyRunSeconds:
             case RunKind.NotCompleted when !tutorial:
