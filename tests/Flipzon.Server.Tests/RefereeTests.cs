@@ -53,9 +53,15 @@ public sealed class RefereeTests
         if (fate is RunFate.Refused or RunFate.Rejected) Assert.Equal(Fresh.Gold, d.After.Gold);
     }
 
-    // Open matches oldest first: nobody served, one run faster (finish 400), two faster.
+    // Open matches of four oldest first: nobody served, one run (finish 400), two (300, 400); then one asked
+    // for eight that found three runs, so four raced; then one of eight that found seven.
     private static readonly ServedMatch[] Open =
-        [new("alone", Opponents.Encode([]), Now - 300), new("one", Opponents.Encode([(400, "a")]), Now - 200), new("two", Opponents.Encode([(300, "b"), (400, "c")]), Now - 100)];
+    [
+        new("alone", Opponents.Encode([]), Now - 300, 4), new("one", Opponents.Encode([(400, "a")]), Now - 200, 4),
+        new("two", Opponents.Encode([(300, "b"), (400, "c")]), Now - 100, 4),
+        new("fewer", Opponents.Encode([(100, "d"), (200, "e"), (300, "f")]), Now - 50, 8),
+        new("eight", Opponents.Encode([(1, "g"), (2, "h"), (3, "i"), (4, "j"), (5, "k"), (6, "l"), (7, "m")]), Now - 40, 8),
+    ];
 
     public static TheoryData<string, RunCheck, int, int, int, string?> Pairings => new()
     {
@@ -70,6 +76,8 @@ public sealed class RefereeTests
         { "an empty long run takes the last place", new RunCheck(RunKind.Empty, 0, "", ""), 2, 2, 0, "one" },
         { "a rejected run takes the newest", new RunCheck(RunKind.Rejected, 0, "", "OffTrack"), 1, 3, 0, "two" },
         { "nothing open", Finished(500), 1, 0, 0, null },
+        { "four raced of eight asked for", Finished(500), 4, 5, 0, "fewer" },
+        { "a match of eight that raced eight is not one of four", Finished(50), 3, 5, 0, "fewer" },
     };
 
     [Theory, MemberData(nameof(Pairings))]

@@ -91,8 +91,12 @@ public sealed class Referee(GameTables tables, EconomyLimits limits)
     // runs give the place the game itself saw is the one raced, and otherwise the newest. Results queued
     // from several matches come oldest first, so while more of the same kind follow in the batch, the
     // oldest such match goes first.
-    public static ServedMatch? Pair(PendingResult pending, IReadOnlyList<ServedMatch> open, int laterOfSameKind)
+    // A match counts the participants asked for, or those raced when fewer were found: the game races the
+    // runs it was served.
+    public static ServedMatch? Pair(PendingResult pending, IReadOnlyList<ServedMatch> levelOpen, int laterOfSameKind)
     {
+        var p = pending.Result.participants;
+        var open = levelOpen.Where(m => m.Participants == p || Opponents.Decode(m.Opponents).Count() + 1 == p).ToList();
         if (open.Count == 0) return null;
         ServedMatch? oldest = null, newest = null;
         foreach (var m in open)

@@ -46,13 +46,13 @@ public sealed partial class SqlGameStore
             if (!fresh) continue;
             var r = pending.Result;
             var tutorial = r.level.id == tutorialLevel;
-            // Every open match this result could close, oldest first; the decision picks one.
+            // Every open match of the level, oldest first; the decision picks one this result may close.
             IReadOnlyList<ServedMatch> open = tutorial ? [] : (await db.ListAsync($"""
-                SELECT id, opponents, issued_at FROM matches
-                WHERE user_id = @u AND level_id = @l AND level_version = @v AND participants = @p AND closed_at = 0 AND expires_at >= @n
+                SELECT id, opponents, issued_at, participants FROM matches
+                WHERE user_id = @u AND level_id = @l AND level_version = @v AND closed_at = 0 AND expires_at >= @n
                 ORDER BY issued_at DESC, id DESC LIMIT {OpenMatchesConsidered}{dialect.ForUpdate}
-                """, x => new ServedMatch(x.GetString(0), x.GetString(1), x.GetInt64(2)),
-                ("@u", userId), ("@l", (long)r.level.id), ("@v", (long)r.level.version), ("@p", (long)r.participants), ("@n", now))).AsEnumerable().Reverse().ToList();
+                """, x => new ServedMatch(x.GetString(0), x.GetString(1), x.GetInt64(2), x.Int(3)),
+                ("@u", userId), ("@l", (long)r.level.id), ("@v", (long)r.level.version), ("@n", now))).AsEnumerable().Reverse().ToList();
             var later = 0;
             for (var k = index + 1; k < results.Count; k++)
                 if (SameMatchKind(results[k].Result, r)) later++;

@@ -19,8 +19,9 @@ public sealed record Economy(int Trophy, int MaxTrophy, long Gold, int CrownLeve
 // re-driving its record showed.
 public sealed record PendingResult(string Key, MatchResultDTO Result, Game.RunCheck Check);
 
-// An open match a result may close: its id, the served opponents (Game.Opponents' text) and when it was issued.
-public sealed record ServedMatch(string Id, string Opponents, long IssuedAt);
+// An open match a result may close: its id, the served opponents (Game.Opponents' text), when it was
+// issued and the participant count asked for.
+public sealed record ServedMatch(string Id, string Opponents, long IssuedAt, int Participants = 0);
 
 // What a result does: nothing (refused: no open match, or the tutorial again), or the economy after it,
 // the crowns it adds, what becomes of its run and the match it closes.
