@@ -16,35 +16,40 @@ public static class HostBench
     private const int Warmup = 240;
     private const int Frames = 1000;
 
-    public static void Run()
+    public static void Run() => Run([], "racing level 1");
+
+    /// <summary>The level with the most track objects, in its own theme's scenery.</summary>
+    public static void RunCrowded() => Run(["--dev-level", "91"], "racing level 91, the most track objects");
+
+    private static void Run(string[] extraArgs, string what)
     {
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
-        Headless();
+        Headless(extraArgs, what);
         if (Environment.GetEnvironmentVariable("DISPLAY") is null) Console.WriteLine("host window: skipped (no DISPLAY; run under xvfb-run)");
-        else Windowed(fonts);
+        else Windowed(fonts, extraArgs, what);
     }
 
-    private static void Headless()
+    private static void Headless(string[] extraArgs, string what)
     {
         using var engine = new GameEngine();
-        using var session = GameLauncher.Launch(engine, BenchOptions());
+        using var session = GameLauncher.Launch(engine, BenchOptions(extraArgs));
         for (int i = 0; i < Warmup; i++) engine.Tick(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) engine.Tick(1f / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (racing level 1)");
+        Console.WriteLine($"host headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames ({what})");
     }
 
-    // The reference driver races level 1; it taps to play after about three seconds, inside the warm-up.
-    private static LaunchOptions BenchOptions() =>
-        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--autoplay", "1"]);
+    // The reference driver races the level; it taps to play after about three seconds, inside the warm-up.
+    private static LaunchOptions BenchOptions(string[] extraArgs) =>
+        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--autoplay", "1", .. extraArgs]);
 
-    private static void Windowed(UIFonts fonts)
+    private static void Windowed(UIFonts fonts, string[] extraArgs, string what)
     {
         var engine = new GameEngine();
         GameSession? session = null;
-        var options = BenchOptions();
+        var options = BenchOptions(extraArgs);
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
@@ -61,6 +66,6 @@ public static class HostBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         Console.WriteLine($"host window 540x960: frame median {times[Frames / 2]:F2} ms, p99 {times[Frames * 99 / 100]:F2} ms, " +
-                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames (racing level 1)");
+                          $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames ({what})");
     }
 }

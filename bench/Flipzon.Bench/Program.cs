@@ -4,6 +4,7 @@ var benches = new Dictionary<string, Action>
     ["tween"] = Flipzon.Bench.TweenBench.Run,
     ["loop"] = Flipzon.Bench.FrameLoopBench.Run,
     ["host"] = Flipzon.Bench.HostBench.Run,
+    ["host-crowded"] = Flipzon.Bench.HostBench.RunCrowded,
     ["store"] = Flipzon.Bench.StoreFlushBench.Run,
     ["json"] = Flipzon.Bench.JsonRecordBench.Run,
     ["alloc"] = Flipzon.Bench.AllocationBench.Run,

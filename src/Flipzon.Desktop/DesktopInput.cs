@@ -19,6 +19,7 @@ public sealed class DesktopInput
         (Keys.Space, EngineKey.Space), (Keys.Enter, EngineKey.Enter), (Keys.Escape, EngineKey.Escape),
         (Keys.Back, EngineKey.Backspace), (Keys.Left, EngineKey.Left), (Keys.Right, EngineKey.Right),
         (Keys.Up, EngineKey.Up), (Keys.Down, EngineKey.Down), (Keys.F12, EngineKey.F12), (Keys.P, EngineKey.P),
+        (Keys.PageUp, EngineKey.PageUp), (Keys.PageDown, EngineKey.PageDown), (Keys.Home, EngineKey.Home), (Keys.End, EngineKey.End),
     };
 
     /// <summary>How far the right trigger goes down before it counts as the hold.</summary>
@@ -27,6 +28,7 @@ public sealed class DesktopInput
     private readonly InputState _input;
     private readonly ScreenState _screen;
     private readonly Queue<char> _typed = new();
+    private int? _wheel;
 
     /// <summary>Off while the game drives itself (autoplay): the driver owns the pointer then.</summary>
     public bool PointerEnabled { get; set; } = true;
@@ -64,6 +66,10 @@ public sealed class DesktopInput
             padStart = pad.Buttons.Start == ButtonState.Pressed;
         }
         if (PointerEnabled) _input.SetPointer(down, _screen.WindowToRender(position));
+        // The wheel value is a running total; 120 per notch.
+        if (_wheel is int last && windowActive && PointerEnabled && mouse.ScrollWheelValue != last)
+            _input.AddScroll((mouse.ScrollWheelValue - last) / 120f);
+        _wheel = mouse.ScrollWheelValue;
 
         foreach (var (key, engineKey) in KeyMap) _input.SetKey(engineKey, keyboard.IsKeyDown(key));
         if (padStart) _input.SetKey(EngineKey.Escape, true);

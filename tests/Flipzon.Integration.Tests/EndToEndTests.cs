@@ -169,23 +169,16 @@ public class EndToEndTests : IClassFixture<LoopbackServers>, IDisposable
 
     [Theory]
     [MemberData(nameof(LoopbackServers.Stores), MemberType = typeof(LoopbackServers))]
-    public void SocialLinkAndFriends(string store)
+    public void ASocialLinkIsRefusedWhenTheServerCannotCheckTheToken(string store)
     {
+        // This server has no social token check: any id with any token would otherwise be taken from its owner.
         var player = NewPlayer(store);
         string fbId = "9" + Random.Shared.NextInt64(1_000_000_000, 9_000_000_000);
         var linked = player.Get<FbConnectResponseDTO>((n, cb) => n.FbConnectRequest(fbId, "token", cb));
-        Assert.True(linked.success);
-        string playerId = player.User.GetUserId();
-        Assert.Equal(playerId, linked.userId);
-        // One game runs at a time in a process: the friend plays on after this one quits.
-        player.Dispose();
-        _games.Remove(player);
-
-        var friend = NewPlayer(store);
-        var friends = friend.Get<GetFriendsResponseDTO>((n, cb) => n.GetFriendsRequest(new[] { fbId, "123" }, cb));
+        Assert.False(linked.success);
+        var friends = player.Get<GetFriendsResponseDTO>((n, cb) => n.GetFriendsRequest(new[] { fbId }, cb));
         Assert.True(friends.success);
-        var row = Assert.Single(friends.friends);
-        Assert.Equal((playerId, fbId), (row.userId, row.fbId));
+        Assert.Empty(friends.friends);
     }
 
     [Theory]

@@ -34,6 +34,7 @@ internal sealed class EmbeddedBackend : IDisposable
             Url = "http://127.0.0.1:" + port,
             DataDir = Path.Combine(dataFolder, FolderName),
             HashPrefix = BuildSettings.Current.HashPrefix,
+            LocalSocialProvider = true,
             LogLevel = LogLevel.Warning,
             OfflineOpponentDir = Path.Combine(GameResources.Root, "OfflineLevels"),
         };

@@ -21,7 +21,7 @@ public sealed class WorldRenderer
     private readonly BasicEffect _texturedEffect;
     private readonly BasicEffect _backgroundEffect;
     private readonly Texture2D _dot;
-    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<(MeshRenderer r, float depth)> _opaque = new();
     private readonly List<(MeshRenderer r, float depth)> _transparent = new();
     private readonly List<(SpriteRenderer r, int index)> _sprites = new();
     private readonly List<ParticleSystem> _particles = new();
@@ -33,6 +33,9 @@ public sealed class WorldRenderer
             a.r.SortingOrder != b.r.SortingOrder ? a.r.SortingOrder.CompareTo(b.r.SortingOrder) : a.index.CompareTo(b.index));
     private static readonly IComparer<(MeshRenderer r, float depth)> FarFirst =
         Comparer<(MeshRenderer r, float depth)>.Create((a, b) => b.depth.CompareTo(a.depth));
+    // Opaque meshes near first: the depth test then skips the hidden parts of the scenery behind the track.
+    private static readonly IComparer<(MeshRenderer r, float depth)> NearFirst =
+        Comparer<(MeshRenderer r, float depth)>.Create((a, b) => a.depth.CompareTo(b.depth));
 
     public WorldRenderer(GraphicsDevice device, GpuCache cache)
     {
@@ -58,7 +61,8 @@ public sealed class WorldRenderer
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
-        foreach (var r in _opaque) DrawMesh(r, view, projection);
+        _opaque.Sort(NearFirst);
+        foreach (var (r, _) in _opaque) DrawMesh(r, view, projection);
 
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.DepthRead;
@@ -115,8 +119,9 @@ public sealed class WorldRenderer
             switch (c)
             {
                 case MeshRenderer m when m.Mesh != null:
-                    if (m.Transparent || m.Tint.A < 255) _transparent.Add((m, Vector3.DistanceSquared(obj.Transform.Position, camPos)));
-                    else _opaque.Add(m);
+                    float depth = Vector3.DistanceSquared(obj.Transform.Position, camPos);
+                    if (m.Transparent || m.Tint.A < 255) _transparent.Add((m, depth));
+                    else _opaque.Add((m, depth));
                     break;
                 case SpriteRenderer s when s.Sprite != null:
                     _sprites.Add((s, _sprites.Count));

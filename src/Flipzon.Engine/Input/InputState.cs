@@ -6,7 +6,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(TouchPhase Phase, Vector2 Position, int FingerId = 0);
 
-public enum Key { Space, Enter, Escape, Backspace, Left, Right, Up, Down, F12, P }
+public enum Key { Space, Enter, Escape, Backspace, Left, Right, Up, Down, F12, P, PageUp, PageDown, Home, End }
 
 /// <summary>
 /// The input of one frame. The host reports the raw pointer each frame (mouse button, a touch or Space all
@@ -21,6 +21,7 @@ public sealed class InputState
     private readonly HashSet<Key> _keysPrev = new();
     private readonly List<char> _text = new();
     private readonly List<char> _textFrame = new();
+    private float _wheel;
 
     /// <summary>Number of touches this frame (0 or 1: the desktop has one pointer).</summary>
     public int TouchCount { get; private set; }
@@ -31,6 +32,8 @@ public sealed class InputState
     public bool PointerReleasedThisFrame { get; private set; }
     /// <summary>Characters typed this frame (for input fields), control characters removed.</summary>
     public IReadOnlyList<char> TextThisFrame => _textFrame;
+    /// <summary>Mouse-wheel notches turned this frame: positive away from the player (scrolls a list up).</summary>
+    public float ScrollWheel { get; private set; }
 
     public Touch GetTouch(int index)
     {
@@ -48,6 +51,7 @@ public sealed class InputState
     public void SetKey(Key key, bool down) { if (down) _keys.Add(key); else _keys.Remove(key); }
     public void AddText(char c) { if (!char.IsControl(c)) _text.Add(c); }
     public void AddBackspace() => _text.Add('\b');
+    public void AddScroll(float notches) => _wheel += notches;
 
     public bool GetKeyDown(Key key) => _keys.Contains(key) && !_keysPrev.Contains(key);
 
@@ -77,6 +81,8 @@ public sealed class InputState
         _textFrame.Clear();
         _textFrame.AddRange(_text);
         _text.Clear();
+        ScrollWheel = _wheel;
+        _wheel = 0f;
     }
 
     internal void EndFrame()

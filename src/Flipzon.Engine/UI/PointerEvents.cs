@@ -32,3 +32,6 @@ public interface ISelectHandler
     void OnDeselect();
     void OnTextInput(IReadOnlyList<char> typed);
 }
+
+/// <summary>Receives the mouse wheel while the pointer is over it (the nearest handler above the topmost graphic).</summary>
+public interface IScrollHandler { void OnScroll(float notches); }

@@ -7,8 +7,10 @@ namespace Flipzon.Engine.UI;
 /// Drags <see cref="Content"/> (a child of <see cref="Viewport"/>) along the allowed axes, keeps it inside the
 /// viewport (content smaller than the viewport sits at the top-left), and glides on after release when
 /// <see cref="Inertia"/> is on. Put a <see cref="RectMask"/> on the viewport to clip the content.
+/// The wheel over the list moves it by <see cref="WheelStep"/> a notch; with <see cref="KeyStep"/> set, the arrow
+/// keys move it a step, Page Up/Down a viewport and Home/End to an end, while its canvas is shown and usable.
 /// </summary>
-public sealed class ScrollRect : Component, IDragHandler
+public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
 {
     private Vector2 _lastLocal;
     private bool _dragging;
@@ -24,6 +26,10 @@ public sealed class ScrollRect : Component, IDragHandler
     /// <summary>Canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
     public bool IsDragging => _dragging;
+    /// <summary>Canvas units a wheel notch moves the content.</summary>
+    public float WheelStep { get; set; } = 120f;
+    /// <summary>Canvas units an arrow key moves the content; 0 leaves the keys alone.</summary>
+    public float KeyStep { get; set; }
 
     private UIRect View => Viewport ??= UIRect.On(GameObject);
 
@@ -46,6 +52,18 @@ public sealed class ScrollRect : Component, IDragHandler
             float targetY = vp.Y - Math.Clamp(value.Y, 0f, 1f) * sy;
             Content.AnchoredPosition += new Vector2(Horizontal ? targetX - c.X : 0f, Vertical ? targetY - c.Y : 0f);
             Velocity = Vector2.Zero;
+        }
+    }
+
+    /// <summary>The part of the content the viewport shows along the scrolling axis, 0..1.</summary>
+    public float ShownFraction
+    {
+        get
+        {
+            if (Content == null) return 1f;
+            var (vp, c) = Bounds();
+            float view = Vertical ? vp.Height : vp.Width, all = Vertical ? c.Height : c.Width;
+            return all <= view || all <= 0f ? 1f : view / all;
         }
     }
 
@@ -76,9 +94,53 @@ public sealed class ScrollRect : Component, IDragHandler
         if (!Inertia) Velocity = Vector2.Zero;
     }
 
+    public void OnScroll(float notches)
+    {
+        if (Content == null || _dragging) return;
+        ScrollBy(notches * WheelStep);
+    }
+
+    /// <summary>Moves the view towards the top by this many canvas units (negative: towards the end).</summary>
+    public void ScrollBy(float units)
+    {
+        if (Content == null) return;
+        Velocity = Vector2.Zero;
+        // Content moving down shows what is above.
+        Content.AnchoredPosition += Vertical ? new Vector2(0f, -units) : new Vector2(units, 0f);
+        Clamp();
+    }
+
+    private void ReadKeys()
+    {
+        if (KeyStep <= 0f || _dragging || !IsShown()) return;
+        var input = GameObject.Engine.Input;
+        float page = Vertical ? View.Rect.Height : View.Rect.Width;
+        if (input.GetKeyDown(Input.Key.Up)) ScrollBy(KeyStep);
+        if (input.GetKeyDown(Input.Key.Down)) ScrollBy(-KeyStep);
+        if (input.GetKeyDown(Input.Key.PageUp)) ScrollBy(page);
+        if (input.GetKeyDown(Input.Key.PageDown)) ScrollBy(-page);
+        if (input.GetKeyDown(Input.Key.Home)) NormalizedPosition = new Vector2(0f, 1f);
+        if (input.GetKeyDown(Input.Key.End)) NormalizedPosition = new Vector2(1f, 0f);
+    }
+
+    /// <summary>Under enabled canvases and groups that take input: what the player sees and can use.</summary>
+    private bool IsShown()
+    {
+        if (!IsActiveAndEnabled || !CanvasGroup.AllowsInteraction(GameObject)) return false;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var canvas = t.GameObject.GetComponent<Canvas>();
+            if (canvas != null && !canvas.Enabled) return false;
+            var group = t.GameObject.GetComponent<CanvasGroup>();
+            if (group != null && group.Alpha <= 0f) return false;
+        }
+        return true;
+    }
+
     protected internal override void LateUpdate()
     {
         if (Content == null) return;
+        ReadKeys();
         if (!_dragging && Velocity != Vector2.Zero)
         {
             float dt = Time.UnscaledDelta;

@@ -245,6 +245,8 @@ public sealed class UISystem : IFrameSystem
         if (input.PointerPressedThisFrame) Press(pos);
         else if (_pressActive && input.PointerDown) Hold(pos);
         else if (_pressActive && input.PointerReleasedThisFrame) Release(pos);
+        if (input.ScrollWheel != 0f && !_dragging)
+            FindHandler<IScrollHandler>(Raycast(pos)?.GameObject)?.OnScroll(input.ScrollWheel);
 
         DeliverText(input);
     }

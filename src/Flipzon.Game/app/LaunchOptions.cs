@@ -47,7 +47,7 @@ public sealed class LaunchOptions
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
         "               [--autoplay-online N [--participants 2|4|8]]\n" +
         "               [--dev-online-ui popup|results|practice[:2|4|8]]\n" +
-        "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname]";
+        "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname|social|fbalert] [--social-login NAME:PASSWORD]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -72,6 +72,8 @@ public sealed class LaunchOptions
     /// <summary>Racers per online match the driver asks for: 2, 4 or 8.</summary>
     public int Participants { get; private set; } = 4;
     public Uri? BackendUrl { get; private set; }
+    /// <summary>Who the local social network signs in as ("name:password"); the computer's user by default.</summary>
+    public string? SocialLogin { get; private set; }
     public AdsOptions? Ads { get; private set; }
     /// <summary>Development switch: an online-race screen without the menu in front of it.</summary>
     public OnlineUIPreview? DevOnlineUI { get; private set; }
@@ -125,6 +127,7 @@ public sealed class LaunchOptions
                     o.Participants = p;
                     break;
                 case "--backend": o.BackendUrl = Url(flag, Value()); break;
+                case "--social-login": o.SocialLogin = NonEmpty(flag, Value()); break;
                 case "--ads": o.Ads = ParseAds(flag, Value()); break;
                 case "--dev-online-ui": o.DevOnlineUI = ParseOnlineUI(flag, Value()); break;
                 default: throw new LaunchOptionsException($"Unknown option '{flag}'.\n{Usage}");
@@ -133,7 +136,7 @@ public sealed class LaunchOptions
         return o;
     }
 
-    public static readonly string[] DevPopups = ["settings", "suggestion", "gdpr", "devpage", "nickname"];
+    public static readonly string[] DevPopups = ["settings", "suggestion", "gdpr", "devpage", "nickname", "social", "fbalert"];
 
     private static string OneOf(string flag, string value, string[] allowed) =>
         Array.IndexOf(allowed, value) >= 0 ? value

@@ -47,7 +47,7 @@ public static class MenuSceneBuilder
         mainPage.GameObject.AddComponent<MainPageUI>();
         var garage = GaragePageBuilder.Build(garagePage.Transform, hub.GarageController, top: 6f, bottom: 6f);
 
-        var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart, out var settings);
+        var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart, out var settings, out var social);
         var (home, garageTab, levels, indicator) = BuildTabBar(canvas.Transform);
 
         var mainMenu = canvas.GameObject.AddComponent<MainMenuUI>(m =>
@@ -102,6 +102,7 @@ public static class MenuSceneBuilder
         }
         levels.OnClick.Subscribe(controller.OnLevelsButtonClicked);
         settings.OnClick.Subscribe(controller.OnSettingsClicked);
+        social.OnClick.Subscribe(controller.OnSocialClicked);
         if (development != null) development.Controller = controller;
         return controller;
     }
@@ -142,7 +143,7 @@ public static class MenuSceneBuilder
         return page;
     }
 
-    private static TopBarUI BuildTopBar(Transform canvas, ControllerManager hub, out UIRect collectStart, out Button settings)
+    private static TopBarUI BuildTopBar(Transform canvas, ControllerManager hub, out UIRect collectStart, out Button settings, out Button social)
     {
         var bar = UIFactory.Stretch("TopBar", canvas);
         bar.AnchorMin = new Vector2(0f, 1f);
@@ -168,6 +169,8 @@ public static class MenuSceneBuilder
         settings = UIFactory.IconButton("SettingsButton", bar.Transform, "", new Vector2(1f, 0.5f), new Vector2(-10f, 0f), 42f,
                                         UIPalette.PanelLight, UIPalette.Panel, new Vector2(1f, 0.5f));
         MenuIcons.Gear("Gear", settings.Transform, 30f, Color.White, UIPalette.PanelLight);
+        social = UIFactory.IconButton("SocialButton", bar.Transform, "f", new Vector2(1f, 0.5f), new Vector2(-58f, 0f), 42f,
+                                      UIPalette.Blue, UIPalette.BlueDark, new Vector2(1f, 0.5f));
 
         // Awarded gold rises from the middle of the main page and flies up to the coin.
         collectStart = UIFactory.Rect("CollectStartPosition", canvas, Centre, new Vector2(0f, 40f), new Vector2(10f, 10f));

@@ -244,6 +244,14 @@ public class MenuSceneController : Component
         AnalyticsController.SendClickEvent("settings");
     }
 
+    public void OnSocialClicked()
+    {
+        if (MainMenuUI.IsPageDragingNow) return;
+        PlayOpenSound();
+        PopupController.ShowSocialPopup();
+        AnalyticsController.SendClickEvent("social");
+    }
+
     /// <summary>The way back to the level game.</summary>
     public void OnLevelsButtonClicked()
     {

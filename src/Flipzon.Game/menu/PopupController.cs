@@ -46,6 +46,8 @@ public class PopupController : Component
     public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
     public Func<Transform, SuggestionPopup> SuggestionPopupTemplate { get; set; } = SettingsPopupTemplates.Suggestion;
     public Func<Transform, GDPRPopup> GDPRPopupTemplate { get; set; } = SettingsPopupTemplates.Gdpr;
+    public Func<Transform, SocialPopup> SocialPopupTemplate { get; set; } = SocialPopupTemplates.Social;
+    public Func<Transform, FacebookAlertPopup> FacebookAlertPopupTemplate { get; set; } = SocialPopupTemplates.Alert;
     public Func<Transform, Race.DevPagePopup> DevPagePopupTemplate { get; set; } = SettingsPopupTemplates.DevPage;
 
     /// <summary>The controllers the popups work with; the hub hands itself over when it builds this.</summary>
@@ -117,6 +119,9 @@ public class PopupController : Component
             case "gdpr": ShowGDPRPopup(); break;
             case "devpage": ShowDevPagePopup(); break;
             case "nickname": ShowNicknamePopup(null); break;
+            case "social": ShowSocialPopup(); break;
+            // A look at the alert as a linked account would open it.
+            case "fbalert": ShowFacebookAlertPopup("", "0", "", "SpeedyRacer", 1280); break;
         }
     }
 
@@ -161,6 +166,13 @@ public class PopupController : Component
 
     public void ShowSettingsPopup() =>
         Open("ShowSettingsPopup", SettingsPopupTemplate, showBackdrop: true, null);
+
+    public void ShowSocialPopup() =>
+        Open("ShowSocialPopup", SocialPopupTemplate, showBackdrop: true, null);
+
+    /// <summary>The social account belongs to the game profile <paramref name="userId"/>: offer to switch to it.</summary>
+    public void ShowFacebookAlertPopup(string accessToken, string userId, string password, string nickname, int trophy) =>
+        Open("ShowFacebookAlertPopup", FacebookAlertPopupTemplate, showBackdrop: true, p => p.Init(accessToken, userId, password, nickname, trophy));
 
     public void ShowSuggestionPopup() =>
         Open("ShowSuggestionPopup", SuggestionPopupTemplate, showBackdrop: true, null);

@@ -51,17 +51,39 @@ public static class GaragePageBuilder
             g.PaddingBottom = 12f;
             g.FitContent = true;
         });
-        viewport.GameObject.AddComponent<ScrollRect>(s =>
+        var scroll = viewport.GameObject.AddComponent<ScrollRect>(s =>
         {
             s.Content = content;
             s.Vertical = true;
             s.Horizontal = false;
+            s.KeyStep = CardSize.Y + Spacing; // an arrow key moves one row of cards
         });
+        ScrollBar(page, scroll, top, bottom);
 
         foreach (var car in garage.CarList)
             ui.GarageElements.Add(Card(content.Transform, garage, car.CarId));
         grid.Arrange();
         return ui;
+    }
+
+    /// <summary>A slim bar just right of the list (outside its mask), as tall as the list.</summary>
+    private static void ScrollBar(Transform page, ScrollRect scroll, float top, float bottom)
+    {
+        var track = UIFactory.Panel("ScrollBar", page, Centre, Vector2.Zero, Vector2.Zero, new Color(255, 255, 255, 28), 5f);
+        var rect = track.RectTransform;
+        rect.AnchorMin = new Vector2(0.5f, 0f);
+        rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(10f, -(top + bottom));
+        rect.AnchoredPosition = new Vector2(ListWidth * 0.5f + 14f, (bottom - top) * 0.5f);
+        track.ShadowColor = Color.Transparent;
+        track.RaycastTarget = true;
+        var handle = UIFactory.Panel("Handle", track.Transform, Top, Vector2.Zero, new Vector2(10f, 40f), new Color(255, 255, 255, 150), 5f, Top);
+        handle.ShadowColor = Color.Transparent;
+        track.GameObject.AddComponent<ScrollBar>(b =>
+        {
+            b.Target = scroll;
+            b.Handle = handle.RectTransform;
+        });
     }
 
     private static GarageElement Card(Transform parent, GarageController garage, int carId)

@@ -59,6 +59,9 @@ public class EndGamePage : Component
     public UserController? UserController { get; set; }
 
     public int RewardGold { get; private set; }
+    /// <summary>What the reward was made of this showing: gold pieces picked and flips.</summary>
+    public int GoldPicked { get; private set; }
+    public int Flips { get; private set; }
     public bool IsShown => GameObject.ActiveSelf;
     public bool IsLevelPassed => _isLevelPassed;
     public int RaceTime => _time;
@@ -92,6 +95,8 @@ public class EndGamePage : Component
 
         if (_userController != null) _userController.PlayedGameInSession += 1;
         RewardGold = Reward(goldPickedCount, carRotateCount);
+        GoldPicked = goldPickedCount;
+        Flips = carRotateCount;
 
         CounterParent.Transform.SetScale(1f);
         SkipLevelButton.Transform.SetScale(1f);

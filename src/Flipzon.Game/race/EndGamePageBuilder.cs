@@ -21,22 +21,22 @@ public static class EndGamePageBuilder
         dim.Color = new Color(12, 10, 34, 200);
 
         // Laid out on the 640-unit height the canvas always shows: title, card, offer and close from top to bottom.
-        var title = UIFactory.Label("LevelText", root.Transform, EndGamePage.PassedTitle, 42f, Centre, new Vector2(0f, 196f),
+        var title = UIFactory.Label("LevelText", root.Transform, EndGamePage.PassedTitle, 42f, Centre, new Vector2(0f, 214f),
                                     new Vector2(350f, 64f), UIPalette.Gold);
         title.OutlineWidth = 4.5f;
         title.ShadowColor = UIPalette.Shadow;
         title.ShadowOffset = new Vector2(0f, -5f);
 
-        var card = UIFactory.Panel("Card", root.Transform, Centre, new Vector2(0f, 40f), new Vector2(300f, 190f), UIPalette.Panel, 28f);
+        var card = UIFactory.Panel("Card", root.Transform, Centre, new Vector2(0f, 50f), new Vector2(300f, 224f), UIPalette.Panel, 28f);
         card.BorderWidth = 3f;
         card.BorderColor = UIPalette.PanelLight;
 
         var gold = UIFactory.Stretch("GoldParent", card.Transform).GameObject;
-        UIFactory.Label("RewardCaption", gold.Transform, "REWARD", 20f, Centre, new Vector2(0f, 58f), new Vector2(240f, 30f),
+        UIFactory.Label("RewardCaption", gold.Transform, "REWARD", 20f, Centre, new Vector2(0f, 88f), new Vector2(240f, 30f),
                         UIPalette.TextMuted, outline: false);
-        UIFactory.Coin("Coin", gold.Transform, Centre, new Vector2(-66f, -6f), 64f);
+        var coin = UIFactory.Coin("Coin", gold.Transform, Centre, new Vector2(-66f, 40f), 64f);
         // The amount starts a little right of the coin's rim.
-        var delta = UIFactory.Label("DeltaGoldText", gold.Transform, "0", 52f, Centre, new Vector2(-24f, -6f), new Vector2(160f, 70f),
+        var delta = UIFactory.Label("DeltaGoldText", gold.Transform, "0", 52f, Centre, new Vector2(-24f, 40f), new Vector2(160f, 70f),
                                     UIPalette.Gold, pivot: new Vector2(0f, 0.5f));
         delta.Alignment = UIAlignment.MiddleLeft;
 
@@ -78,6 +78,7 @@ public static class EndGamePageBuilder
             p.NoThanksText = UIFactory.LabelOf(close)!;
             p.NoThanksGroup = closeGroup;
         });
+        EndGameRewardBreakdown.Build(page, gold.Transform, coin.RectTransform);
         skip.OnClick.Subscribe(page.OnSkipLevelButtonClicked);
         more.OnClick.Subscribe(page.OnMoreGoldButtonClicked);
         close.OnClick.Subscribe(page.OnNextButtonClicked);

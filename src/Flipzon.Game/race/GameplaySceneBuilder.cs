@@ -34,15 +34,17 @@ public static class GameplaySceneBuilder
         var start = new GameObject("CarStartPosition");
         start.Transform.Position = CarStartPoint;
 
+        var scenery = new GameObject("Scenery").AddComponent<Scenery>(s => s.Camera = camera);
         var levelController = new GameObject("LevelController").AddComponent<LevelController>(l =>
         {
-            l.ColorController = new GameObject("ColorController").AddComponent<ColorController>();
+            l.ColorController = new GameObject("ColorController").AddComponent<ColorController>(c => c.Scenery = scenery);
             l.GetPlayerLevel = () => ControllerManager.Instance!.UserController.GetLevel();
             l.SetPlayerLevel = level => ControllerManager.Instance!.UserController.SetLevel(level);
         });
+        levelController.ColorController!.StartAtLevel(options.DevLevel ?? levelController.GetPlayerLevel!());
         if (development.IsGamePlayDevelopment) development.PlacedLevel = PlaceDevelopmentLevel(levelController, options.DevLevel);
         var input = new GameObject("InputController").AddComponent<InputController>();
-        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>();
+        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>(p => p.Camera = camera);
 
         var raceObject = new GameObject("GameplayController", active: false);
         var controller = raceObject.AddComponent<GameplayController>();

@@ -18,6 +18,9 @@ public class RotateCountTextPool : Component, IFlipScoreTexts
     private ObjectPool<RotateCountText> _pool = null!;
 
     public static RotateCountTextPool? Current { get; private set; }
+    /// <summary>The race camera: texts keep inside its view (none: they go where they are put).</summary>
+    public CameraController? Camera { get; set; }
+    public static readonly Vector2 Size = new(260f, 110f);
 
     protected override void Awake()
     {
@@ -44,16 +47,22 @@ public class RotateCountTextPool : Component, IFlipScoreTexts
         var canvas = go.AddComponent<Canvas>(c =>
         {
             c.RenderMode = CanvasRenderMode.WorldSpace;
-            c.ReferenceResolution = new Vector2(160f, 70f);
+            c.ReferenceResolution = Size;
         });
-        var label = UIFactory.Label("Text", canvas.Transform, "", 52f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 70f),
-                                    UIPalette.Gold);
+        var trick = UIFactory.Label("Trick", canvas.Transform, "", 34f, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(Size.X, 42f),
+                                    Color.White, pivot: new Vector2(0.5f, 1f));
+        trick.OutlineWidth = 5f;
+        trick.ShadowColor = UIPalette.Shadow;
+        trick.ShadowOffset = new Vector2(0f, -4f);
+        var label = UIFactory.Label("Text", canvas.Transform, "", 52f, new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(Size.X, 64f),
+                                    UIPalette.Gold, pivot: new Vector2(0.5f, 0f));
         label.OutlineWidth = 6f;
         label.ShadowColor = UIPalette.Shadow;
         label.ShadowOffset = new Vector2(0f, -5f);
         var text = go.AddComponent<RotateCountText>(t =>
         {
             t.Text = label;
+            t.Trick = trick;
             t.Pool = this;
         });
         go.SetActive(false);

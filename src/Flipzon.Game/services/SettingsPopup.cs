@@ -58,12 +58,17 @@ public class SettingsPopup : Popup
         facebook.SigninToFacebook((ok, answer) =>
         {
             if (IsDestroyed) return;
+            if (ok && answer != null && answer.userId != Manager.Hub?.UserController.GetUserId())
+            {
+                // The social account belongs to another profile: offer the switch.
+                Manager.ShowFacebookAlertPopup(facebook.AccessTokenString, answer.userId, answer.password, answer.nickname, answer.trophy);
+                return;
+            }
             CanvasGroup.Interactable = true;
             Loader.SetActive(false);
             if (!ok) return;
             ArrangeFacebookButtons();
-            // Linked to another profile: switching accounts belongs to the social popup's alert, not here.
-            if (answer != null && answer.userId == Manager.Hub?.UserController.GetUserId()) Close();
+            Close();
         });
     }
 

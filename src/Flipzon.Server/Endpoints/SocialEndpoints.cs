@@ -1,5 +1,7 @@
 using Flipzon.Server.Hosting;
 using Flipzon.Server.Protocol;
+using Flipzon.Server.Messages;
+using Flipzon.Server.Social;
 
 namespace Flipzon.Server.Endpoints;
 
@@ -29,8 +31,13 @@ public static class SocialEndpoints
     private static async Task<Outcome> Connect(HttpContext ctx, ServerContext s, Caller caller, FbConnectRequestDTO r)
     {
         if (!IsFbId(r.fbId) || r.accessToken.Length > 4096) return Outcome.BadRequest;
-        var verified = s.Social is not null && await s.Social.VerifyAsync(r.fbId, r.accessToken, ctx.RequestAborted);
-        if (s.Social is not null && !verified) return Outcome.Forbidden;
+        // No token check configured means no way to know the id is the caller's: nothing is linked.
+        if (s.Social is null)
+        {
+            s.Log.LogWarning("fb-connect refused for {UserId}: no token check configured", caller.UserId);
+            return Outcome.Forbidden;
+        }
+        if (!await s.Social.VerifyAsync(r.fbId, r.accessToken, ctx.RequestAborted)) return Outcome.Forbidden;
         var owner = await s.Store.FindUserByFbIdAsync(r.fbId);
         if (owner is null || owner == caller.UserId)
         {
@@ -38,16 +45,59 @@ public static class SocialEndpoints
             var me = await s.Store.GetUserAsync(caller.UserId);
             return me is null ? Outcome.NotFound : new FbConnectResponseDTO { success = true, userId = me.Id, password = "", nickname = me.Nickname, trophy = me.Trophy };
         }
-        if (!verified)
-        {
-            s.Log.LogWarning("fb-connect to another account refused for {UserId}: no token check configured", caller.UserId);
-            return Outcome.Forbidden;
-        }
         if (await s.Store.GetUserAsync(owner) is not { } linked) return Outcome.NotFound;
         var password = Passwords.NewPassword();
         await s.Store.AddCredentialAsync(caller.Claim, linked.Id, s.Passwords.Hash(password), caller.Now);
         s.Log.LogInformation("fb-connect hands {Linked} to the device of {UserId}", linked.Id, caller.UserId);
         return new FbConnectResponseDTO { success = true, userId = linked.Id, password = password, nickname = linked.Nickname, trophy = linked.Trophy };
+    }
+
+    // The local identity provider's own service: sign-in, friends, pictures and app requests, each checked by its token.
+    public static void MapLocalProvider(WebApplication app, ServerContext s, LocalIdentityProvider provider)
+    {
+        app.MapPost("/social/oauth/token", (HttpContext ctx) => Provider<LocalSocialLoginRequest>(ctx, s, r =>
+            provider.SignIn(r.clientId, r.username, r.password) is { } reply
+                ? Reply(ctx, 200, reply)
+                : Reply(ctx, 401, new ErrorReply { error = "invalid_grant" })));
+        app.MapPost("/social/me/friends", (HttpContext ctx) => Provider<LocalSocialCall>(ctx, s, r =>
+            provider.UserOf(r.accessToken) is { } me
+                ? Reply(ctx, 200, new LocalSocialFriendsReply { data = provider.FriendsOf(me) })
+                : Reply(ctx, 401, new ErrorReply { error = "invalid_token" })));
+        app.MapPost("/social/picture", (HttpContext ctx) => Provider<LocalSocialCall>(ctx, s, r =>
+        {
+            if (provider.UserOf(r.accessToken) is not { } me) return Reply(ctx, 401, new ErrorReply { error = "invalid_token" });
+            var whose = r.userId.Length == 0 ? me : r.userId;
+            return provider.Exists(whose)
+                ? Reply(ctx, 200, LocalIdentityProvider.Picture(whose, r.height))
+                : Reply(ctx, 404, new ErrorReply { error = "not_found" });
+        }));
+        app.MapPost("/social/apprequests", (HttpContext ctx) => Provider<LocalSocialCall>(ctx, s, r =>
+        {
+            if (provider.UserOf(r.accessToken) is null || r.message.Length > 500) return Reply(ctx, 401, new ErrorReply { error = "invalid_token" });
+            return Reply(ctx, 200, new LocalSocialAppRequestReply { requestId = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) });
+        }));
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions ProviderJson = new() { IncludeFields = true };
+
+    private static Task Reply<T>(HttpContext ctx, int status, T value)
+    {
+        ctx.Response.StatusCode = status;
+        return ctx.Response.WriteAsJsonAsync(value, ProviderJson);
+    }
+
+    private static async Task Provider<T>(HttpContext ctx, ServerContext s, Func<T, Task> handle) where T : class
+    {
+        var body = await s.Pipe.ReadBodyAsync(ctx);
+        T? request = null;
+        try { request = body is null ? null : System.Text.Json.JsonSerializer.Deserialize<T>(body, ProviderJson); }
+        catch (System.Text.Json.JsonException) { }
+        if (request is null)
+        {
+            await Reply(ctx, 400, new ErrorReply { error = "bad_request" });
+            return;
+        }
+        await handle(request);
     }
 
     private static async Task<Outcome> Support(HttpContext ctx, ServerContext s)

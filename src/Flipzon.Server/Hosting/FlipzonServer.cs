@@ -51,6 +51,9 @@ public static class FlipzonServer
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());
         var levels = new OnlineLevels(options.RaceLevels);
         var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget);
+        var localSocial = options.LocalSocialProvider
+            ? new LocalIdentityProvider(Path.Combine(options.DataDir, "social"), options.SocialAppId, options.SocialTokenLifetime, options.Clock, options.PasswordIterations)
+            : null;
         var context = new ServerContext
         {
             Verifier = verifier,
@@ -66,7 +69,7 @@ public static class FlipzonServer
             CrossPromos = CrossPromoList.Load(options.DataDir, log),
             Periods = new Periods(options.LeaderboardPeriodSeconds, options.TournamentPeriodSeconds),
             Geo = new GeoLookup(options.GeoCountries),
-            Social = options.SocialVerifier ?? (string.IsNullOrEmpty(options.FacebookAppToken)
+            Social = options.SocialVerifier ?? (ISocialTokenVerifier?)localSocial ?? (string.IsNullOrEmpty(options.FacebookAppToken)
                 ? null
                 : new GraphTokenVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, options.FacebookAppToken)),
             Boards = new BoardCache(store, TimeSpan.FromSeconds(1), BoardEndpoints.MainPageRows),
@@ -86,6 +89,7 @@ public static class FlipzonServer
         EconomyEndpoints.Map(app, context);
         TournamentEndpoints.Map(app, context);
         SocialEndpoints.Map(app, context);
+        if (localSocial is not null) SocialEndpoints.MapLocalProvider(app, context, localSocial);
         app.MapFallback((HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 404, new ErrorReply { error = "not_found" }));
 
         await app.StartAsync();

@@ -54,6 +54,10 @@ public sealed class ServerOptions
     // Facebook app access token for checking fb-connect tokens; without one, no account is handed over.
     public string? FacebookAppToken { get; set; }
     public Social.ISocialTokenVerifier? SocialVerifier { get; set; }
+    // Hosts our local identity provider (users in the data folder) and checks fb-connect tokens with it.
+    public bool LocalSocialProvider { get; set; }
+    public string SocialAppId { get; set; } = "flipzon-desktop";
+    public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(2);
     public bool EnableBenchPing { get; set; }
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -75,6 +79,7 @@ public sealed class ServerOptions
         o.HashPrefix = env("FLIPZON_HASH_PREFIX") ?? o.HashPrefix;
         o.TokenSecret = env("FLIPZON_TOKEN_SECRET");
         o.FacebookAppToken = env("FLIPZON_FB_APP_TOKEN");
+        o.LocalSocialProvider = env("FLIPZON_LOCAL_SOCIAL") == "1";
         o.GhostDir = Arg("--ghosts") ?? env("FLIPZON_GHOST_DIR");
         o.OfflineOpponentDir = Arg("--offline-opponents") ?? env("FLIPZON_OFFLINE_OPPONENTS_DIR");
         o.EnableBenchPing = env("FLIPZON_BENCH_PING") == "1";

@@ -57,8 +57,9 @@ public static class CarFactory
         });
         var confetti = Effect(root, "Confetti", new Vector2(0, 0.8f), new EffectParticles
         {
-            Burst = 80, Lifetime = 2f, BaseVelocity = new Vector3(0, 4f, 0), Spread = 4f, Gravity = new Vector3(0, -5f, 0), Drag = 0.8f,
-            StartSize = 0.1f, EndSize = 0.1f, Capacity = 96,
+            // A burst thrown up and forward through the gate, big enough to read at the camera's distance.
+            Burst = 150, Lifetime = 2.2f, BaseVelocity = new Vector3(2f, 5.5f, 0), Spread = 4.5f, Gravity = new Vector3(0, -5f, 0), Drag = 0.8f,
+            SpawnRadius = 0.4f, StartSize = 0.2f, EndSize = 0.14f, Capacity = 160,
             Colors = new[] { Color.Red, Color.Gold, Color.DeepSkyBlue, Color.LimeGreen, Color.HotPink, Color.White },
         });
 
@@ -78,6 +79,7 @@ public static class CarFactory
             ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
         });
         spinner.Car = car;
+        CarFeedback.Attach(root, car, look, wheelMesh);
 
         var roof = new GameObject("Roof", root.Transform);
         roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true, CollisionGroup = CarGroup });

@@ -13,6 +13,8 @@ public sealed class ColorController : Component
     public Camera? Camera { get; set; }
     /// <summary>Its space-key callback is pointed at <see cref="UpdateColors"/> (a development shortcut); the scene's when unset.</summary>
     public InputController? InputController { get; set; }
+    /// <summary>The scenery that changes with the theme (none when unset).</summary>
+    public Scenery? Scenery { get; set; }
     public int CurrentIndex { get; private set; }
     /// <summary>The theme applied last, or -1 before the first.</summary>
     public int AppliedIndex { get; private set; } = -1;
@@ -30,6 +32,12 @@ public sealed class ColorController : Component
 
     protected override void OnDestroy() => InputController?.OnSpaceClicked.Unsubscribe(UpdateColors);
 
+    /// <summary>The next theme applied is level <paramref name="level"/>'s, so a session opens in its own theme.</summary>
+    public void StartAtLevel(int level)
+    {
+        if (ColorGroups.Count > 0) CurrentIndex = Themes.ForLevel(level) % ColorGroups.Count;
+    }
+
     public void UpdateColors()
     {
         if (ColorGroups.Count == 0) return;
@@ -44,6 +52,7 @@ public sealed class ColorController : Component
         }
         RoadMaterial.SetColor(RoadMaterial.ColorProperty, g.roadColor);
         RoadMaterial.SetVector(RoadMaterial.EmissionProperty, g.roadColor * RoadMaterial.LinearToGamma(g.emissionIntensity));
+        Scenery?.Apply(i % Themes.Count, g.skyTop, g.skyBottom);
         AppliedIndex = i;
         CurrentIndex = i + 1 >= ColorGroups.Count ? 0 : i + 1;
     }

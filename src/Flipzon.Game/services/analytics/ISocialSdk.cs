@@ -16,13 +16,30 @@ public interface ISocialSdk
     bool IsLoggedIn => false;
 
     /// <summary>
-    /// Logs the player in with read permissions; <paramref name="onDone"/> gets success, the social id and the access
-    /// token. An SDK without a login fails at once.
+    /// Logs the player in with these read permissions; <paramref name="onDone"/> gets whether a player is now logged
+    /// in. An SDK without a login fails at once.
     /// </summary>
-    void LogIn(Action<bool, string, string> onDone) => onDone(false, "", "");
+    void LogIn(IReadOnlyList<string> readPermissions, Action<bool> onDone) => onDone(false);
+
+    /// <summary>The logged-in player's token and social id; none when nobody is logged in.</summary>
+    SocialAccessToken? CurrentAccessToken => null;
 
     void LogOut() { }
+
+    /// <summary>A player's picture (<paramref name="userId"/> empty: the logged-in player's); the callback gets the
+    /// picture or an error text.</summary>
+    void GetPicture(string userId, int height, Action<Flipzon.Engine.Rendering.Sprite?, string?> onDone) => onDone(null, "no picture service");
+
+    /// <summary>The logged-in player's friends on the social network; none on an error.</summary>
+    void GetFriends(Action<IReadOnlyList<SocialFriend>?> onDone) => onDone(null);
+
+    /// <summary>Sends an invite with this message; the callback gets the request's id or an error text.</summary>
+    void AppRequest(string message, Action<string?, string?> onDone) => onDone(null, "no app requests");
 }
+
+public sealed record SocialAccessToken(string UserId, string TokenString);
+
+public sealed record SocialFriend(string Id, string Name);
 
 /// <summary>Our social SDK: initialising takes until the next frame, app events go to app-events.jsonl.</summary>
 public sealed class FileSocialSdk : ISocialSdk
