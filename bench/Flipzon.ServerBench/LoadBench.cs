@@ -53,6 +53,8 @@ internal static class LoadBench
             // Verified results also land on the game's plain levels past the online eight (see below).
             RaceLevels = 100, DailyGoldLimit = 0,
         };
+        if (Args.Get(Environment.GetCommandLineArgs(), "--workers") is { } workers) options.VerifyWorkers = int.Parse(workers);
+        Console.WriteLine($"{options.VerifyWorkers} verifier threads");
         // Honest runs: every online level with every car (served by find-opponent), and the plain levels
         // the match-complete phase races on.
         var plain = ReferenceRuns.PlainLevels;

@@ -1,6 +1,6 @@
 using Flipzon.Server.Bench;
 
-// bench [--clients 64] [--seconds 5] [--pg CONNECTION] [--only ENDPOINT] [--server-url URL] [--alloc-types]   throughput and latency on SQLite and PostgreSQL
+// bench [--clients 64] [--seconds 5] [--pg CONNECTION] [--only ENDPOINT] [--server-url URL] [--alloc-types] [--workers N]   throughput and latency on SQLite and PostgreSQL
 // fault-client --url URL --clients N --matches M         match results in a loop, retried until acknowledged
 // verify [--runs N]                                     CPU time of verifying one recorded run, and how far honest runs drift
 // write-floor [--seconds 3] [--batch 64]                 the most match results one SQLite file can commit

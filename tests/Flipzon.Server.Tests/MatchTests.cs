@@ -70,6 +70,35 @@ public sealed class MatchTests(ServerPool pool) : IClassFixture<ServerPool>
         Assert.Equal(won.Int("gold"), again.Int("gold"));
     }
 
+    [Theory, Backends]
+    public async Task A_search_whose_reply_was_lost_leaves_the_raced_match_to_the_result(string backend)
+    {
+        var server = await pool.Get(backend);
+        var me = await server.NewPlayerAsync();
+        var rival = await server.NewPlayerAsync();
+        var level = server.LevelOf(me);
+        var runs = HonestPlay.Runs(level);
+        // The first search found nobody, and its reply never reached the game; by the second search a
+        // faster run is there, and the game races it: second of four, as the game says.
+        Assert.True((await me.FindOpponentAsync(level, 4)).Success);
+        Assert.True((await rival.PlayAsync((runs[^1], 2, false))).Success);
+        Assert.Equal(1, (await me.FindOpponentAsync(level, 4)).Json.GetProperty("opponents").GetArrayLength());
+        var raced = await me.SignedAsync("/pinto/match-complete", MatchComplete(HonestPlay.Result(runs[0], 4, order: 2)));
+        Assert.Equal(10, raced.Int("trophy"));
+        Assert.Equal(50 + 30, raced.Int("gold"));
+
+        // Two races queued while offline come in one request, each closing its own match: first (nobody
+        // served yet), then second behind another rival's run.
+        var queued = await server.NewPlayerAsync();
+        var other = HonestPlay.Runs(server.LevelOf(queued));
+        Assert.True((await queued.FindOpponentAsync(other[0].Level, 4)).Success);
+        Assert.True((await (await server.NewPlayerAsync()).PlayAsync((other[^1], 2, false))).Success);
+        Assert.True((await queued.FindOpponentAsync(other[0].Level, 4)).Success);
+        var both = await queued.SignedAsync("/pinto/match-complete",
+            MatchComplete(HonestPlay.Result(other[0], 4, order: 1), HonestPlay.Result(other[0], 4, order: 2, timeOffset: 1)));
+        Assert.Equal(20 + 10, both.Int("trophy"));
+    }
+
     [Fact]
     public async Task An_expired_match_takes_no_result()
     {

@@ -36,6 +36,23 @@ public sealed class OfflineGhostTests
     }
 
     [Fact]
+    public async Task A_fresh_server_fills_the_first_search_with_the_ghosts_it_will_serve_once_all_are_counted()
+    {
+        var folder = Path.Combine(RepoRoot(), "src", "Flipzon.Game", "Resources", "OfflineLevels");
+        await using var server = await TestServer.StartAsync("sqlite", o => o.OfflineOpponentDir = folder);
+        // A new build re-drives every ghost; the searches come before that pass is through.
+        var first = new List<string[]>();
+        for (int level = 1; level <= 8; level++) first.Add(await OpponentNames(server, level, 1, 8));
+        Assert.False(server.Server.GhostsVerified.IsCompleted);
+        await server.Server.GhostsVerified;
+        for (int level = 1; level <= 8; level++)
+        {
+            Assert.Equal(7, first[level - 1].Length);
+            Assert.Equal(await OpponentNames(server, level, 1, 8), first[level - 1]);
+        }
+    }
+
+    [Fact]
     public async Task Offline_files_are_keyed_by_their_level_and_its_layout_version_and_bad_ones_are_skipped()
     {
         var root = Path.Combine(Path.GetTempPath(), "flipzon-offline-" + Guid.NewGuid().ToString("N"));

@@ -32,6 +32,8 @@ public sealed class RefereeTests
         { "alone", Finished(500), Match(), false, RunFate.Served, 20 },
         { "one faster, one never finishing", Finished(500), Match(served: [(400, "2;40"), (-1, "")]), false, RunFate.Served, 10 },
         { "a tie goes to the player", Finished(500), Match(served: [(500, "3;50")]), false, RunFate.Served, 20 },
+        { "a near tie the game saw won", Finished(500), Match(served: [(497, "3;50")]), false, RunFate.Served, 20 },
+        { "a run further ahead than a near tie", Finished(500), Match(served: [(494, "3;50")]), false, RunFate.Served, 10 },
         { "three faster", Finished(500), Match(served: [(1, "a"), (2, "b"), (3, "c")]), false, RunFate.Served, 0 },
         { "copy of a served run", Finished(500), Match(served: [(500, "1;60;1,1;2,2;3,3;4,4;5,5;6,6;7,7;8,40")]), false, RunFate.Rejected, 0 },
         { "another car's run near it is no copy", Finished(500), Match(served: [(501, "2;60;1,1;2,2;3,3;4,4;5,5;6,6;7,7;8,8")]), false, RunFate.Served, 20 },
@@ -49,6 +51,40 @@ public sealed class RefereeTests
         Assert.True(fate == d.Fate, name);
         Assert.True(trophy == d.After.Trophy, name);
         if (fate is RunFate.Refused or RunFate.Rejected) Assert.Equal(Fresh.Gold, d.After.Gold);
+    }
+
+    // Open matches of four oldest first: nobody served, one run (finish 400), two (300, 400); then one asked
+    // for eight that found three runs, so four raced; then one of eight that found seven.
+    private static readonly ServedMatch[] Open =
+    [
+        new("alone", Opponents.Encode([]), Now - 300, 4), new("one", Opponents.Encode([(400, "a")]), Now - 200, 4),
+        new("two", Opponents.Encode([(300, "b"), (400, "c")]), Now - 100, 4),
+        new("fewer", Opponents.Encode([(100, "d"), (200, "e"), (300, "f")]), Now - 50, 8),
+        new("eight", Opponents.Encode([(1, "g"), (2, "h"), (3, "i"), (4, "j"), (5, "k"), (6, "l"), (7, "m")]), Now - 40, 8),
+    ];
+
+    public static TheoryData<string, RunCheck, int, int, int, string?> Pairings => new()
+    {
+        // name, the run, the game's order, open matches (the first this many of Open), later results of the kind, match closed
+        { "the one match", Finished(500), 3, 1, 0, "alone" },
+        { "the match whose runs give the game's place, though older", Finished(500), 2, 3, 0, "one" },
+        { "the newest when none agrees", Finished(500), 4, 3, 0, "two" },
+        { "the newest of those that agree", Finished(350), 1, 3, 0, "one" },
+        { "the oldest of those that agree while more results follow", Finished(350), 1, 3, 1, "alone" },
+        { "the oldest that agrees, though not the oldest open", Finished(500), 2, 3, 1, "one" },
+        { "the oldest when none agrees and more follow", Finished(500), 4, 3, 2, "alone" },
+        { "an empty long run takes the last place", new RunCheck(RunKind.Empty, 0, "", ""), 2, 2, 0, "one" },
+        { "a rejected run takes the newest", new RunCheck(RunKind.Rejected, 0, "", "OffTrack"), 1, 3, 0, "two" },
+        { "nothing open", Finished(500), 1, 0, 0, null },
+        { "four raced of eight asked for", Finished(500), 4, 5, 0, "fewer" },
+        { "a match of eight that raced eight is not one of four", Finished(50), 3, 5, 0, "fewer" },
+    };
+
+    [Theory, MemberData(nameof(Pairings))]
+    public void A_result_closes_the_open_match_it_was_raced_in(string name, RunCheck check, int order, int open, int later, string? closed)
+    {
+        var pending = Pending(check, Result(order));
+        Assert.True(closed == Referee.Pair(pending, Open[..open], later)?.Id, name);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public static class MatchEndpoints
         if (await s.Store.GetPlayerAsync(caller.UserId) is not { } user) return Outcome.NotFound;
         var wanted = r.participants - 1;
         var runs = await s.Store.FindRunsAsync(caller.UserId, r.level, user.Trophy, wanted);
-        var served = runs.Concat(s.Ghosts.Nearest(r.level, user.Trophy, wanted - runs.Count)).ToList();
+        var served = runs.Concat(await s.Ghosts.NearestAsync(r.level, user.Trophy, wanted - runs.Count)).ToList();
         var now = caller.Now;
         await s.Store.OpenMatchAsync(caller.Claim, caller.UserId, new OpenMatch(Guid.NewGuid().ToString("N"), r.level, r.participants,
             Opponents.Encode(served.Select(o => (o.FinishStep, o.Fingerprint))), now, now + (long)s.Options.MatchLifetime.TotalSeconds));
@@ -52,7 +52,7 @@ public static class MatchEndpoints
         var pending = valid.Select((m, i) => new PendingResult(ResultKey(m), m, checks[i])).ToList();
         var now = caller.Now;
         var totals = await s.Store.SettleMatchesAsync(caller.Claim, caller.UserId, pending,
-            (e, p, match, tutorial) => s.Referee.Decide(e, p, match, tutorial, now), s.Levels.TutorialId,
+            (e, p, open, later, tutorial) => s.Referee.Decide(e, p, Referee.Pair(p, open, later), tutorial, now), s.Levels.TutorialId,
             s.Periods.Board(now), s.Periods.Tournament(now), now,
             (p, d) =>
             {

@@ -20,6 +20,8 @@ public sealed class GhostRuns
         internal int FinishStepField;
         public int FinishStep => Volatile.Read(ref FinishStepField);
         public string Fingerprint { get; set; } = "";
+        // The one replay of this run, whoever asked first (the start-up pass or a search); its finish step, 0 when it does not count.
+        internal Task<int>? Replay;
     }
 
     private readonly Dictionary<(int, int), Ghost[]> _byLevel;
@@ -50,32 +52,69 @@ public sealed class GhostRuns
         return new GhostRuns(all);
     }
 
+    private Verification.SimulationWorkers? _workers;
+    private OnlineLevels? _levels;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _found = new();
+
     // Ghosts are runs like any other: each is re-driven on its level before it is ever served, and those
-    // that do not count are dropped. Runs in the background from the start. What a replay found is kept in
-    // the data folder (for this build of the server only), so a restart does not re-drive the same files.
+    // that do not count are dropped. What a replay found is kept in the data folder (for this build of the
+    // server only), so a restart serves them at once. The rest are re-driven in the background, after the
+    // players' results; a search on a level whose ghosts have not had their turn yet re-drives the few it
+    // would serve there and then (see NearestAsync).
     public async Task VerifyAsync(Verification.SimulationWorkers workers, OnlineLevels levels, string cacheFile, ILogger log)
     {
         var all = _byLevel.Values.SelectMany(g => g).ToArray();
         var build = typeof(GhostRuns).Assembly.ManifestModule.ModuleVersionId.ToString("N");
         var known = ReadCache(cacheFile, build);
-        var found = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        foreach (var g in all)
+            if (known.TryGetValue(Key(g), out var finish)) Settle(g, finish);
+        _levels = levels;
+        Volatile.Write(ref _workers, workers);
+        // A few at a time, so a ghost a search wants has rarely been queued behind the rest already.
         var counted = 0;
-        await Task.WhenAll(all.Select(async g =>
+        await Parallel.ForEachAsync(all, new ParallelOptions { MaxDegreeOfParallelism = 2 * workers.Workers }, async (g, _) =>
         {
-            if (levels.Resource(g.Level) is not { } resource || RunRecord.Parse(g.Record) is not { } run || run.carId != g.CarId) return;
-            var key = Key(g);
-            if (!known.TryGetValue(key, out var finish))
-                finish = (await workers.ReplayAsync(resource, g.Record)) is { Finished: true } outcome ? outcome.FinishStep : 0;
-            found[key] = finish;
-            if (finish <= 0) return;
-            g.Fingerprint = Opponents.Fingerprint(run);
-            Volatile.Write(ref g.FinishStepField, finish);
-            Interlocked.Increment(ref counted);
-        }));
+            if (await Ensure(g, background: true) > 0) Interlocked.Increment(ref counted);
+        });
         if (counted < all.Length) log.LogWarning("{Count} ghost runs did not replay to the finish and are never served", all.Length - counted);
-        if (found.Count > known.Count || found.Keys.Any(k => !known.ContainsKey(k)))
-            try { File.WriteAllLines(cacheFile, found.Select(f => f.Key + " " + f.Value).Prepend(build)); }
+        if (_found.Count > known.Count || _found.Keys.Any(k => !known.ContainsKey(k)))
+            try { File.WriteAllLines(cacheFile, _found.Select(f => f.Key + " " + f.Value).Prepend(build)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.LogWarning("Ghost replay results not kept: {Error}", e.Message); }
+    }
+
+    private void Settle(Ghost g, int finish)
+    {
+        _found[Key(g)] = finish;
+        if (finish > 0 && RunRecord.Parse(g.Record) is { } run) g.Fingerprint = Opponents.Fingerprint(run);
+        Volatile.Write(ref g.FinishStepField, finish);
+        Interlocked.CompareExchange(ref g.Replay, Task.FromResult(finish), null);
+    }
+
+    // The ghost's finish step once its one replay is done (0: it does not count).
+    private Task<int> Ensure(Ghost g, bool background)
+    {
+        if (Volatile.Read(ref g.Replay) is { } running) return running;
+        var replay = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Interlocked.CompareExchange(ref g.Replay, replay.Task, null) is { } other) return other;
+        _ = Run();
+        return replay.Task;
+
+        async Task Run()
+        {
+            var finish = 0;
+            try
+            {
+                if (_levels!.Resource(g.Level) is { } resource && RunRecord.Parse(g.Record) is { } run && run.carId == g.CarId &&
+                    await _workers!.ReplayAsync(resource, g.Record, background: background) is { Finished: true } outcome)
+                    finish = outcome.FinishStep;
+                if (finish > 0) g.Fingerprint = Opponents.Fingerprint(RunRecord.Parse(g.Record)!);
+                _found[Key(g)] = finish;
+                Volatile.Write(ref g.FinishStepField, finish);
+            }
+            // The server is stopping: not served, and not kept as a finding either.
+            catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException) { }
+            finally { replay.SetResult(finish); }
+        }
     }
 
     private static string Key(Ghost g) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
@@ -96,11 +135,48 @@ public sealed class GhostRuns
         return known;
     }
 
-    public IEnumerable<ServedRun> Nearest(LevelDTO level, int trophy, int count) =>
-        !_byLevel.TryGetValue((level.id, level.version), out var ghosts)
-            ? []
-            : ghosts.Where(g => g.FinishStep > 0).OrderBy(g => Math.Abs(g.Trophy - trophy)).Take(count).Select(g => new ServedRun(new OpponentDTO
+    // A search waits this long at most for ghosts re-driven on its behalf; those still running are
+    // served to later searches once they count.
+    private static readonly TimeSpan SearchWait = TimeSpan.FromSeconds(2);
+
+    // The level's counted ghosts nearest in trophies. Those whose replay has not run yet are re-driven now,
+    // a handful at a time, nearest first, until enough have counted, none are left or the wait is over.
+    public async Task<IReadOnlyList<ServedRun>> NearestAsync(LevelDTO level, int trophy, int count)
+    {
+        if (count <= 0 || !_byLevel.TryGetValue((level.id, level.version), out var ghosts)) return [];
+        var served = new List<ServedRun>(count);
+        var waiting = new List<(Ghost Ghost, Task<int> Replay)>();
+        var deadline = Environment.TickCount64 + (long)SearchWait.TotalMilliseconds;
+        var late = false;
+        foreach (var g in ghosts.OrderBy(g => Math.Abs(g.Trophy - trophy)))
+        {
+            if (served.Count + waiting.Count >= count)
             {
-                nickname = g.Nickname, country = g.Country, record = g.Record, trophy = g.Trophy, carId = g.CarId,
-            }, g.FinishStep, g.Fingerprint));
+                await Drain();
+                if (served.Count >= count) break;
+            }
+            if (g.FinishStep > 0) served.Add(Served(g));
+            else if (!late && Volatile.Read(ref _workers) is not null && Volatile.Read(ref g.Replay) is not { IsCompleted: true })
+                waiting.Add((g, Ensure(g, background: false)));
+        }
+        await Drain();
+        // Kept in order of distance, as they would have been had every ghost been counted already.
+        return served.OrderBy(r => Math.Abs(r.Opponent.trophy - trophy)).Take(count).ToList();
+
+        async Task Drain()
+        {
+            if (waiting.Count == 0) return;
+            var left = deadline - Environment.TickCount64;
+            if (left > 0) await Task.WhenAny(Task.WhenAll(waiting.Select(w => w.Replay)), Task.Delay(TimeSpan.FromMilliseconds(left)));
+            foreach (var (g, replay) in waiting)
+                if (replay.IsCompletedSuccessfully && replay.Result > 0) served.Add(Served(g));
+                else if (!replay.IsCompleted) late = true;
+            waiting.Clear();
+        }
+    }
+
+    private static ServedRun Served(Ghost g) => new(new OpponentDTO
+    {
+        nickname = g.Nickname, country = g.Country, record = g.Record, trophy = g.Trophy, carId = g.CarId,
+    }, g.FinishStep, g.Fingerprint);
 }

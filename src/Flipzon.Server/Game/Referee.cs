@@ -83,7 +83,54 @@ public sealed class Referee(GameTables tables, EconomyLimits limits)
     // A run of 300 samples lasts 300 × 50 steps of 0.02 s.
     public const long EmptyRunSeconds = RecordDTO.MaxSamples * RunRecord.SampleInterval / 50;
 
-    public Decision Decide(Economy e, PendingResult pending, ServedMatch? match, bool tutorial, long now)
+    public Decision Decide(Economy e, PendingResult pending, ServedMatch? match, bool tutorial, long now) =>
+        Judge(e, pending, match, tutorial, now) with { Closes = match };
+
+    // Which open match a result closes. A find-opponent reply the game never got (a time-out, then another
+    // search) leaves an older match open whose opponents the player never raced: the match whose served
+    // runs give the place the game itself saw is the one raced, and otherwise the newest. Results queued
+    // from several matches come oldest first, so while more of the same kind follow in the batch, the
+    // oldest such match goes first.
+    // A match counts the participants asked for, or those raced when fewer were found: the game races the
+    // runs it was served.
+    public static ServedMatch? Pair(PendingResult pending, IReadOnlyList<ServedMatch> levelOpen, int laterOfSameKind)
+    {
+        var p = pending.Result.participants;
+        var open = levelOpen.Where(m => m.Participants == p || Opponents.Decode(m.Opponents).Count() + 1 == p).ToList();
+        if (open.Count == 0) return null;
+        ServedMatch? oldest = null, newest = null;
+        foreach (var m in open)
+        {
+            if (PlaceIn(pending.Check, m, pending.Result.order) != pending.Result.order) continue;
+            oldest ??= m;
+            newest = m;
+        }
+        return laterOfSameKind > 0 ? oldest ?? open[0] : newest ?? open[^1];
+    }
+
+    // The game's own finish of a run and the server's replay of it may be a few steps apart (the time check
+    // allows as much), so near ties may fall either way: within that many steps the game's order stands.
+    public const int NearTieSteps = 5;
+
+    // The place a run takes among a match's served runs, as Judge pays it; 0 when it takes none. Runs
+    // finishing within NearTieSteps of it are placed as the game says, if its order fits them at all.
+    private static int PlaceIn(RunCheck check, ServedMatch match, int claimed)
+    {
+        var served = Opponents.Decode(match.Opponents).ToArray();
+        if (check.Kind is RunKind.Empty or RunKind.NotCompleted) return served.Length + 1;
+        if (check.Kind != RunKind.Verified) return 0;
+        int mine = check.FinishStep, strict = 1, best = 1, worst = 1;
+        foreach (var (step, _) in served)
+        {
+            if (step < 0) continue;
+            if (step < mine) strict++;
+            if (step < mine - NearTieSteps) best++;
+            if (step <= mine + NearTieSteps) worst++;
+        }
+        return claimed >= best && claimed <= worst ? claimed : strict;
+    }
+
+    private Decision Judge(Economy e, PendingResult pending, ServedMatch? match, bool tutorial, long now)
     {
         var m = pending.Result;
         var check = pending.Check;
@@ -101,7 +148,7 @@ public sealed class Referee(GameTables tables, EconomyLimits limits)
             case RunKind.Verified when served.Any(o => Opponents.IsCopy(check.Fingerprint, o.Fingerprint)):
                 return new Decision(e, 0, RunFate.Rejected, "copy of a served run");
             case RunKind.Verified:
-                place = 1 + served.Count(o => o.FinishStep >= 0 && o.FinishStep < check.FinishStep);
+                place = match is null ? 1 : PlaceIn(check, match, m.order);
                 break;
             case RunKind.Empty when !tutorial && match is not null && now - match.IssuedAt >= EmptyRunSeconds:
             case RunKind.NotCompleted when !tutorial:

@@ -31,10 +31,11 @@ public interface IGameStore : IAsyncDisposable
 
     Task<(BuyCarStatus Status, int Gold)> BuyCarAsync(SaltClaim claim, string userId, int carId, int price);
 
-    // Applies the results not seen before, in order: each closes the oldest open match of its level and
-    // participant count (the tutorial level needs none, once), as decide says; returns the totals.
+    // Applies the results not seen before, in order: decide is given each one's open matches of its level
+    // (oldest first) and how many later results of the batch are of the same kind, and
+    // says which match it closes (the tutorial level needs none, once) and what it pays; returns the totals.
     Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
-        Func<Economy, PendingResult, ServedMatch?, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
+        Func<Economy, PendingResult, IReadOnlyList<ServedMatch>, int, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
         Action<PendingResult, Decision>? decided = null);
 
     // The match a find-opponent reply opens, committed with the request's salt before the reply goes.

@@ -26,35 +26,40 @@ public sealed partial class SqlGameStore
     });
 
     public Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
-        Func<Economy, PendingResult, ServedMatch?, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
+        Func<Economy, PendingResult, IReadOnlyList<ServedMatch>, int, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
         Action<PendingResult, Decision>? decided = null)
         => ChangingPlayer(userId, Write(claim, db => Settle(db, userId, results, decide, tutorialLevel, period, tournamentId, now, decided)));
 
     private async Task<Economy> Settle(Db db, string userId, IReadOnlyList<PendingResult> results,
-        Func<Economy, PendingResult, ServedMatch?, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
+        Func<Economy, PendingResult, IReadOnlyList<ServedMatch>, int, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
         Action<PendingResult, Decision>? decided)
     {
         var economy = await LockEconomy(db, userId);
         var before = economy;
         var crowns = 0;
-        foreach (var pending in results)
+        for (var index = 0; index < results.Count; index++)
         {
+            var pending = results[index];
             var fresh = await db.ExecAsync(
                 "INSERT INTO applied_results (user_id, result_key, applied_at) VALUES (@u, @k, @n) ON CONFLICT DO NOTHING",
                 ("@u", userId), ("@k", pending.Key), ("@n", now)) == 1;
             if (!fresh) continue;
             var r = pending.Result;
             var tutorial = r.level.id == tutorialLevel;
-            var match = tutorial ? null : (await db.ListAsync($"""
-                SELECT id, opponents, issued_at FROM matches
-                WHERE user_id = @u AND level_id = @l AND level_version = @v AND participants = @p AND closed_at = 0 AND expires_at >= @n
-                ORDER BY issued_at, id LIMIT 1{dialect.ForUpdate}
-                """, x => new ServedMatch(x.GetString(0), x.GetString(1), x.GetInt64(2)),
-                ("@u", userId), ("@l", (long)r.level.id), ("@v", (long)r.level.version), ("@p", (long)r.participants), ("@n", now))).FirstOrDefault();
-            var decision = decide(economy, pending, match, tutorial);
+            // Every open match of the level, oldest first; the decision picks one this result may close.
+            IReadOnlyList<ServedMatch> open = tutorial ? [] : (await db.ListAsync($"""
+                SELECT id, opponents, issued_at, participants FROM matches
+                WHERE user_id = @u AND level_id = @l AND level_version = @v AND closed_at = 0 AND expires_at >= @n
+                ORDER BY issued_at DESC, id DESC LIMIT {OpenMatchesConsidered}{dialect.ForUpdate}
+                """, x => new ServedMatch(x.GetString(0), x.GetString(1), x.GetInt64(2), x.Int(3)),
+                ("@u", userId), ("@l", (long)r.level.id), ("@v", (long)r.level.version), ("@n", now))).AsEnumerable().Reverse().ToList();
+            var later = 0;
+            for (var k = index + 1; k < results.Count; k++)
+                if (SameMatchKind(results[k].Result, r)) later++;
+            var decision = decide(economy, pending, open, later, tutorial);
             decided?.Invoke(pending, decision);
             if (decision.Fate == RunFate.Refused) continue;
-            if (match is not null)
+            if (decision.Closes is { } match)
                 await db.ExecAsync("UPDATE matches SET closed_at = @n WHERE id = @id", ("@n", now), ("@id", match.Id));
             if (decision.Fate == RunFate.Served)
                 await db.ExecAsync("""
@@ -92,6 +97,12 @@ public sealed partial class SqlGameStore
                 """, ("@c", (long)crowns), ("@t", tournamentId), ("@u", userId));
         return economy;
     }
+
+    // A player has rarely more than a few matches open on one level: the newest this many are looked at.
+    private const int OpenMatchesConsidered = 16;
+
+    private static bool SameMatchKind(MatchResultDTO a, MatchResultDTO b) =>
+        a.level.id == b.level.id && a.level.version == b.level.version && a.participants == b.participants;
 
     // SQLite plans around a bare parameter's LIMIT value and so compiles the statement again on every
     // run; a limit written as an expression keeps the prepared plan.

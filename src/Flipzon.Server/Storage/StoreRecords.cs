@@ -19,13 +19,16 @@ public sealed record Economy(int Trophy, int MaxTrophy, long Gold, int CrownLeve
 // re-driving its record showed.
 public sealed record PendingResult(string Key, MatchResultDTO Result, Game.RunCheck Check);
 
-// The match a result closes: its id, the served opponents (Game.ServedOpponents' text) and when it was issued.
-public sealed record ServedMatch(string Id, string Opponents, long IssuedAt);
+// An open match a result may close: its id, the served opponents (Game.Opponents' text), when it was
+// issued and the participant count asked for.
+public sealed record ServedMatch(string Id, string Opponents, long IssuedAt, int Participants = 0);
 
 // What a result does: nothing (refused: no open match, or the tutorial again), or the economy after it,
-// the crowns it adds, and what becomes of its run.
+// the crowns it adds, what becomes of its run and the match it closes.
 public sealed record Decision(Economy After, int Crowns, RunFate Fate, string Note)
 {
+    public ServedMatch? Closes { get; init; }
+
     public static Decision Refused(Economy e, string note) => new(e, 0, RunFate.Refused, note);
 }
 

@@ -58,6 +58,9 @@ public static class RunReplay
     }
 
     [ThreadStatic] private static Dictionary<string, Track>? _tracks;
+    // One catalogue per worker for every track: a car template draws its garage pictures once, when first
+    // spawned, and a level rebuilt for each run would otherwise draw them again every time.
+    [ThreadStatic] private static GarageController? _garage;
 
     private static Track? Open(string levelResource)
     {
@@ -73,9 +76,8 @@ public static class RunReplay
         file.Objects = (file.Objects ?? []).Where(o => o.Kind is { } kind && Touchable.Contains(kind)).ToList();
         var engine = new GameEngine();
         PhysicsWorld.Of(engine);
-        var scene = new GameObject("Verification");
         var level = LevelBuilder.Build(file, levelResource, new RoadMaterial());
-        var garage = scene.AddComponent<GarageController>();
+        var garage = _garage ??= new GarageController();
         engine.Tick(GameClock.FixedDeltaTime);
         return new Track { Engine = engine, Level = level, Garage = garage, Still = !file.Objects!.Exists(o => Moving.Contains(o.Kind!)) };
     }

@@ -6,6 +6,8 @@ namespace Flipzon.Server.Verification;
 
 // A fixed number of threads that re-drive records, fed through a bounded queue, so however many
 // results arrive (or however hostile) they never take more than these threads from the endpoints.
+// Work nobody waits for (the seeded ghost runs at start-up) has a queue of its own, taken only when
+// the first one is empty.
 //
 // The physics library keeps scratch shapes in static fields, so the game's physics lets only one world
 // step at a time in a process. Each worker therefore loads its own copy of the game, the engine and the
@@ -18,6 +20,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
     private sealed record Job(string LevelResource, string Record, TaskCompletionSource<ReplayOutcome> Done);
 
     private readonly Channel<Job> _jobs;
+    private readonly Channel<Job> _background;
     private readonly Thread[] _threads;
     private readonly float[] _tolerance;
     private readonly int _stepBudget;
@@ -27,6 +30,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
         _tolerance = tolerance.ToArray();
         _stepBudget = stepBudget;
         _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(queue) { FullMode = BoundedChannelFullMode.Wait });
+        _background = Channel.CreateBounded<Job>(new BoundedChannelOptions(queue) { FullMode = BoundedChannelFullMode.Wait });
         _threads = new Thread[workers];
         for (var i = 0; i < workers; i++)
         {
@@ -38,10 +42,10 @@ public sealed class SimulationWorkers : IAsyncDisposable
     public int Workers => _threads.Length;
 
     // Waits for room in the queue when every worker is busy and the queue is full.
-    public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default)
+    public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default, bool background = false)
     {
         var job = new Job(levelResource, record, new TaskCompletionSource<ReplayOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
-        await _jobs.Writer.WriteAsync(job, cancel);
+        await (background ? _background : _jobs).Writer.WriteAsync(job, cancel);
         return await job.Done.Task;
     }
 
@@ -49,25 +53,30 @@ public sealed class SimulationWorkers : IAsyncDisposable
     {
         Yielding();
         ReplayEntry? entry = null;
-        while (_jobs.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-            while (_jobs.Reader.TryRead(out var job))
+        while (true)
+        {
+            if (!_jobs.Reader.TryRead(out var job) && !_background.Reader.TryRead(out job))
             {
-                if (_stopping)
-                {
-                    job.Done.TrySetCanceled();
-                    continue;
-                }
-                try
-                {
-                    entry ??= Load();
-                    var r = entry(job.LevelResource, job.Record, _stepBudget, _tolerance);
-                    job.Done.TrySetResult(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain));
-                }
-                catch (Exception e)
-                {
-                    job.Done.TrySetException(e);
-                }
+                if (_jobs.Reader.Completion.IsCompleted && _background.Reader.Completion.IsCompleted) return;
+                Task.WaitAny(_jobs.Reader.WaitToReadAsync().AsTask(), _background.Reader.WaitToReadAsync().AsTask());
+                continue;
             }
+            if (_stopping)
+            {
+                job.Done.TrySetCanceled();
+                continue;
+            }
+            try
+            {
+                entry ??= Load();
+                var r = entry(job.LevelResource, job.Record, _stepBudget, _tolerance);
+                job.Done.TrySetResult(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain));
+            }
+            catch (Exception e)
+            {
+                job.Done.TrySetException(e);
+            }
+        }
     }
 
     // On Linux a thread can be niced on its own: when the cores are all busy, requests go before replays.
@@ -123,6 +132,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
     {
         _stopping = true;
         _jobs.Writer.TryComplete();
+        _background.Writer.TryComplete();
         foreach (var t in _threads) await Task.Run(t.Join);
     }
 }
