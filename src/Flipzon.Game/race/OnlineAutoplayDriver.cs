@@ -23,9 +23,15 @@ public class OnlineAutoplayDriver : Component
     public const float LookSeconds = 0.8f;
     /// <summary>Frames a tap is held: long enough for a host that polls once per frame.</summary>
     public const int TapFrames = 4;
-    /// <summary>Start hesitations the driver picks from: 0, 6, 12 ... steps, far enough apart that two runs differ.</summary>
-    public const int HoldOffChoices = 26;
+    /// <summary>Start hesitations the driver picks from: 6, 12 ... steps, far enough apart that two runs differ.</summary>
+    public const int HoldOffChoices = 25;
     public const int HoldOffStep = 6;
+    /// <summary>
+    /// A lift off the throttle soon after setting off, still on the flat start. The generated opponents drive the same
+    /// bot, and a top one sets off at once without a pause: without this lift the driver could hand in that very
+    /// run, which the backend rightly refuses as a copy of a run it served.
+    /// </summary>
+    public const int LiftSteps = 12;
 
     private enum Phase { ToMenu, Menu, Racing, Results, Board, Flushing, Done }
 
@@ -37,6 +43,7 @@ public class OnlineAutoplayDriver : Component
     private int _played;
     private Bot _bot = new();
     private int _holdOffSteps;
+    private int _liftAt;
 
     private ControllerManager _hub = null!;
     private UserController _user = null!;
@@ -125,7 +132,8 @@ public class OnlineAutoplayDriver : Component
             _phase = Phase.Racing;
             uint style = Style(_user.GetUserId(), _played);
             _bot = new Bot { GoForFlips = (style & 1) == 0 };
-            _holdOffSteps = (int)(style >> 1 & 0xffff) % HoldOffChoices * HoldOffStep;
+            _holdOffSteps = ((int)(style >> 1 & 0xffff) % HoldOffChoices + 1) * HoldOffStep;
+            _liftAt = _holdOffSteps + 20 + (int)(style >> 17 & 0x1f);
             return;
         }
         if (Active.Name != SceneNames.MenuScene) return;
@@ -170,7 +178,8 @@ public class OnlineAutoplayDriver : Component
             return;
         }
         bool press = _bot.ShouldPress(race.Car, race.CurrentLevel);
-        if (race.Car.FixedFrameCount - race.Car.StartFrame < _holdOffSteps) press = false;
+        int steps = race.Car.FixedFrameCount - race.Car.StartFrame;
+        if (steps < _holdOffSteps || (steps >= _liftAt && steps < _liftAt + LiftSteps)) press = false;
         Engine.Input.SetPointer(press, point);
     }
 
