@@ -55,6 +55,7 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
     private bool _selector;
     private Task? _download;
     private float _retryIn;
+    private bool _showWhenCached;
 
     private ScreenState _screen;
     private PromoType _type;
@@ -114,6 +115,13 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
 
     public void ShowInterstitial() => Show(PromoType.Interstitial);
 
+    /// <summary>Plays the rewarded form when the clips are in (now, or when caching ends), for a look at it.</summary>
+    public void ShowRewardedOnceCached()
+    {
+        if (IsAllVideosCached) ShowRewarded();
+        else _showWhenCached = true;
+    }
+
     protected override void Update()
     {
         float dt = Time.UnscaledDelta;
@@ -125,6 +133,11 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
     {
         _cache = CacheState.Ready;
         IsAllVideosCached = true;
+        if (_showWhenCached)
+        {
+            _showWhenCached = false;
+            ShowRewarded();
+        }
     }
 
     private void StepDownloads(float dt)
