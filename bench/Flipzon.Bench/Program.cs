@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action>
     ["alloc"] = Flipzon.Bench.AllocationBench.Run,
     ["physics"] = Flipzon.Bench.PhysicsBench.Run,
     ["replay"] = Flipzon.Bench.ReplayBench.Run,
+    ["boards"] = Flipzon.Bench.BoardScrollBench.Run,
     ["menu-load"] = Flipzon.Bench.MenuBench.RunLoad,
     ["menu-alloc"] = Flipzon.Bench.MenuBench.RunIdleAllocation,
     ["host-menu"] = Flipzon.Bench.MenuBench.RunWindowed,

@@ -4,10 +4,12 @@ using Flipzon.Server.Bench;
 // fault-client --url URL --clients N --matches M         match results in a loop, retried until acknowledged
 // verify [--runs N]                                     CPU time of verifying one recorded run, and how far honest runs drift
 // write-floor [--seconds 3] [--batch 64]                 the most match results one SQLite file can commit
+// boards [--players 100000] [--clients 64] [--seconds 5]  board reads among many seeded players on SQLite
 return args.FirstOrDefault() switch
 {
     "fault-client" => await FaultClient.RunAsync(args),
     "verify" => VerifyBench.Run(args),
     "write-floor" => await WriteFloor.RunAsync(args),
+    "boards" => await BoardBench.RunAsync(args),
     _ => await LoadBench.RunAsync(args),
 };

@@ -72,5 +72,13 @@ public class OnlineMatchTests : IClassFixture<OfflineOpponentServers>, IDisposab
         Assert.True(server.success);
         Assert.Equal((trophy, gold, crowns), (server.trophy, server.gold, server.crownLevel));
         Assert.Empty(_game.Game.Hub.SyncController.StoredResults);
+
+        // After each match the board line; the last one's ranks are the server board's place for the player's trophies.
+        Assert.Equal(matches, driver.BoardLines.Count);
+        var board = _game.Get<GetLeaderboardResponseDTO>((n, done) => n.GetLeaderboardRequest(true, 1, 100, done));
+        var local = _game.Get<GetLeaderboardResponseDTO>((n, done) => n.GetLeaderboardRequest(false, 1, 100, done));
+        Assert.True(board.leaderboard.Count < 100, "a loopback board this small fits one page");
+        int global = board.leaderboard.Count(r => r.trophy > trophy) + 1, country = local.leaderboard.Count(r => r.trophy > trophy) + 1;
+        Assert.Equal($"board global={global} local={country} crowns={_game.Game.Hub.TournamentController.MyPoint}", driver.BoardLines[^1]);
     }
 }

@@ -52,7 +52,7 @@ public sealed class TournamentTests
         Assert.Equal(10000, claimA.Int("rewardGold"));
         Assert.Equal(goldA + 10000, (await a.LoginAsync()).Int("gold"));
         var twice = await a.SignedAsync("/pinto/claim-tournament", Ids(joinA));
-        Assert.Equal(0, twice.Int("rewardGold"));
+        Assert.Equal(409, twice.Status);
         Assert.Equal(goldA + 10000, (await a.LoginAsync()).Int("gold"));
         Assert.Equal("", (await a.SignedAsync("/pinto/get-tournament", Ids(joinA))).Text("tournamentId"));
         Assert.Equal(20000, (await b.SignedAsync("/pinto/claim-tournament", Ids(joinB))).Int("rewardGold"));

@@ -9,6 +9,7 @@ using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
 using Flipzon.Game.Race;
 using Flipzon.Game.Services;
+using Flipzon.Game.Services.Notifications;
 
 namespace Flipzon.Game.App;
 
@@ -42,6 +43,10 @@ public class ControllerManager : Component
     public MatchMakingController MatchMakingController { get; private set; } = null!;
     /// <summary>The match-result sync; on the hub so its retries outlive the race scene that ends a match.</summary>
     public SyncController SyncController { get; private set; } = null!;
+    /// <summary>The tournament the backend runs and the one the player joined.</summary>
+    public TournamentController TournamentController { get; private set; } = null!;
+    /// <summary>The return and tournament reminders.</summary>
+    public NotificationController NotificationController { get; private set; } = null!;
     /// <summary>The backend-agreed clock; the login sets its offset.</summary>
     public TimeController TimeController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
@@ -113,9 +118,16 @@ public class ControllerManager : Component
         UserController.GiftService = GiftController;
         SyncController = GameObject.AddComponent<SyncController>();
         SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
+        TournamentController = GameObject.AddComponent<TournamentController>();
+        TournamentController.Init(NetworkController, UserController);
+        UserController.TournamentService = TournamentController;
+        PopupController.TournamentController = TournamentController;
+        TournamentController.ShowLeaderboardPopup = () => PopupController.ShowLeaderboardPopup();
+        CreateNotifications();
         MatchMakingController = GameObject.AddComponent<MatchMakingController>();
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
             SceneLoadingController, new OfflineRecordController(UserController));
+        MatchMakingController.Tournament = TournamentController;
         PopupController.MatchMaking = MatchMakingController;
         FacebookController.User = UserController;
         AdvertisementController.User = UserController;
@@ -135,6 +147,19 @@ public class ControllerManager : Component
         PopupController.Hub = this;
         PopupController.DevelopmentMode = GameLauncher.Options.Dev;
         PopupController.OpenAtStart = GameLauncher.Options.DevPopup;
+    }
+
+    private void CreateNotifications()
+    {
+        var toast = NotificationToast.Create(Transform);
+        var desktop = new DesktopNotificationService(GameLauncher.DataFolder) { ShowInGame = toast.Show };
+        NotificationController = GameObject.AddComponent<NotificationController>(n =>
+        {
+            n.Service = desktop;
+            n.Desktop = desktop;
+            n.Tournament = TournamentController;
+        });
+        TournamentController.OnJoined = NotificationController.SetTournamentNotification;
     }
 
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>

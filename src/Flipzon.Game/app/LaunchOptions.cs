@@ -46,7 +46,7 @@ public sealed class LaunchOptions
         "               [--dev-level N] [--dev-car ID] [--dev-menu [main|garage|ranks|rankup]] [--autoplay N] [--autoplay-ads watch|skip|decline]\n" +
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
         "               [--autoplay-online N [--participants 2|4|8]]\n" +
-        "               [--dev-online-ui popup|results|practice[:2|4|8]]\n" +
+        "               [--dev-online-ui popup|results|practice[:2|4|8]] [--dev-leaderboard weekly|global|local]\n" +
         "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname|social|fbalert|promo] [--social-login NAME:PASSWORD]";
 
     public string? DataDir { get; private set; }
@@ -77,6 +77,8 @@ public sealed class LaunchOptions
     public AdsOptions? Ads { get; private set; }
     /// <summary>Development switch: an online-race screen without the menu in front of it.</summary>
     public OnlineUIPreview? DevOnlineUI { get; private set; }
+    /// <summary>Development switch: the online menu opens the leaderboard popup on this tab (0 weekly, 1 global, 2 local) once signed in.</summary>
+    public int? DevLeaderboardTab { get; private set; }
 
     private readonly List<ScreenshotRequest> _screenshots = new();
 
@@ -130,6 +132,14 @@ public sealed class LaunchOptions
                 case "--social-login": o.SocialLogin = NonEmpty(flag, Value()); break;
                 case "--ads": o.Ads = ParseAds(flag, Value()); break;
                 case "--dev-online-ui": o.DevOnlineUI = ParseOnlineUI(flag, Value()); break;
+                case "--dev-leaderboard":
+                    o.DevLeaderboardTab = Value() switch
+                    {
+                        "weekly" => 0, "global" => 1, "local" => 2,
+                        var v => throw new LaunchOptionsException($"{flag} takes weekly, global or local, got '{v}'."),
+                    };
+                    o.DevMenu ??= DevMenuView.Main;
+                    break;
                 default: throw new LaunchOptionsException($"Unknown option '{flag}'.\n{Usage}");
             }
         }

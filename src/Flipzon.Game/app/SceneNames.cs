@@ -6,6 +6,6 @@ public static class SceneNames
     public const string StarterScene = "StarterScene";
     /// <summary>The race with its menu and HUD.</summary>
     public const string GameplayScene = "GameplayScene";
-    /// <summary>The online mode's menu: rank, gifts, garage and the play buttons.</summary>
+    /// <summary>The online-race menu.</summary>
     public const string MenuScene = "MenuScene";
 }

@@ -48,6 +48,14 @@ public static class MenuSceneBuilder
         var garage = GaragePageBuilder.Build(garagePage.Transform, hub.GarageController, top: 6f, bottom: 6f);
 
         var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart, out var settings, out var social);
+        var leaderboard = new GameObject("LeaderboardController").AddComponent<Backend.LeaderboardController>(l =>
+        {
+            l.NetworkController = hub.NetworkController;
+            l.UserController = hub.UserController;
+            l.HasUnsentResults = () => hub.SyncController.StoredResults.Count > 0 || hub.SyncController.State == Backend.SyncController.SyncState.Sending;
+        });
+        hub.PopupController.Leaderboard = leaderboard;
+        hub.PopupController.OnTournamentClaimed = topBar.CollectCoin;
         var (home, garageTab, levels, indicator) = BuildTabBar(canvas.Transform);
 
         var mainMenu = canvas.GameObject.AddComponent<MainMenuUI>(m =>
@@ -65,6 +73,8 @@ public static class MenuSceneBuilder
 
         var rankParent = UIFactory.Rect("RankParent", mainPage.Transform, Top, new Vector2(0f, -8f), new Vector2(312f, 92f), Top);
         var rankButton = BuildRankButton(rankParent.Transform, hub, mainMenu);
+        // Over the rank button's corner, so made after it.
+        var (leaderboardButton, leaderboardArrow) = LeaderboardButtonBuilder.Build(mainPage.Transform);
         BuildGifts(mainPage.Transform, hub, mainMenu, topBar, collectStart);
         var playButtons = new Button[PlayerCounts.Length];
         for (int i = 0; i < PlayerCounts.Length; i++) playButtons[i] = PlayButton(mainPage.Transform, i);
@@ -94,7 +104,19 @@ public static class MenuSceneBuilder
             c.RankController = ranks;
             c.AnalyticsController = hub.AnalyticsController;
             c.SceneLoadingController = hub.SceneLoadingController;
+            c.NotificationController = hub.NotificationController;
+            c.TournamentController = hub.TournamentController;
+            c.LeaderboardArrow = leaderboardArrow;
+            c.HasPlayedThisSession = () => hub.MatchMakingController.LastSettlement != null;
         });
+        leaderboardButton.OnClick.Subscribe(controller.OnLeaderboardClicked);
+        if (GameLauncher.Options.DevLeaderboardTab is { } tab)
+            controllerObject.AddComponent<LeaderboardDevelopmentView>(d =>
+            {
+                d.Tab = tab;
+                d.UserController = hub.UserController;
+                d.PopupController = hub.PopupController;
+            });
         for (int i = 0; i < PlayerCounts.Length; i++)
         {
             int count = PlayerCounts[i];

@@ -56,6 +56,11 @@ public class MenuSceneController : Component
     public RankController RankController { get; set; } = null!;
     public AnalyticsController AnalyticsController { get; set; } = null!;
     public SceneLoadingController SceneLoadingController { get; set; } = null!;
+    public NotificationController? NotificationController { get; set; }
+    public TournamentController? TournamentController { get; set; }
+    /// <summary>The marker on the leaderboard button: the player has passed the one above them in the tournament.</summary>
+    public GameObject? LeaderboardArrow { get; set; }
+    public Func<bool> HasPlayedThisSession { get; set; } = static () => false;
     /// <summary>Where the menu's one report line goes (standard output in the game).</summary>
     public Action<string> Output { get; set; } = Console.WriteLine;
     /// <summary>
@@ -70,11 +75,15 @@ public class MenuSceneController : Component
 
     protected override void Start()
     {
+        NotificationController?.RegisterNotification();
         AudioController.StopMusic();
         UserController.OnGoldUpdated.Subscribe(OnGoldUpdated);
         UserController.OnSelectedCarUpdated.Subscribe(RefreshGarage);
         UserController.OnCarInventoryUpdated.Subscribe(RefreshGarage);
         AnalyticsController.SendAbTestEvents();
+        if (UserController.IsUserLoggedIn) CheckTournament();
+        if (TournamentController != null && LeaderboardArrow != null)
+            LeaderboardArrow.SetActive(TournamentController.NextCompetitorPoint != 0 && TournamentController.NextCompetitorPoint < TournamentController.MyPoint);
         AdvertisementController.OnInterstitialAdLoaded.Subscribe(OnInterstitialLoaded);
         TopBar.UpdateGold();
         RankButton.ArrangeProgress(RankController.GetCurrentRankProgressAmount());
@@ -105,6 +114,8 @@ public class MenuSceneController : Component
         TopBar.UpdateTrophy();
         RankButton.ShowCurrentRank();
         if (Celebration == CelebrationState.Idle) RankButton.ArrangeProgress(RankController.GetCurrentRankProgressAmount());
+        // The active tournament is known from the login on.
+        CheckTournament();
         Report();
     }
 
@@ -235,6 +246,21 @@ public class MenuSceneController : Component
     /// <summary>No nickname yet, or still the backend's "Guest…" placeholder.</summary>
     public static bool IsNicknameDue(string? nickname) =>
         string.IsNullOrEmpty(nickname) || (nickname.Length > GuestPrefix.Length && nickname.StartsWith(GuestPrefix, StringComparison.Ordinal));
+
+    private void CheckTournament()
+    {
+        if (TournamentController == null || PopupController.IsPopupActive()) return;
+        if (UserController.GetSessionCount() != 1 || HasPlayedThisSession()) TournamentController.CheckActiveTournametJoined();
+    }
+
+    public void OnLeaderboardClicked()
+    {
+        if (MainMenuUI.IsPageDragingNow) return;
+        LeaderboardArrow?.SetActive(false);
+        PlayOpenSound();
+        PopupController.ShowLeaderboardPopup();
+        AnalyticsController.SendClickEvent("leaderboard");
+    }
 
     public void OnSettingsClicked()
     {

@@ -2,6 +2,7 @@ using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.UI;
 using Flipzon.Game.App;
+using Flipzon.Game.Backend;
 using Flipzon.Game.Player;
 using Flipzon.Game.Progression;
 using Flipzon.Game.Race.Online;
@@ -41,6 +42,11 @@ public class PopupController : Component
     public UserController? UserController { get; set; }
     public GarageController? GarageController { get; set; }
     public RankController? RankController { get; set; }
+    /// <summary>The boards of the menu scene; handed over by that scene while it lives.</summary>
+    public LeaderboardController? Leaderboard { get; set; }
+    public TournamentController? TournamentController { get; set; }
+    /// <summary>Where gold paid by a tournament claim is shown; the menu's top bar while the menu lives.</summary>
+    public Action<int>? OnTournamentClaimed { get; set; }
     /// <summary>The search behind the find-opponent popup and the match it starts; the hub hands it over.</summary>
     public IMatchMaking? MatchMaking { get; set; }
     public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
@@ -209,6 +215,18 @@ public class PopupController : Component
             p.MatchMaking = MatchMaking;
             p.Init(participantCount);
         });
+    }
+
+    /// <summary>The standings: weekly tournament, global and country boards; opens on <paramref name="tab"/>.</summary>
+    public void ShowLeaderboardPopup(int tab = LeaderboardPopup.WeeklyTab)
+    {
+        if (Leaderboard == null || Leaderboard.GameObject.IsDestroyed || TournamentController == null || UserController == null)
+        {
+            Log.Warning("The leaderboard popup needs the menu's boards; not shown.");
+            return;
+        }
+        var services = new LeaderboardPopupTemplates.Services(Leaderboard, TournamentController, UserController, Flags, OnTournamentClaimed);
+        Open("ShowLeaderboardPopup", t => LeaderboardPopupTemplates.Popup(t, services), showBackdrop: true, p => p.Init(tab));
     }
 
     /// <param name="showBackdrop">null leaves the backdrop as it is</param>

@@ -47,6 +47,9 @@ public class MatchMakingController : Component, IMatchMaking
     public int LoadedLevelId => _lastPlayedLevelId;
     public LevelDTO LevelInfo => _levelInfo;
 
+    /// <summary>Takes each match's crowns as tournament points; the hub hands it over.</summary>
+    public TournamentController? Tournament { get; set; }
+
     /// <summary>The result of the last settled match, for whoever reports it.</summary>
     public MatchSettlement? LastSettlement { get; private set; }
 
@@ -236,6 +239,7 @@ public class MatchMakingController : Component, IMatchMaking
 
         int crowns = GiftController.GetCrownAmountForRace(myOrder, participantCount);
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
+        if (Tournament != null) Tournament.MyPoint += crowns;
 
         MenuSceneController.DeltaTrophy = now - old;
         if (_ranks.CheckRankUp(now)) MenuSceneController.ShowRankUpCelebration = true;

@@ -27,7 +27,7 @@ public class OnlineAutoplayDriver : Component
     public const int HoldOffChoices = 26;
     public const int HoldOffStep = 6;
 
-    private enum Phase { ToMenu, Menu, Racing, Results, Flushing, Done }
+    private enum Phase { ToMenu, Menu, Racing, Results, Board, Flushing, Done }
 
     private Phase _phase = Phase.ToMenu;
     private bool _loginAsked;
@@ -43,18 +43,25 @@ public class OnlineAutoplayDriver : Component
     private MatchMakingController _match = null!;
     private SyncController _sync = null!;
     private GiftController _gifts = null!;
+    private LeaderboardController _boards = null!;
+    private TournamentController _tournament = null!;
+    private bool _boardAsked;
+    private int _settledTrophy, _boardTries;
+    private const int MaxBoardTries = 5;
 
     public int Matches { get; set; }
     public int Participants { get; set; } = 4;
     public Action<string> Output { get; set; } = Console.WriteLine;
     /// <summary>Every line printed so far.</summary>
     public List<string> Lines { get; } = new();
+    /// <summary>The board line printed after each match's line.</summary>
+    public List<string> BoardLines { get; } = new();
 
     public static OnlineAutoplayDriver Install(GameEngine engine, ControllerManager hub, int matches, int participants)
     {
         var go = new GameObject("OnlineAutoplayDriver");
         GameObject.DontDestroyOnLoad(go);
-        return go.AddComponent<OnlineAutoplayDriver>(d =>
+        var driver = go.AddComponent<OnlineAutoplayDriver>(d =>
         {
             d.Matches = matches;
             d.Participants = participants;
@@ -63,7 +70,15 @@ public class OnlineAutoplayDriver : Component
             d._match = hub.MatchMakingController;
             d._sync = hub.SyncController;
             d._gifts = hub.GiftController;
+            d._tournament = hub.TournamentController;
         });
+        // The driver's own boards: it outlives the scenes, as the menu's boards do not.
+        driver._boards = go.AddComponent<LeaderboardController>(l =>
+        {
+            l.NetworkController = hub.NetworkController;
+            l.UserController = hub.UserController;
+        });
+        return driver;
     }
 
     private GameEngine Engine => GameObject.Engine;
@@ -83,6 +98,7 @@ public class OnlineAutoplayDriver : Component
             case Phase.Menu: Menu(); break;
             case Phase.Racing: Drive(); break;
             case Phase.Results: Results(); break;
+            case Phase.Board: Board(); break;
             case Phase.Flushing: Flush(); break;
         }
     }
@@ -177,12 +193,48 @@ public class OnlineAutoplayDriver : Component
         {
             _played++;
             Report(s);
-            _phase = _played >= Matches ? Phase.Flushing : Phase.Menu;
+            _phase = Phase.Board;
+            _boardAsked = false;
             return;
         }
         var page = FindRace()?.ResultsPage;
         if (page == null || !page.IsShown || page.CanvasGroup.Alpha < 0.99f) return;
         if (page.ContinueButton.GameObject.ActiveInHierarchy && Look()) Tap(page.ContinueButton);
+    }
+
+    /// <summary>
+    /// Once the backend has the match, the boards as the game merges them, in one line. The main page keeps one
+    /// reply slot: a page the menu asked for before the match reached the server can answer this request, so a
+    /// reply whose trophies are not the settled ones is asked again.
+    /// </summary>
+    private void Board()
+    {
+        if (_sync.StoredResults.Count > 0 || _sync.State == SyncController.SyncState.Sending) return;
+        if (!_boardAsked)
+        {
+            _boardAsked = true;
+            _settledTrophy = _user.GetUserTrophy();
+            _boardTries = 0;
+            AskBoards();
+            return;
+        }
+        if (!_boards.CurrentLeaderboardAvailable) return;
+        if (_user.GetUserTrophy() != _settledTrophy && ++_boardTries < MaxBoardTries)
+        {
+            _user.SetUserTrophy(_settledTrophy);
+            AskBoards();
+            return;
+        }
+        var line = _boards.BoardLine(_tournament.MyPoint);
+        BoardLines.Add(line);
+        Output(line);
+        _phase = _played >= Matches ? Phase.Flushing : Phase.Menu;
+    }
+
+    private void AskBoards()
+    {
+        _boards.ClearLeaderboard();
+        _boards.GetCurrentLeaderboard();
     }
 
     private void Report(MatchSettlement s)

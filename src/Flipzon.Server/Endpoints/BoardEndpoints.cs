@@ -6,6 +6,12 @@ using Flipzon.Server.Storage;
 
 namespace Flipzon.Server.Endpoints;
 
+// Rows shown around the player's place when it lies below the top rows.
+public static class BoardAround
+{
+    public const int Above = 5, Below = 10;
+}
+
 // Weekly trophy boards: everyone who finished a match this period, global and per country.
 public static class BoardEndpoints
 {
@@ -33,8 +39,8 @@ public static class BoardEndpoints
         if (s.Tokens.Validate(request.jwt, now) is not { } session) return Outcome.BadToken;
         if (await s.Store.GetPlayerAsync(session.UserId) is not { } user) return Outcome.NotFound;
         var period = s.Periods.Board(now);
-        var global = await s.Boards.TopAsync(period, null, s.Options.MainPageRows);
-        var local = await s.Boards.TopAsync(period, user.Country, s.Options.MainPageRows);
+        var global = await WithPlayer(s, await s.Boards.TopAsync(period, null, s.Options.MainPageRows), period, null, user);
+        var local = await WithPlayer(s, await s.Boards.TopAsync(period, user.Country, s.Options.MainPageRows), period, user.Country, user);
         await s.Pipe.WriteSignedAsync(ctx, new GetMainPageResponseDTO
         {
             success = true,
@@ -46,6 +52,25 @@ public static class BoardEndpoints
         }, user.UserId);
         return Outcome.Written;
     }
+
+
+    // The top rows, and when the player's place lies below them, the rows around that place and the player's
+    // own row, each with its rank: the game places the player among them, so its rank is the board's.
+    private static async Task<List<PlayerDTO>> WithPlayer(ServerContext s, SerializedBoard top, long period, string? country, BoardEntry user)
+    {
+        var rank = await s.Store.GetBoardRankAsync(period, country, user.UserId, user.Trophy);
+        if (rank.First <= top.Count && top.Any(r => r._id == user.UserId)) return top;
+        var rows = new List<PlayerDTO>(top);
+        var around = await s.Store.GetBoardAroundAsync(period, country, user.Trophy, rank.First, BoardAround.Above, BoardAround.Below);
+        foreach (var r in around)
+            if (r.Order > rows.Count) rows.Add(Row(r.Entry, r.Order));
+        int last = rows.Count == 0 ? 0 : rows[^1].order;
+        if (rank.Own > last && await s.Store.GetBoardRowAsync(period, country, user.UserId) is { } own) rows.Add(Row(own, rank.Own));
+        return rows;
+    }
+
+    private static PlayerDTO Row(BoardEntry e, int order) =>
+        new() { _id = e.UserId, order = order, nickname = e.Nickname, trophy = e.Trophy, country = e.Country };
 
     // The main page's board as its reply carries it.
     public static SerializedBoard MainPageRows(IReadOnlyList<BoardEntry> entries) => new(Rows(entries, 1), WireJson.Options);

@@ -30,6 +30,8 @@ public static class TournamentEndpoints
             if (r.tournamentId == s.Periods.Tournament(caller.Now)) return Outcome.Fail(StatusCodes.Status409Conflict, "not_finished");
             var claim = await s.Store.ClaimTournamentAsync(caller.Claim, caller.UserId, r.tournamentId, r.groupId, Rules.TournamentReward);
             if (claim is null) return Outcome.Forbidden;
+            // Refused, so a game that sends it again is not told of gold it already has.
+            if (claim.AlreadyClaimed) return Outcome.Fail(StatusCodes.Status409Conflict, "already_claimed");
             return new ClaimTournamentResponseDTO { success = true, rewardGold = claim.Reward, order = claim.Order };
         }));
     }

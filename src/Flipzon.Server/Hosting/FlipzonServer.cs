@@ -12,6 +12,9 @@ namespace Flipzon.Server.Hosting;
 // Starts the whole backend (game backend, leaderboard host, geolocation stand-in) in this process.
 public static class FlipzonServer
 {
+    // "unknown" is where loopback players land, so a local game sees a full country board too.
+    private static readonly string[] SeedCountries = ["de", "tr", "us", "fr", "gb", "br", "jp", "it", "es", "unknown"];
+
     public static async Task<RunningServer> StartAsync(ServerOptions options, bool consoleLifetime = false)
     {
         Directory.CreateDirectory(options.DataDir);
@@ -21,6 +24,12 @@ public static class FlipzonServer
         try
         {
             await store.MigrateAsync();
+            if (options.SeedPlayers > 0 && store is SqlGameStore seeding)
+            {
+                long now = options.Clock.GetUtcNow().ToUnixTimeSeconds();
+                var period = new Periods(options.LeaderboardPeriodSeconds, options.TournamentPeriodSeconds).Board(now);
+                await seeding.SeedBoardPlayersAsync(options.SeedPlayers, period, options.SeedRandom, now, SeedCountries);
+            }
             return await Build(options, store, consoleLifetime);
         }
         catch

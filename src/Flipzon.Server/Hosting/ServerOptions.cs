@@ -59,6 +59,9 @@ public sealed class ServerOptions
     public string SocialAppId { get; set; } = "flipzon-desktop";
     public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(2);
     public bool EnableBenchPing { get; set; }
+    // Players put on the current board at start (--seed-players N): for load runs and a full-looking board.
+    public int SeedPlayers { get; set; }
+    public int SeedRandom { get; set; } = 1;
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -91,6 +94,11 @@ public sealed class ServerOptions
         if (Number(env("FLIPZON_RACE_LEVELS")) is { } levels) o.RaceLevels = (int)levels;
         if (Number(env("FLIPZON_VIDEOS_PER_DAY")) is { } videos) o.VideosPerDay = (int)videos;
         if (Number(env("FLIPZON_VERIFY_WORKERS")) is { } workers) o.VerifyWorkers = (int)workers;
+        // Shorter periods and groups for trying the rotation out.
+        if (Number(Arg("--leaderboard-seconds") ?? env("FLIPZON_LEADERBOARD_PERIOD_SECONDS")) is { } board) o.LeaderboardPeriodSeconds = board;
+        if (Number(Arg("--tournament-seconds") ?? env("FLIPZON_TOURNAMENT_PERIOD_SECONDS")) is { } tournament) o.TournamentPeriodSeconds = tournament;
+        if (Number(env("FLIPZON_TOURNAMENT_GROUP_SIZE")) is { } group) o.TournamentGroupSize = (int)Math.Min(group, 1000);
+        if (Number(Arg("--seed-players") ?? env("FLIPZON_SEED_PLAYERS")) is { } seeded) o.SeedPlayers = (int)Math.Min(seeded, 10_000_000);
         foreach (var pair in (env("FLIPZON_GEO_MAP") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (pair.Split('=') is [var address, var code]) o.GeoCountries[address.Trim()] = code.Trim();
         return o;

@@ -41,11 +41,16 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<ServedRun>> FindRunsAsync(string userId, LevelDTO level, int trophy, int count);
 
     Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count);
+    Task<BoardRank> GetBoardRankAsync(long period, string? country, string userId, int trophy);
+    // Up to above rows with more trophies than trophy and below rows from the first with trophy or fewer
+    // (which has rank firstOrder), best first.
+    Task<IReadOnlyList<RankedEntry>> GetBoardAroundAsync(long period, string? country, int trophy, int firstOrder, int above, int below);
+    Task<BoardEntry?> GetBoardRowAsync(long period, string? country, string userId);
 
     Task<Membership> JoinTournamentAsync(SaltClaim claim, string userId, string tournamentId, int groupSize, long now);
     Task<Membership?> GetMembershipAsync(string userId, string tournamentId);
     Task<IReadOnlyList<Standing>> GetStandingsAsync(string tournamentId, string groupId);
-    // Null when the player is not in that group; a second claim pays nothing.
+    // Null when the player is not in that group; a second claim pays nothing and says so.
     Task<TournamentClaim?> ClaimTournamentAsync(SaltClaim claim, string userId, string tournamentId, string groupId, Func<int, int> reward);
 
     // Null when the gift is not claimable now.

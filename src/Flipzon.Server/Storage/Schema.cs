@@ -67,5 +67,24 @@ public static class Schema
             "ALTER TABLE users ADD COLUMN video_day BIGINT NOT NULL DEFAULT 0",
             "ALTER TABLE users ADD COLUMN video_count BIGINT NOT NULL DEFAULT 0",
         ],
+        [
+            // A board row carries the player's trophies and country, so a board is read, paged and ranked
+            // along one index of its period instead of sorting every player.
+            "ALTER TABLE board_players ADD COLUMN trophy BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE board_players ADD COLUMN country TEXT NOT NULL DEFAULT ''",
+            """
+            UPDATE board_players SET
+                trophy = COALESCE((SELECT u.trophy FROM users u WHERE u.id = board_players.user_id), 0),
+                country = COALESCE((SELECT u.country FROM users u WHERE u.id = board_players.user_id), '')
+            """,
+            "CREATE INDEX board_rank ON board_players (period, trophy DESC, user_id)",
+            "CREATE INDEX board_country_rank ON board_players (period, country, trophy DESC, user_id)",
+            "CREATE INDEX board_user ON board_players (user_id)",
+            // How many players of a period's board (country '' is the global board) hold each trophy count:
+            // a rank is a sum over at most one row per trophy count, whatever the board's length.
+            "CREATE TABLE board_counts (period BIGINT NOT NULL, country TEXT NOT NULL, trophy BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (period, country, trophy))",
+            "INSERT INTO board_counts (period, country, trophy, n) SELECT period, '', trophy, COUNT(*) FROM board_players GROUP BY period, trophy",
+            "INSERT INTO board_counts (period, country, trophy, n) SELECT period, country, trophy, COUNT(*) FROM board_players GROUP BY period, country, trophy",
+        ],
     ];
 }

@@ -44,7 +44,10 @@ public sealed partial class SqlGameStore
         await db.ExecAsync("UPDATE users SET nickname = @n WHERE id = @u", ("@n", nickname), ("@u", userId))));
 
     public Task SetCountryAsync(SaltClaim claim, string userId, string country) => ChangingPlayer(userId, Write(claim, async db =>
-        await db.ExecAsync("UPDATE users SET country = @c WHERE id = @u", ("@c", country), ("@u", userId))));
+    {
+        await db.ExecAsync("UPDATE users SET country = @c WHERE id = @u", ("@c", country), ("@u", userId));
+        return await MoveBoardCountry(db, userId, country);
+    }));
 
     public Task<string?> FindUserByFbIdAsync(string fbId) => Read(db => OwnerOfFbId(db, fbId));
 

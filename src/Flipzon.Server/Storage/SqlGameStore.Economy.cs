@@ -84,8 +84,7 @@ public sealed partial class SqlGameStore
             ("@c", (long)economy.CrownLevel), ("@d", economy.DailyGold), ("@dd", economy.DailyGoldDay), ("@vc", (long)economy.VideoCount),
             ("@vd", economy.VideoDay), ("@td", economy.TutorialDone ? 1L : 0L), ("@u", userId));
         if (economy.Trophy != before.Trophy || economy.Gold != before.Gold)
-            await db.ExecAsync("INSERT INTO board_players (period, user_id) VALUES (@p, @u) ON CONFLICT DO NOTHING",
-                ("@p", period), ("@u", userId));
+            await PutOnBoard(db, period, userId, economy.Trophy);
         if (crowns > 0)
             await db.ExecAsync("""
                 UPDATE tournament_members SET crowns = crowns + @c
@@ -113,14 +112,6 @@ public sealed partial class SqlGameStore
             ("@l", (long)level.id), ("@v", (long)level.version), ("@u", userId), ("@t", (long)trophy), ("@n", (long)count));
         return (IReadOnlyList<ServedRun>)rows.OrderBy(r => Math.Abs(r.Opponent.trophy - trophy)).Take(count).ToList();
     });
-
-    public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count) =>
-        await Read(db => db.ListAsync(
-            "SELECT u.id, u.nickname, u.trophy, u.country FROM board_players b JOIN users u ON u.id = b.user_id " +
-            "WHERE b.period = @p" + (country is null ? "" : " AND u.country = @c") +
-            $" ORDER BY u.trophy DESC, u.id {Limit} OFFSET @o",
-            r => new BoardEntry(r.GetString(0), r.GetString(1), r.Int(2), r.GetString(3)),
-            ("@p", period), ("@c", country), ("@n", (long)count), ("@o", (long)offset)));
 
     public Task<GiftClaim?> ClaimFreeGiftAsync(SaltClaim claim, string userId, long now, long interval, Func<int, int> rewardForTrophy) =>
         Write<GiftClaim?>(claim, async db =>

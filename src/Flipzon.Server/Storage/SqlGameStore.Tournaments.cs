@@ -38,7 +38,7 @@ public sealed partial class SqlGameStore
             if (member is null || member.GroupId != groupId) return null;
             var standings = await ReadStandings(db, tournamentId, groupId);
             var order = standings.FindIndex(s => s.UserId == userId) + 1;
-            if (member.Claimed) return new TournamentClaim(order, 0);
+            if (member.Claimed) return new TournamentClaim(order, 0, AlreadyClaimed: true);
             var gold = reward(order);
             await db.ExecAsync("UPDATE tournament_members SET claimed = 1 WHERE tournament_id = @t AND user_id = @u",
                 ("@t", tournamentId), ("@u", userId));

@@ -39,13 +39,20 @@ public sealed record ServedRun(OpponentDTO Opponent, int FinishStep, string Fing
 
 public sealed record BoardEntry(string UserId, string Nickname, int Trophy, string Country);
 
+// First: the rank of the first row with the player's trophies or fewer (where the game lists the player).
+// Own: the player's own row's rank among equal trophies by id.
+public sealed record BoardRank(int First, int Own);
+
+public sealed record RankedEntry(BoardEntry Entry, int Order);
+
 public sealed record Membership(string GroupId, bool Claimed);
 
 public sealed record Standing(string UserId, string Nickname, string Country, int Crowns);
 
 public sealed record GiftClaim(int Gold, int Rewarded, int CrownLevel, long NextTime);
 
-public sealed record TournamentClaim(int Order, int Reward);
+// AlreadyClaimed: an earlier claim paid; this one pays nothing.
+public sealed record TournamentClaim(int Order, int Reward, bool AlreadyClaimed = false);
 
 // A hashed request's salt, claimed inside the first write the request makes (or on its own when the
 // request only reads), so a replayed request changes nothing.

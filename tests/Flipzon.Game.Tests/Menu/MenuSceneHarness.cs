@@ -17,6 +17,8 @@ internal sealed class MenuSceneHarness : IDisposable
     public MenuSceneHarness(params string[] args)
     {
         Game.Launch([.. args, "--dev-menu", "--ads", "fill=0"]);
+        // Consent given earlier: the menu comes up without its popup over the controls.
+        Game.Hub.UserController.SetIsGdprAccepted();
         Game.Frames(1);
         // Consent given on an earlier visit, so its popup does not stand over the menu.
         Hub.UserController.SetIsGdprAccepted();

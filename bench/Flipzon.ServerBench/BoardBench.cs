@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Flipzon.Server.Hosting;
+using Flipzon.Server.Tests.Support;
+using static Flipzon.Server.Tests.Support.RawBackendClient;
+
+namespace Flipzon.Server.Bench;
+
+// Boards of many seeded players on SQLite: 50-row ranges at random ranks, and the main page of players deep in
+// the board (their place found by counting along the board's index, the rows around it by key).
+internal static class BoardBench
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var clients = Args.Int(args, "--clients", 64);
+        var seconds = Args.Int(args, "--seconds", 5);
+        var players = Args.Int(args, "--players", 100_000);
+        var dir = Path.Combine(Path.GetTempPath(), "flipzon-boardbench-" + Guid.NewGuid().ToString("N"));
+        var seedWatch = Stopwatch.StartNew();
+        await using var server = await FlipzonServer.StartAsync(new ServerOptions
+        {
+            DataDir = dir, Url = "http://127.0.0.1:0", SeedPlayers = players,
+            RegisterPerMinute = 1_000_000, LoginPerMinute = 1_000_000, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        Console.WriteLine($"{players} players seeded in {seedWatch.Elapsed.TotalSeconds:F1} s; {clients} clients, {seconds} s per read, {Environment.ProcessorCount} cores");
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
+        var racers = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+        {
+            var p = new RawBackendClient(http, server.BaseUrl);
+            await p.RegisterAndLoginAsync();
+            // One match each: on the board, most of them far below its top.
+            await p.SignedAsync("/pinto/match-complete", MatchComplete(Result(1 + i % 4, time: i)));
+            return p;
+        }));
+
+        var ok = true;
+        async Task Measure(string name, Func<RawBackendClient, Task<bool>> call)
+        {
+            await Drive(racers, call, TimeSpan.FromSeconds(1));
+            var (rps, p50, p99, errors) = await Drive(racers, call, TimeSpan.FromSeconds(seconds));
+            Console.WriteLine($"{name,-34} {rps,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  errors {errors}");
+            ok &= errors == 0 && p99 < 20;
+        }
+        await Measure("get-leaderboard 50 rows, any rank", p =>
+        {
+            int first = 1 + Random.Shared.Next(players - 50);
+            return p.SignedOkAsync("/get-leaderboard", $"\"min\":{first},\"max\":{first + 49},\"country\":\"\"");
+        });
+        await Measure("get-leaderboard 50 rows, country", p =>
+        {
+            int first = 1 + Random.Shared.Next(players / 10 - 50);
+            return p.SignedOkAsync("/get-leaderboard", $"\"min\":{first},\"max\":{first + 49},\"country\":\"de\"");
+        });
+        await Measure("get-current-leaderboard, deep", p => p.PostOkAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt())));
+        Console.WriteLine(ok ? "targets met (p99 < 20 ms, no errors)" : "TARGETS MISSED (p99 < 20 ms, no errors)");
+        await server.StopAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return ok ? 0 : 1;
+    }
+
+    private static async Task<(double Rps, double P50, double P99, int Errors)> Drive(RawBackendClient[] players, Func<RawBackendClient, Task<bool>> call, TimeSpan length)
+    {
+        var errors = 0;
+        var until = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+        var started = Stopwatch.GetTimestamp();
+        var samples = await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            var own = new List<double>();
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                if (!await call(p)) Interlocked.Increment(ref errors);
+                own.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            return own;
+        })));
+        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        var all = samples.SelectMany(s => s).Order().ToArray();
+        return (all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors);
+    }
+}
