@@ -96,6 +96,8 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
 
     public void Init(bool showCrossPromo, CrossPromoDTO[] crossPromoData)
     {
+        // Once on, it stays as it is for the hub's lifetime: a later login must not swap clips under a running download.
+        if (_cache != CacheState.Off) return;
         if (crossPromoData is not { Length: 2 } || !showCrossPromo || VideoFolder == null) return;
         // The account names a file: only the two apps we promote, each once.
         if (!crossPromoData.Any(p => p.account == Tovan) || !crossPromoData.Any(p => p.account == Pelio)) return;

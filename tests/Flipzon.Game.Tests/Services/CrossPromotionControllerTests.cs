@@ -19,6 +19,10 @@ public class CrossPromotionControllerTests
         f.Ads.RunUntil(() => f.Promo.IsAllVideosCached, 1);
         Assert.Equal(["tovan", "pelio"], f.Downloader.Fetched);
         Assert.Equal(1, f.Store.GetInt("Crosspromotime-tovan"));
+        // A second login in the same run changes nothing.
+        f.Start(Promos(9, 9));
+        f.Ads.Run(1);
+        Assert.Equal(["tovan", "pelio"], f.Downloader.Fetched);
 
         // The next start with the same stamps fetches nothing and is ready at once.
         f.Restart();
