@@ -20,8 +20,44 @@ public static class PromoBench
     private const int Warmup = 120;
     private const int Frames = 1000;
 
+    // The promotion alone on a bare engine, so its own allocation shows without the game's underneath.
+    private static void Headless()
+    {
+        string folder = Directory.CreateTempSubdirectory("flipzon-bench-promo").FullName;
+        File.WriteAllBytes(CrossPromotionController.VideoPath(folder, "tovan"), PromoClips.Tovan());
+        File.WriteAllBytes(CrossPromotionController.VideoPath(folder, "pelio"), PromoClips.Pelio());
+        using var engine = new GameEngine();
+        Flipzon.Engine.Platform.Screen.Of(engine).SetWindowSize(540, 960);
+        using var store = KeyValueStore.Open(Path.Combine(folder, "prefs.db"));
+        store.SetInt(CrossPromotionController.StampKeyPrefix + "tovan", 1);
+        store.SetInt(CrossPromotionController.StampKeyPrefix + "pelio", 1);
+        var hub = new GameObject("hub");
+        var ads = hub.AddComponent<AdvertisementController>(a => a.Network = Flipzon.Game.Services.Ads.LocalAdNetwork.Of(engine));
+        var promo = hub.AddComponent<CrossPromotionController>(c =>
+        {
+            c.Advertisements = ads;
+            c.Store = store;
+            c.VideoFolder = folder;
+            c.Downloader = new HttpPromoDownloader(new HttpClient());
+            c.OpenLink = _ => { };
+            c.Listener = Flipzon.Engine.Audio.AudioSystem.For(engine).Listener;
+        });
+        CrossPromoDTO App(string account) => new() { account = account, gameTitle = account, updatedAt = 1 };
+        promo.Init(true, [App("tovan"), App("pelio")]);
+        promo.ShowRewarded();
+        promo.Preparing?.Wait();
+        for (int i = 0; i < Warmup; i++) engine.Tick(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames; i++) engine.Tick(1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"promo headless: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames of a playing clip " +
+                          $"(playing: {promo.IsPlaying}, frame {promo.ShownFrame})");
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
     public static void Run()
     {
+        Headless();
         if (Environment.GetEnvironmentVariable("DISPLAY") is null)
         {
             Console.WriteLine("promo window: skipped (no DISPLAY; run under xvfb-run)");

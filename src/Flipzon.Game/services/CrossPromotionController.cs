@@ -90,7 +90,7 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
     public Button CloseButton => _close;
     public Button VideoTapArea => _videoTap;
     /// <summary>The clip being read and checked off the main thread, until a frame takes it up.</summary>
-    internal Task? Preparing => _prepare;
+    public Task? Preparing => _prepare;
 
     public static string VideoPath(string folder, string account) => Path.Combine(folder, account + FileExtension);
 
