@@ -4,7 +4,7 @@
 set -euo pipefail
 want=(fonts-dejavu-core fontconfig)
 if [ "${1:-run}" = test ]; then
-  want+=(xvfb xauth postgresql)
+  want+=(xvfb xauth postgresql curl)
 fi
 missing=()
 for p in "${want[@]}"; do

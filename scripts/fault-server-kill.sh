@@ -27,6 +27,8 @@ server_pid=
 start_server() {
   # Every level of the game races (each player has one of its own), and no day's gold limit cuts the totals.
   FLIPZON_REGISTER_PER_MINUTE=100000 FLIPZON_LOGIN_PER_MINUTE=100000 FLIPZON_RACE_LEVELS=100 FLIPZON_DAILY_GOLD_LIMIT=1000000000 \
+    FLIPZON_PLAYER_PER_MINUTE=1000000 FLIPZON_PLAYER_BURST=100000 FLIPZON_RESULTS_PER_HOUR=100000000 FLIPZON_RESULT_BURST=100000 \
+    FLIPZON_ADDRESS_PER_SECOND=1000000 FLIPZON_ADDRESS_BURST=1000000 \
     dotnet "$server_dll" --urls "$url" --data-dir "$data" "${db_args[@]}" >>"$data/server.log" 2>&1 &
   server_pid=$!
   for _ in $(seq 100); do curl -sf "$url/health" >/dev/null && return 0; sleep 0.1; done

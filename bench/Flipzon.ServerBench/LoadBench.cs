@@ -46,7 +46,10 @@ internal static class LoadBench
         var options = new ServerOptions
         {
             DataDir = dir, Url = "http://127.0.0.1:0", Database = db, EnableBenchPing = true,
-            RegisterPerMinute = 1_000_000, LoginPerMinute = 1_000_000, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            RegisterPerMinute = 1_000_000, LoginPerMinute = 1_000_000,
+            // The limits stay on, only wide enough for 64 clients each sending as fast as it can.
+            AddressBurst = 1_000_000, AddressPerSecond = 1_000_000, PlayerBurst = 1_000_000, PlayerPerMinute = 100_000_000,
+            ResultBurst = 1_000_000, ResultsPerHour = 1_000_000_000, HashingQueue = 1000, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             // Verified results also land on the game's plain levels past the online eight (see below).
             RaceLevels = 100, DailyGoldLimit = 0,
         };

@@ -5,11 +5,13 @@ using Flipzon.Server.Bench;
 // verify [--runs N]                                     CPU time of verifying one recorded run, and how far honest runs drift
 // write-floor [--seconds 3] [--batch 64]                 the most match results one SQLite file can commit
 // boards [--players 100000] [--clients 64] [--seconds 5]  board reads among many seeded players on SQLite
+// abuse --url URL --case CASE [--pid PID] [--data DIR] [--pg CONNECTION] [--short]   one hostile case (scripts/abuse.sh)
 return args.FirstOrDefault() switch
 {
     "fault-client" => await FaultClient.RunAsync(args),
     "verify" => VerifyBench.Run(args),
     "write-floor" => await WriteFloor.RunAsync(args),
     "boards" => await BoardBench.RunAsync(args),
+    "abuse" => await AbuseClient.RunAsync(args),
     _ => await LoadBench.RunAsync(args),
 };

@@ -8,8 +8,17 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var options = ServerOptions.FromArgs(args);
-        await using var server = await FlipzonServer.StartAsync(options, consoleLifetime: true);
-        await server.WaitForShutdownAsync();
+        RunningServer server;
+        try
+        {
+            server = await FlipzonServer.StartAsync(options, consoleLifetime: true);
+        }
+        catch (StartRefusedException e)
+        {
+            Console.Error.WriteLine("flipzon server: not started: " + e.Message);
+            return 2;
+        }
+        await using (server) await server.WaitForShutdownAsync();
         return 0;
     }
 }

@@ -46,6 +46,9 @@ public class LoopbackServers : IAsyncLifetime
             RegisterPerMinute = 100_000,
             LoginPerMinute = 100_000,
             SupportPerMinute = 100_000,
+            // Tests drive players far faster than real clients; the limits have tests of their own.
+            AddressBurst = 1_000_000, AddressPerSecond = 1_000_000, PlayerBurst = 1_000_000, PlayerPerMinute = 1_000_000,
+            ResultBurst = 1_000_000, ResultsPerHour = 1_000_000, ExitEventsPerDay = 1_000_000,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         };
         Configure(options);

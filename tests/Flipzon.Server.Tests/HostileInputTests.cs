@@ -15,7 +15,7 @@ public sealed class HostileInputTests(ServerPool pool) : IClassFixture<ServerPoo
         [
             "malformed json", "truncated body", "wrong type", "null field", "missing field", "not an object", "empty body",
             "missing hash", "wrong hash", "hash not hex", "hash of another body", "hash with another user id", "forged token",
-            "token of another user", "huge body", "deeply nested",
+            "token of another user", "huge body", "deeply nested", "null result element", "NUL in salt", "NUL in record",
         ];
         foreach (var backend in TestServer.Backends())
             foreach (var name in names)
@@ -60,6 +60,14 @@ public sealed class HostileInputTests(ServerPool pool) : IClassFixture<ServerPoo
                 var b = good.Replace("\"record\":\"\"", "\"record\":\"" + new string('x', 70_000) + "\"");
                 return (b, Signed(b));
             }
+            case "null result element": { var b = me.Body("\"result\":[null],\"version\":2", salt); return (b, Signed(b)); }
+            case "NUL in salt":
+            {
+                var nul = "1\u00002";
+                var b = me.Body(Win, nul);
+                return (b, me.Hash(nul, b));
+            }
+            case "NUL in record": { var b = good.Replace("\"record\":\"\"", "\"record\":\"a\\u0000b\""); return (b, Signed(b)); }
             case "deeply nested":
             {
                 var b = good.Replace("\"version\":2", "\"version\":2,\"junk\":" + new string('[', 5000) + new string(']', 5000));
@@ -87,6 +95,78 @@ public sealed class HostileInputTests(ServerPool pool) : IClassFixture<ServerPoo
         Assert.Equal(0, (await me.LoginAsync()).Int("trophy"));
         Assert.Equal(0, (await other.LoginAsync()).Int("trophy"));
         Assert.True((await me.SignedAsync("/pinto/match-complete", Win)).Success);
+    }
+
+    // A null list element or a NUL character anywhere is malformed input on every endpoint (PostgreSQL
+    // cannot store a NUL): 400, never a fault.
+    public static IEnumerable<object[]> MalformedValues()
+    {
+        (string Path, string Fields)[] signed =
+        [
+            ("/pinto/get-friends", "\"friendFbIds\":[null]"),
+            ("/pinto/get-friends", "\"friendFbIds\":[\"a\\u0000\"]"),
+            ("/pinto/set-nickname", "\"nickname\":\"ab\\u0000cd\""),
+            ("/pinto/set-country", "\"country\":\"d\\u0000\""),
+            ("/pinto/exit-game-event", "\"record\":\"x\\u0000\",\"level\":{\"id\":3,\"version\":1},\"trophy\":1"),
+            ("/pinto/fb-connect", "\"fbId\":\"a\\u0000\",\"accessToken\":\"t\""),
+            ("/get-current-leaderboard", "\"country\":\"x\\u0000\",\"trophy\":0"),
+        ];
+        foreach (var backend in TestServer.Backends())
+            foreach (var (path, fields) in signed)
+                yield return [backend[0], path, fields];
+    }
+
+    [Theory, MemberData(nameof(MalformedValues))]
+    public async Task Null_elements_and_NUL_characters_are_refused_as_malformed(string backend, string path, string fields)
+    {
+        var server = await pool.Get(backend);
+        var me = await server.NewPlayerAsync();
+        var reply = await me.SignedAsync(path, fields);
+        Assert.Equal(400, reply.Status);
+        Assert.Equal("bad_request", reply.Text("error"));
+        var login = await me.PostAsync("/pinto/login", $"{{\"id\":\"a\\u0000\",\"password\":{Str(me.Password)},\"version\":2,\"isFbUser\":false}}", hash: null, checkHash: false);
+        Assert.Equal(400, login.Status);
+        Assert.True((await me.SignedAsync("/pinto/set-nickname", "\"nickname\":\"Still7\"")).Success);
+    }
+
+    [Theory, Backends]
+    public async Task A_chunked_body_over_the_limit_is_always_413(string backend)
+    {
+        var server = await pool.Get(backend);
+        var me = await server.NewPlayerAsync();
+        // Over Kestrel's own limit too, which is where the answer used to depend on timing. The reply is
+        // read while the body is still going out, as a client that streams would.
+        var uri = new Uri(server.Server.BaseUrl);
+        var chunk = System.Text.Encoding.ASCII.GetBytes("10000\r\n" + new string('x', 0x10000) + "\r\n");
+        for (var i = 0; i < 10; i++)
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            await socket.ConnectAsync(uri.Host, uri.Port);
+            var reply = ReadStatusAsync(socket);
+            await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"POST /pinto/match-complete HTTP/1.1\r\nHost: {uri.Authority}\r\nTransfer-Encoding: chunked\r\n\r\n"));
+            try
+            {
+                for (var k = 0; k < 18 && !reply.IsCompleted; k++) await socket.SendAsync(chunk);
+            }
+            catch (System.Net.Sockets.SocketException) { }
+            Assert.Equal("413", await reply);
+        }
+        Assert.True((await me.SignedAsync("/pinto/match-complete", Win)).Success);
+    }
+
+    private static async Task<string> ReadStatusAsync(System.Net.Sockets.Socket socket)
+    {
+        var buffer = new byte[256];
+        var length = 0;
+        while (length < 12)
+        {
+            var n = await socket.ReceiveAsync(buffer.AsMemory(length));
+            if (n == 0) break;
+            length += n;
+        }
+        var line = System.Text.Encoding.ASCII.GetString(buffer, 0, length);
+        return line.Length >= 12 ? line[9..12] : "closed: " + line;
     }
 
     [Theory, Backends]

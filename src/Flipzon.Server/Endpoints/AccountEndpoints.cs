@@ -36,7 +36,9 @@ public static class AccountEndpoints
         var password = Passwords.NewPassword();
         var country = Validation.Country(s.Geo.CountryOf(ctx.Connection.RemoteIpAddress)) ?? "unknown";
         var nickname = "Guest" + RandomNumberGenerator.GetInt32(10000, 100000);
-        await s.Store.CreateUserAsync(new NewUser(id, nickname, country, s.Options.StartingGold, s.Passwords.Hash(password), s.Now));
+        var (admitted, hash) = await s.Logins.HashAsync(() => s.Passwords.Hash(password), ctx.RequestAborted);
+        if (!admitted) return Outcome.RateLimited;
+        await s.Store.CreateUserAsync(new NewUser(id, nickname, country, s.Options.StartingGold, hash, s.Now));
         s.Log.LogInformation("Registered {UserId} in {Country}", id, country);
         await MessagePipeline.WriteAsync(ctx, 200, new RegisterResponseDTO { salt = ServerSalt.Next(), success = true, id = id, password = password, country = country });
         return Outcome.Written;
@@ -48,13 +50,19 @@ public static class AccountEndpoints
         if (body is null) return Outcome.TooLarge;
         var request = WireJson.TryDeserialize<LoginRequestDTO>(body);
         if (request is null || request.id.Length is 0 or > 64 || request.password.Length is 0 or > 128) return Outcome.BadRequest;
+        if (s.Logins.IsBackingOff(request.id)) return Outcome.RateLimited;
         var user = await s.Store.GetUserAsync(request.id);
         var credentials = user is null ? [] : await s.Store.GetCredentialsAsync(request.id);
-        if (user is null || !credentials.Any(c => Passwords.Verify(request.password, c)))
+        var (admitted, verified) = credentials.Count == 0 ? (true, false)
+            : await s.Logins.HashAsync(() => credentials.Any(c => Passwords.Verify(request.password, c)), ctx.RequestAborted);
+        if (!admitted) return Outcome.RateLimited;
+        if (user is null || !verified)
         {
+            if (user is not null) s.Logins.Failed(user.Id);
             s.Log.LogWarning("Login refused for {UserId}", request.id.Length <= 32 ? request.id : request.id[..32]);
             return Outcome.Fail(StatusCodes.Status401Unauthorized, "bad_credentials");
         }
+        s.Logins.Succeeded(user.Id);
         var now = s.Now;
         var car = s.Tables.Car(0)!;
         await MessagePipeline.WriteAsync(ctx, 200, new LoginResponseDTO

@@ -37,6 +37,7 @@ public static class BoardEndpoints
         if (request is null) return Outcome.BadRequest;
         var now = s.Now;
         if (s.Tokens.Validate(request.jwt, now) is not { } session) return Outcome.BadToken;
+        if (!s.Limits.TryRequest(session.UserId)) return Outcome.RateLimited;
         if (await s.Store.GetPlayerAsync(session.UserId) is not { } user) return Outcome.NotFound;
         var period = s.Periods.Board(now);
         var global = await WithPlayer(s, await s.Boards.TopAsync(period, null, s.Options.MainPageRows), period, null, user);

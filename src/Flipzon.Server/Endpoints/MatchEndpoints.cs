@@ -16,8 +16,10 @@ public static class MatchEndpoints
         app.MapPost("/pinto/match-complete", (HttpContext ctx) => s.Pipe.Signed<MatchCompleteRequestDTO>(ctx, (caller, r) => Complete(s, caller, r)));
         app.MapPost("/pinto/exit-game-event", (HttpContext ctx) => s.Pipe.Signed<ExitGameEventRequestDTO>(ctx, async (caller, r) =>
         {
-            if (!Validation.IsLevel(r.level)) return Outcome.BadRequest;
-            await s.Store.AddExitEventAsync(caller.Claim, caller.UserId, r.record, r.level, r.trophy, caller.Now);
+            if (!Validation.IsLevel(r.level) || r.trophy < 0) return Outcome.BadRequest;
+            if (r.record.Length > s.Options.MaxExitRecordChars) return Outcome.TooLarge;
+            if (!await s.Store.AddExitEventAsync(caller.Claim, caller.UserId, r.record, r.level, r.trophy, caller.Now, s.Options.ExitEventsPerDay))
+                return Outcome.RateLimited;
             return new EventReply { success = true };
         }));
     }
@@ -44,6 +46,7 @@ public static class MatchEndpoints
     // it go instead of sending it forever, and the totals put the player's numbers right.
     private static async Task<Outcome> Complete(ServerContext s, Caller caller, MatchCompleteRequestDTO r)
     {
+        if (!s.Limits.TryResults(caller.UserId, r.result.Length)) return Outcome.RateLimited;
         var valid = r.result.Where(m => IsValid(s, m)).ToList();
         var checks = await Task.WhenAll(valid.Select(m => Check(s, m)));
         var pending = valid.Select((m, i) => new PendingResult(ResultKey(m), m, checks[i])).ToList();

@@ -17,9 +17,14 @@ public static class FlipzonServer
 
     public static async Task<RunningServer> StartAsync(ServerOptions options, bool consoleLifetime = false)
     {
-        Directory.CreateDirectory(options.DataDir);
+        if (!OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else Directory.CreateDirectory(options.DataDir);
+        // Before the database opens: a weak key refuses the start with nothing created.
+        var secret = TokenSecret.Resolve(options);
+        var sqlite = Path.Combine(options.DataDir, "flipzon.db");
+        if (string.IsNullOrWhiteSpace(options.Database)) OwnerOnly.PrepareDatabase(sqlite);
         IGameStore store = new SqlGameStore(string.IsNullOrWhiteSpace(options.Database)
-            ? new SqliteDialect(Path.Combine(options.DataDir, "flipzon.db"))
+            ? new SqliteDialect(sqlite)
             : new PostgresDialect(options.Database));
         try
         {
@@ -30,7 +35,7 @@ public static class FlipzonServer
                 var period = new Periods(options.LeaderboardPeriodSeconds, options.TournamentPeriodSeconds).Board(now);
                 await seeding.SeedBoardPlayersAsync(options.SeedPlayers, period, options.SeedRandom, now, SeedCountries);
             }
-            return await Build(options, store, consoleLifetime);
+            return await Build(options, store, secret, consoleLifetime);
         }
         catch
         {
@@ -39,13 +44,15 @@ public static class FlipzonServer
         }
     }
 
-    private static async Task<RunningServer> Build(ServerOptions options, IGameStore store, bool consoleLifetime)
+    private static async Task<RunningServer> Build(ServerOptions options, IGameStore store, byte[] secret, bool consoleLifetime)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(options.Url);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(options.MaxBodyBytes * 4L, 1 << 20));
+        builder.WebHost.ConfigureKestrel(k => HostingLimits.Apply(k.Limits, options));
+        builder.WebHost.UseSockets(HostingLimits.Apply);
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(j => j.IncludeScopes = false);
+        QuietDisconnects.Add(builder.Logging);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.SetMinimumLevel(options.LogLevel);
         if (!consoleLifetime) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
@@ -55,8 +62,15 @@ public static class FlipzonServer
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flipzon.Server");
         if (store is SqlGameStore sql) sql.Log = log;
-        var tokens = new SessionTokens(TokenSecret.Resolve(options), options.TokenLifetime);
-        var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, options.Clock, options.MaxBodyBytes,
+        var tokens = new SessionTokens(secret, options.TokenLifetime);
+        var limits = new PlayerLimits(options);
+        var logins = new LoginGuard(options);
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            limits.Dispose();
+            logins.Dispose();
+        });
+        var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, limits, options.Clock, options.MaxBodyBytes,
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());
         var levels = new OnlineLevels(options.RaceLevels);
         var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget);
@@ -73,6 +87,8 @@ public static class FlipzonServer
             Pipe = pipe,
             Tokens = tokens,
             Passwords = new Passwords(options.PasswordIterations),
+            Logins = logins,
+            Limits = limits,
             Ghosts = GhostRuns.Load(options.GhostDir ?? Path.Combine(options.DataDir, "ghosts"), log,
                 OfflineGhosts.Load(options.OfflineOpponentDir, log)),
             CrossPromos = CrossPromoList.Load(options.DataDir, log),
@@ -106,7 +122,7 @@ public static class FlipzonServer
         var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         log.LogInformation("Flipzon server listening on {Url} with {Store}", url, string.IsNullOrWhiteSpace(options.Database) ? "SQLite" : "PostgreSQL");
         var ghosts = context.Ghosts.VerifyAsync(verifier, levels, Path.Combine(options.DataDir, "ghost-replays.txt"), log);
-        return new RunningServer(app, store, verifier, ghosts, url, options.Clock, log);
+        return new RunningServer(app, store, verifier, ghosts, url, options, log);
     }
 
     // Leaves Ctrl+C and SIGTERM to the game that hosts the server.

@@ -13,14 +13,14 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly Verification.SimulationWorkers _verifier;
 
     internal RunningServer(WebApplication app, IGameStore store, Verification.SimulationWorkers verifier, Task ghostsVerified,
-        string baseUrl, TimeProvider clock, ILogger log)
+        string baseUrl, ServerOptions options, ILogger log)
     {
         _app = app;
         _store = store;
         _verifier = verifier;
         GhostsVerified = ghostsVerified;
         BaseUrl = baseUrl;
-        _pruning = Prune(clock, log);
+        _pruning = Prune(options, log);
     }
 
     // For example http://127.0.0.1:41234, without a trailing slash.
@@ -31,16 +31,22 @@ public sealed class RunningServer : IAsyncDisposable
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
-    // Forgets salts whose tokens have expired; any process may do it, it is idempotent.
-    private async Task Prune(TimeProvider clock, ILogger log)
+    // Forgets salts whose tokens have expired, and applied results and exit events past their
+    // retention; any process may do it, it is idempotent.
+    private async Task Prune(ServerOptions o, ILogger log)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(10));
+        using var timer = new PeriodicTimer(o.PruneEvery, o.Clock);
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
-                try { await _store.PruneAsync(clock.GetUtcNow().ToUnixTimeSeconds()); }
-                catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("Salt pruning failed: {Error}", e.Message); }
+                var now = o.Clock.GetUtcNow();
+                try
+                {
+                    await _store.PruneAsync(now.ToUnixTimeSeconds());
+                    await _store.PruneKeptAsync((now - o.ResultRetention).ToUnixTimeSeconds(), (now - o.ExitEventRetention).ToUnixTimeSeconds());
+                }
+                catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning("Pruning failed: {Error}", e.Message); }
             }
         }
         catch (OperationCanceledException) { }

@@ -13,6 +13,8 @@ public sealed class ServerContext
     public required MessagePipeline Pipe { get; init; }
     public required SessionTokens Tokens { get; init; }
     public required Passwords Passwords { get; init; }
+    public required LoginGuard Logins { get; init; }
+    public required PlayerLimits Limits { get; init; }
     public required GhostRuns Ghosts { get; init; }
     public required CrossPromoDTO[] CrossPromos { get; init; }
     public required Periods Periods { get; init; }

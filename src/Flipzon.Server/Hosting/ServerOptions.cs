@@ -14,6 +14,29 @@ public sealed class ServerOptions
     public int RegisterPerMinute { get; set; } = 20;
     public int LoginPerMinute { get; set; } = 60;
     public int SupportPerMinute { get; set; } = 10;
+    // Every request from one address, and every signed request of one player: a burst, then a steady
+    // rate. A real client sends a handful at boot and about one every few seconds while racing.
+    public int AddressBurst { get; set; } = 600;
+    public int AddressPerSecond { get; set; } = 100;
+    public int PlayerBurst { get; set; } = 60;
+    public int PlayerPerMinute { get; set; } = 60;
+    // Match results one player may send: a burst, then about one race a minute.
+    public int ResultBurst { get; set; } = 100;
+    public int ResultsPerHour { get; set; } = 120;
+    // Exit events kept per player and UTC day, and the longest record one may carry.
+    public int ExitEventsPerDay { get; set; } = 50;
+    public int MaxExitRecordChars { get; set; } = 32 * 1024;
+    // Password checks at once across the process (0: a quarter of the cores), and how many may wait.
+    public int HashingConcurrency { get; set; }
+    public int HashingQueue { get; set; } = 16;
+    // Wrong passwords in a row before an account's logins are refused for a doubling while.
+    public int LoginFailuresBeforeBackoff { get; set; } = 5;
+    // How long applied match results and exit events are kept.
+    public TimeSpan ResultRetention { get; set; } = TimeSpan.FromDays(30);
+    public TimeSpan ExitEventRetention { get; set; } = TimeSpan.FromDays(30);
+    public TimeSpan PruneEvery { get; set; } = TimeSpan.FromMinutes(10);
+    // Open connections at once; a connection's unread request and unsent reply bytes are capped too.
+    public int MaxConnections { get; set; } = 1024;
     public int MaxBodyBytes { get; set; } = 64 * 1024;
     // The passwords are random 192-bit secrets, so iterations only guard a stolen table; logins are rate limited.
     public int PasswordIterations { get; set; } = 100_000;
@@ -89,6 +112,13 @@ public sealed class ServerOptions
         if (Number(env("FLIPZON_TOKEN_LIFETIME_SECONDS")) is { } life) o.TokenLifetime = TimeSpan.FromSeconds(life);
         if (Number(env("FLIPZON_REGISTER_PER_MINUTE")) is { } reg) o.RegisterPerMinute = (int)reg;
         if (Number(env("FLIPZON_LOGIN_PER_MINUTE")) is { } login) o.LoginPerMinute = (int)login;
+        if (Number(env("FLIPZON_ADDRESS_PER_SECOND")) is { } perAddress) o.AddressPerSecond = (int)perAddress;
+        if (Number(env("FLIPZON_ADDRESS_BURST")) is { } addressBurst) o.AddressBurst = (int)addressBurst;
+        if (Number(env("FLIPZON_PLAYER_PER_MINUTE")) is { } player) o.PlayerPerMinute = (int)player;
+        if (Number(env("FLIPZON_PLAYER_BURST")) is { } playerBurst) o.PlayerBurst = (int)playerBurst;
+        if (Number(env("FLIPZON_RESULTS_PER_HOUR")) is { } results) o.ResultsPerHour = (int)results;
+        if (Number(env("FLIPZON_RESULT_BURST")) is { } resultBurst) o.ResultBurst = (int)resultBurst;
+        if (Number(env("FLIPZON_MAX_CONNECTIONS")) is { } connections) o.MaxConnections = (int)connections;
         if (Number(env("FLIPZON_DAILY_GOLD_LIMIT")) is { } limit) o.DailyGoldLimit = (int)limit;
         if (Number(env("FLIPZON_MIN_VERSION")) is { } min) o.MinVersion = (int)min;
         if (Number(env("FLIPZON_RACE_LEVELS")) is { } levels) o.RaceLevels = (int)levels;

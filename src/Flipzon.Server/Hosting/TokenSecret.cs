@@ -7,19 +7,28 @@ namespace Flipzon.Server.Hosting;
 // owner-only in the data folder. Processes sharing one database must share this key.
 public static class TokenSecret
 {
-    private const string FileName = "token-secret";
+    public const string FileName = "token-secret";
+    // A shorter key can be guessed offline from one token, and a guessed key signs in as anyone.
+    public const int MinBytes = 32;
 
     public static byte[] Resolve(ServerOptions options)
     {
-        if (!string.IsNullOrEmpty(options.TokenSecret)) return Encoding.UTF8.GetBytes(options.TokenSecret);
+        if (!string.IsNullOrEmpty(options.TokenSecret))
+        {
+            var given = Encoding.UTF8.GetBytes(options.TokenSecret);
+            if (given.Length >= MinBytes) return given;
+            throw new StartRefusedException(
+                $"FLIPZON_TOKEN_SECRET is {given.Length} bytes; it must be at least {MinBytes} (for example: openssl rand -base64 32)");
+        }
         var path = Path.Combine(options.DataDir, FileName);
         if (File.Exists(path))
         {
+            OwnerOnly.Restrict(path);
             var kept = Convert.FromBase64String(File.ReadAllText(path).Trim());
-            if (kept.Length >= 32) return kept;
-            throw new InvalidDataException($"{path} does not hold a key of at least 32 bytes");
+            if (kept.Length >= MinBytes) return kept;
+            throw new StartRefusedException($"{path} does not hold a key of at least {MinBytes} bytes");
         }
-        var key = RandomNumberGenerator.GetBytes(32);
+        var key = RandomNumberGenerator.GetBytes(MinBytes);
         var temp = path + ".tmp";
         var create = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -1,5 +1,7 @@
 using System.Buffers;
+using Flipzon.Server.Hosting;
 using Flipzon.Server.Messages;
+using Microsoft.AspNetCore.Connections;
 using Flipzon.Server.Storage;
 
 namespace Flipzon.Server.Protocol;
@@ -7,7 +9,7 @@ namespace Flipzon.Server.Protocol;
 // Reads, checks and answers every request: body size, strict parsing, token, hash header, then the
 // handler, whose first write claims the salt (a replay changes nothing); the reply gets a fresh salt
 // and its hash header.
-public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGameStore store, TimeProvider clock,
+public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGameStore store, PlayerLimits limits, TimeProvider clock,
     int maxBodyBytes, ILogger<MessagePipeline> log)
 {
     private long Now => clock.GetUtcNow().ToUnixTimeSeconds();
@@ -23,6 +25,8 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
             var now = Now;
             if (tokens.Validate(request.jwt, now) is not { } session)
                 return Outcome.BadToken;
+            // Before the salt is claimed: a refused request leaves nothing behind.
+            if (!limits.TryRequest(session.UserId)) return Outcome.RateLimited;
             if (!hash.Matches(request.salt, session.UserId, body, ctx.Request.Headers["hash"].FirstOrDefault()))
                 return Outcome.Fail(StatusCodes.Status403Forbidden, "bad_hash");
             var claim = new SaltClaim(session.UserId, request.salt, session.ExpiresAt);
@@ -50,7 +54,19 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
         {
             outcome = await work();
         }
-        catch (Exception e) when (e is not OperationCanceledException || !ctx.RequestAborted.IsCancellationRequested)
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel's own refusals while the body is read: too large, too slow, cut off.
+            log.LogDebug("Request on {Path} refused while reading: {Error}", ctx.Request.Path, e.Message);
+            outcome = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? Outcome.TooLarge
+                : Outcome.Fail(e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest, "bad_request");
+        }
+        catch (Exception e) when (IsDisconnect(ctx, e))
+        {
+            log.LogDebug("Client left during {Path}: {Error}", ctx.Request.Path, e.Message);
+            return;
+        }
+        catch (Exception e)
         {
             log.LogError("Request on {Path} failed: {Error}", ctx.Request.Path, e.GetType().Name + ": " + e.Message);
             outcome = Outcome.Fail(StatusCodes.Status503ServiceUnavailable, "unavailable");
@@ -99,7 +115,9 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = bigger;
                 }
-                var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted);
+                // No token: a read cancelled half-way leaves Kestrel's body reader unable to drain the rest,
+                // while a lost connection ends the read by itself.
+                var read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length));
                 if (read == 0) break;
                 length += read;
                 if (length > maxBodyBytes) return null;
@@ -111,6 +129,10 @@ public sealed class MessagePipeline(RequestHash hash, SessionTokens tokens, IGam
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    // The client went away: nobody is left to answer, and it is nothing the server did wrong.
+    private static bool IsDisconnect(HttpContext ctx, Exception e) =>
+        e is ConnectionResetException || ctx.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException;
 
     private static bool IsSaltShaped(string salt) => salt.Length is > 0 and <= 32;
 }

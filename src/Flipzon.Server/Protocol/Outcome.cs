@@ -14,6 +14,7 @@ public readonly record struct Outcome(BaseDTO? Reply, int Status, string Error)
     public static readonly Outcome BadToken = Fail(StatusCodes.Status401Unauthorized, "bad_token");
     public static readonly Outcome Forbidden = Fail(StatusCodes.Status403Forbidden, "forbidden");
     public static readonly Outcome NotFound = Fail(StatusCodes.Status404NotFound, "not_found");
+    public static readonly Outcome RateLimited = Fail(StatusCodes.Status429TooManyRequests, "rate_limited");
     public static readonly Outcome Conflict = Fail(StatusCodes.Status409Conflict, "not_available");
 
     // The endpoint has written its own reply.

@@ -33,6 +33,7 @@ public static class WireJson
     private static void AsSharedMessage(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var property in info.Properties) RefuseNulChars(property);
         if (info.Type.Assembly != typeof(BaseDTO).Assembly && !info.Type.IsSubclassOf(typeof(BaseDTO))) return;
         var order = DeclarationOrder(info.Type);
         RequiredOnly.TryGetValue(info.Type, out var only);
@@ -42,6 +43,33 @@ public static class WireJson
             property.IsRequired = only is null || only.Contains(property.Name);
         }
     }
+
+    // Null list elements and NUL characters are refused as they are read, like any other malformed
+    // value: no handler meets them, and no database is asked to store a NUL (PostgreSQL cannot).
+    private static void RefuseNulChars(JsonPropertyInfo property)
+    {
+        if (property.Set is not { } set) return;
+        if (property.PropertyType == typeof(string))
+            property.Set = (owner, value) =>
+            {
+                if (value is string text && text.Contains('\0')) throw new JsonException("NUL character in " + property.Name);
+                set(owner, value);
+            };
+        else if (ElementType(property.PropertyType) is { IsValueType: false })
+            property.Set = (owner, value) =>
+            {
+                if (value is System.Collections.IEnumerable items)
+                    foreach (var item in items)
+                        if (item is null || item is string text && text.Contains('\0'))
+                            throw new JsonException("null or NUL element in " + property.Name);
+                set(owner, value);
+            };
+    }
+
+    private static Type? ElementType(Type type) =>
+        type.IsArray ? type.GetElementType()
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
 
     private static List<string> DeclarationOrder(Type type)
     {

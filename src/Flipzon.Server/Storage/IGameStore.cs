@@ -14,6 +14,8 @@ public interface IGameStore : IAsyncDisposable
     // ReplayedRequestException, changing nothing, when the salt was already seen.
     Task<bool> ClaimSaltAsync(SaltClaim claim);
     Task PruneAsync(long now);
+    // Forgets applied match results and exit events older than these times.
+    Task PruneKeptAsync(long resultsBefore, long eventsBefore);
 
     Task CreateUserAsync(NewUser user);
     Task AddCredentialAsync(SaltClaim claim, string userId, string credentialHash, long now);
@@ -62,6 +64,7 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> LinkFbIdAsync(SaltClaim claim, string userId, string fbId);
     Task<IReadOnlyList<(string UserId, string FbId, string Nickname, int Trophy)>> GetFriendsAsync(IReadOnlyList<string> fbIds);
 
-    Task AddExitEventAsync(SaltClaim claim, string userId, string record, LevelDTO level, int trophy, long now);
+    // False, storing nothing, when the player has sent perDay events this UTC day already.
+    Task<bool> AddExitEventAsync(SaltClaim claim, string userId, string record, LevelDTO level, int trophy, long now, int perDay);
     Task AddSupportTicketAsync(string email, string content, string gameId, long now);
 }

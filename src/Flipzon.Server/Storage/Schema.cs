@@ -86,5 +86,12 @@ public static class Schema
             "INSERT INTO board_counts (period, country, trophy, n) SELECT period, '', trophy, COUNT(*) FROM board_players GROUP BY period, trophy",
             "INSERT INTO board_counts (period, country, trophy, n) SELECT period, country, trophy, COUNT(*) FROM board_players GROUP BY period, country, trophy",
         ],
+        // Each player's exit events of a day are counted, and old ones, applied results and rejected runs pruned.
+        [
+            "CREATE INDEX exit_events_user_time ON exit_events (user_id, created_at)",
+            "CREATE INDEX exit_events_time ON exit_events (created_at)",
+            "CREATE INDEX applied_results_time ON applied_results (applied_at)",
+            "CREATE INDEX rejected_runs_time ON rejected_runs (created_at)",
+        ],
     ];
 }

@@ -72,12 +72,19 @@ public sealed partial class SqlGameStore
             r => (r.GetString(0), r.GetString(1), r.GetString(2), r.Int(3)), args));
     }
 
-    public Task AddExitEventAsync(SaltClaim claim, string userId, string record, LevelDTO level, int trophy, long now) => Write(claim, async db =>
-        await db.ExecAsync("""
-            INSERT INTO exit_events (id, user_id, record, level_id, level_version, trophy, created_at)
-            VALUES (@id, @u, @r, @l, @v, @t, @n)
-            """, ("@id", Guid.NewGuid().ToString("N")), ("@u", userId), ("@r", record), ("@l", (long)level.id),
-            ("@v", (long)level.version), ("@t", (long)trophy), ("@n", now)));
+    public Task<bool> AddExitEventAsync(SaltClaim claim, string userId, string record, LevelDTO level, int trophy, long now, int perDay) =>
+        Write(claim, async db =>
+        {
+            var today = await db.LongAsync("SELECT COUNT(*) FROM exit_events WHERE user_id = @u AND created_at >= @d",
+                ("@u", userId), ("@d", now - now % 86400));
+            if (today >= perDay) return false;
+            await db.ExecAsync("""
+                INSERT INTO exit_events (id, user_id, record, level_id, level_version, trophy, created_at)
+                VALUES (@id, @u, @r, @l, @v, @t, @n)
+                """, ("@id", Guid.NewGuid().ToString("N")), ("@u", userId), ("@r", record), ("@l", (long)level.id),
+                ("@v", (long)level.version), ("@t", (long)trophy), ("@n", now));
+            return true;
+        });
 
     public Task AddSupportTicketAsync(string email, string content, string gameId, long now) => Write(async db =>
         await db.ExecAsync("INSERT INTO support_tickets (id, email, content, game_id, created_at) VALUES (@id, @e, @c, @g, @n)",

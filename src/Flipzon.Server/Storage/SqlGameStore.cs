@@ -97,6 +97,30 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         return true;
     }
 
+    public async Task PruneAsync(long now)
+    {
+        await DeleteOlder("seen_salts", "user_id, salt", "expires_at", now);
+        await DeleteOlder("matches", "id", "expires_at", now);
+    }
+
+    public async Task PruneKeptAsync(long resultsBefore, long eventsBefore)
+    {
+        await DeleteOlder("applied_results", "user_id, result_key", "applied_at", resultsBefore);
+        await DeleteOlder("exit_events", "id", "created_at", eventsBefore);
+        await DeleteOlder("rejected_runs", "id", "created_at", eventsBefore);
+    }
+
+    // In batches of their own transactions, so pruning a large backlog never holds the writer long.
+    private async Task DeleteOlder(string table, string key, string time, long before)
+    {
+        const int batch = 5000;
+        while (await Write(db => db.ExecAsync(
+                   $"DELETE FROM {table} WHERE ({key}) IN (SELECT {key} FROM {table} WHERE {time} < @t LIMIT {batch})",
+                   ("@t", before))) >= batch)
+        {
+        }
+    }
+
     // Durable before find-opponent answers, with the request's salt: a result can always find its match.
     // Only the writer reads matches, so readers keep their snapshots (a quiet write); the salt stays held
     // until no snapshot from before this commit is left.
@@ -126,11 +150,6 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         """, ("@id", m.Id), ("@u", userId), ("@l", (long)m.Level.id), ("@v", (long)m.Level.version), ("@p", (long)m.Participants),
         ("@o", m.Opponents), ("@i", m.IssuedAt), ("@e", m.ExpiresAt));
 
-    public Task PruneAsync(long now) => Write(async db =>
-    {
-        await db.ExecAsync("DELETE FROM seen_salts WHERE expires_at < @n", ("@n", now));
-        await db.ExecAsync("DELETE FROM matches WHERE expires_at < @n", ("@n", now));
-    });
 
     public async ValueTask DisposeAsync()
     {

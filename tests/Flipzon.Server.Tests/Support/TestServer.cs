@@ -57,6 +57,9 @@ public sealed class TestServer : IAsyncDisposable
         RegisterPerMinute = 100_000,
         LoginPerMinute = 100_000,
         SupportPerMinute = 100_000,
+        // Tests drive players far faster than real clients; the limits have tests of their own.
+        AddressBurst = 1_000_000, AddressPerSecond = 1_000_000, PlayerBurst = 1_000_000, PlayerPerMinute = 1_000_000,
+        ResultBurst = 1_000_000, ResultsPerHour = 1_000_000, ExitEventsPerDay = 1_000_000,
         LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         // Players get levels of their own (see LevelOf), so every level of the game counts here.
         RaceLevels = 100,
