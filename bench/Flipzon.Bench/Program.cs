@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Action>
     ["host-menu"] = Flipzon.Bench.MenuBench.RunWindowed,
     ["match"] = Flipzon.Bench.MatchBench.Run,
     ["host-match"] = Flipzon.Bench.MatchBench.RunWindowed,
+    ["host-promo"] = Flipzon.Bench.PromoBench.Run,
 };
 // The host benchmarks open a window, so it runs only when named.
 var pick = args.Length > 0 ? args : benches.Keys.Where(k => !k.StartsWith("host", StringComparison.Ordinal)).ToArray();

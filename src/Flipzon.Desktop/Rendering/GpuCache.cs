@@ -11,7 +11,7 @@ namespace Flipzon.Desktop.Rendering;
 /// </summary>
 public sealed class GpuCache
 {
-    private sealed class SpriteEntry { public Texture2D Texture = null!; public int Version; }
+    private sealed class SpriteEntry { public Texture2D Texture = null!; public Color[]? Upload; public int Version; }
     private sealed class MeshEntry { public VertexBuffer Vertices = null!; public IndexBuffer Indices = null!; public int Version; public int Triangles; }
 
     private readonly GraphicsDevice _device;
@@ -32,14 +32,18 @@ public sealed class GpuCache
     {
         if (_sprites.TryGetValue(sprite, out var e) && e.Version == sprite.Version) return e.Texture;
         if (e == null) { e = new SpriteEntry(); _sprites.Add(sprite, e); }
-        e.Texture?.Dispose();
-        var px = new Color[sprite.Pixels.Length];
+        // A sprite redrawn every frame (a playing clip) keeps its texture and upload buffer.
+        var px = e.Upload ??= new Color[sprite.Pixels.Length];
         for (int i = 0; i < px.Length; i++)
         {
             var c = sprite.Pixels[i];
             px[i] = Color.FromNonPremultiplied(c.R, c.G, c.B, c.A);
         }
-        e.Texture = new Texture2D(_device, sprite.Width, sprite.Height);
+        if (e.Texture == null || e.Texture.Width != sprite.Width || e.Texture.Height != sprite.Height)
+        {
+            e.Texture?.Dispose();
+            e.Texture = new Texture2D(_device, sprite.Width, sprite.Height);
+        }
         e.Texture.SetData(px);
         e.Version = sprite.Version;
         return e.Texture;

@@ -1,6 +1,8 @@
+using Flipzon.Engine.Audio;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Platform;
+using Flipzon.Engine.Storage;
 using Flipzon.Game.Backend;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
@@ -23,6 +25,8 @@ public class ControllerManager : Component
     public AnalyticsController AnalyticsController { get; private set; } = null!;
     public FacebookController FacebookController { get; private set; } = null!;
     public AdvertisementController AdvertisementController { get; private set; } = null!;
+    /// <summary>The sibling apps' promotion clips, the rewarded fallback when the network has no advert.</summary>
+    public CrossPromotionController CrossPromotionController { get; private set; } = null!;
     public UserController UserController { get; private set; } = null!;
     public NetworkController NetworkController { get; private set; } = null!;
     public ConfigController ConfigController { get; private set; } = null!;
@@ -47,6 +51,9 @@ public class ControllerManager : Component
     public TimeController TimeController { get; private set; } = null!;
     /// <summary>The remote values the configuration listens to.</summary>
     public RemoteSettings RemoteSettings { get; private set; } = null!;
+
+    // One client for the clip downloads of every hub in the run (a client per hub would leak sockets on restarts).
+    private static readonly HttpClient PromoHttp = new() { Timeout = TimeSpan.FromMinutes(2) };
 
     protected override void Awake()
     {
@@ -124,6 +131,18 @@ public class ControllerManager : Component
         PopupController.MatchMaking = MatchMakingController;
         FacebookController.User = UserController;
         AdvertisementController.User = UserController;
+        CrossPromotionController = GameObject.AddComponent<CrossPromotionController>(c =>
+        {
+            c.Advertisements = AdvertisementController;
+            c.Analytics = AnalyticsController;
+            c.Store = Prefs.Store;
+            c.VideoFolder = GameLauncher.DataFolder;
+            c.Downloader = new HttpPromoDownloader(PromoHttp);
+            c.OpenLink = ExternalLinks.Open;
+            c.Listener = AudioSystem.For(GameObject.Engine).Listener;
+        });
+        AdvertisementController.CrossPromotion = CrossPromotionController;
+        UserController.CrossPromotionService = CrossPromotionController;
         FacebookController.Network = NetworkController;
         PopupController.Hub = this;
         PopupController.DevelopmentMode = GameLauncher.Options.Dev;

@@ -47,7 +47,7 @@ public sealed class LaunchOptions
         "               [--backend URL] [--ads fill=0..1,load=SECONDS,length=SECONDS]\n" +
         "               [--autoplay-online N [--participants 2|4|8]]\n" +
         "               [--dev-online-ui popup|results|practice[:2|4|8]] [--dev-leaderboard weekly|global|local]\n" +
-        "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname|social|fbalert] [--social-login NAME:PASSWORD]";
+        "               [--dev] [--dev-popup settings|suggestion|gdpr|devpage|nickname|social|fbalert|promo] [--social-login NAME:PASSWORD]";
 
     public string? DataDir { get; private set; }
     /// <summary>Replaces the clock-millisecond seed of the global random generator.</summary>
@@ -146,7 +146,7 @@ public sealed class LaunchOptions
         return o;
     }
 
-    public static readonly string[] DevPopups = ["settings", "suggestion", "gdpr", "devpage", "nickname", "social", "fbalert"];
+    public static readonly string[] DevPopups = ["settings", "suggestion", "gdpr", "devpage", "nickname", "social", "fbalert", "promo"];
 
     private static string OneOf(string flag, string value, string[] allowed) =>
         Array.IndexOf(allowed, value) >= 0 ? value

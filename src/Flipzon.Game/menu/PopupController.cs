@@ -128,6 +128,8 @@ public class PopupController : Component
             case "social": ShowSocialPopup(); break;
             // A look at the alert as a linked account would open it.
             case "fbalert": ShowFacebookAlertPopup("", "0", "", "SpeedyRacer", 1280); break;
+            // A look at a promotion clip: the rewarded form, as soon as the login's clips are cached.
+            case "promo": Hub?.CrossPromotionController.ShowRewardedOnceCached(); break;
         }
     }
 

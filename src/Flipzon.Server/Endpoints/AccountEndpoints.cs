@@ -83,7 +83,7 @@ public static class AccountEndpoints
             carInventory = user.Cars.Where(c => c != car.id).ToArray(),
             tournamentId = s.Periods.Tournament(now),
             config = s.Tables.Config,
-            crossPromo = s.CrossPromos,
+            crossPromo = CrossPromoList.ForCaller(s.CrossPromos, PromoEndpoints.BaseOf(ctx)),
             showCrossPromo = s.CrossPromos.Length > 0,
         });
         s.Log.LogInformation("Login {UserId}", user.Id);

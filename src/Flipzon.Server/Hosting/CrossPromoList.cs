@@ -21,4 +21,17 @@ public static class CrossPromoList
             return [];
         }
     }
+
+    /// <summary>
+    /// The list with clip addresses made absolute: an address given as a path ("/promo/tovan.fzcl") is served by this
+    /// backend, so it is joined to the address the caller reached us at.
+    /// </summary>
+    public static CrossPromoDTO[] ForCaller(CrossPromoDTO[] promos, string baseUrl) =>
+        promos.Select(p => p.videoURL.StartsWith('/') && !p.videoURL.StartsWith("//", StringComparison.Ordinal)
+            ? new CrossPromoDTO
+            {
+                account = p.account, googlePlayURL = p.googlePlayURL, appStoreURL = p.appStoreURL,
+                videoURL = baseUrl + p.videoURL, gameTitle = p.gameTitle, updatedAt = p.updatedAt,
+            }
+            : p).ToArray();
 }

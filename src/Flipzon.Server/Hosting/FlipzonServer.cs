@@ -114,6 +114,7 @@ public static class FlipzonServer
         EconomyEndpoints.Map(app, context);
         TournamentEndpoints.Map(app, context);
         SocialEndpoints.Map(app, context);
+        PromoEndpoints.Map(app, context);
         if (localSocial is not null) SocialEndpoints.MapLocalProvider(app, context, localSocial);
         app.MapFallback((HttpContext ctx) => MessagePipeline.WriteAsync(ctx, 404, new ErrorReply { error = "not_found" }));
 

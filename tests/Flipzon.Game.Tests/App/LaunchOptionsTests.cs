@@ -85,7 +85,7 @@ public class LaunchOptionsTests
     [InlineData("--ads fill", "--ads expects key=value pairs")]
     [InlineData("--ads ,", "--ads needs at least one of")]
     [InlineData("--ads load=-1", "--ads load must not be negative")]
-    [InlineData("--dev-popup shop", "--dev-popup expects one of settings, suggestion, gdpr, devpage, nickname, social, fbalert, got 'shop'")]
+    [InlineData("--dev-popup shop", "--dev-popup expects one of settings, suggestion, gdpr, devpage, nickname, social, fbalert, promo, got 'shop'")]
     public void BadFlagsSayWhatIsWrong(string commandLine, string expected)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(commandLine.Split(' ')));
