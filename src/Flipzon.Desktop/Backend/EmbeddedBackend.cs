@@ -46,6 +46,12 @@ internal sealed class EmbeddedBackend : IDisposable
     {
         try
         {
+            try { SeedPromotions(options.DataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without them the promotions stay off; the backend itself still starts.
+                Console.Error.WriteLine("flipzon: the promotion clips were not set up (" + e.Message + ")");
+            }
             return await FlipzonServer.StartAsync(options).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException
@@ -54,6 +60,24 @@ internal sealed class EmbeddedBackend : IDisposable
             Console.Error.WriteLine("flipzon: the built-in backend did not start (" + e.Message + "); playing offline");
             return null;
         }
+    }
+
+    // The promoted apps' list and clips ship with the game; the built-in backend serves them from its data folder.
+    // A list already there (an operator's own) is left as it is.
+    private static void SeedPromotions(string dataDir)
+    {
+        var source = Path.Combine(GameResources.Root, "Promo");
+        if (!File.Exists(Path.Combine(source, "crosspromo.json")) || File.Exists(Path.Combine(dataDir, "crosspromo.json"))) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Path.Combine(dataDir, "promo"));
+        else
+        {
+            Directory.CreateDirectory(dataDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.CreateDirectory(Path.Combine(dataDir, "promo"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        foreach (var clip in Directory.EnumerateFiles(Path.Combine(source, "promo"), "*.fzcl"))
+            File.Copy(clip, Path.Combine(dataDir, "promo", Path.GetFileName(clip)), overwrite: true);
+        // The list last: a folder that has it has its clips.
+        File.Copy(Path.Combine(source, "crosspromo.json"), Path.Combine(dataDir, "crosspromo.json"));
     }
 
     // The port is given back at once for the server to take; on loopback nothing else races for it in that moment.
