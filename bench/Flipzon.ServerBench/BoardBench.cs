@@ -35,8 +35,8 @@ internal static class BoardBench
         var ok = true;
         async Task Measure(string name, Func<RawBackendClient, Task<bool>> call)
         {
-            await Drive(racers, call, TimeSpan.FromSeconds(1));
-            var (rps, p50, p99, errors) = await Drive(racers, call, TimeSpan.FromSeconds(seconds));
+            await LoadBench.Drive(racers, call, TimeSpan.FromSeconds(1));
+            var (rps, p50, p99, errors, _) = await LoadBench.Drive(racers, call, TimeSpan.FromSeconds(seconds));
             Console.WriteLine($"{name,-34} {rps,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  errors {errors}");
             ok &= errors == 0 && p99 < 20;
         }
@@ -55,26 +55,5 @@ internal static class BoardBench
         await server.StopAsync();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return ok ? 0 : 1;
-    }
-
-    private static async Task<(double Rps, double P50, double P99, int Errors)> Drive(RawBackendClient[] players, Func<RawBackendClient, Task<bool>> call, TimeSpan length)
-    {
-        var errors = 0;
-        var until = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
-        var started = Stopwatch.GetTimestamp();
-        var samples = await Task.WhenAll(players.Select(p => Task.Run(async () =>
-        {
-            var own = new List<double>();
-            while (Stopwatch.GetTimestamp() < until)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                if (!await call(p)) Interlocked.Increment(ref errors);
-                own.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            }
-            return own;
-        })));
-        var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        var all = samples.SelectMany(s => s).Order().ToArray();
-        return (all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors);
     }
 }

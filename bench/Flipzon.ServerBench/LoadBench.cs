@@ -167,7 +167,8 @@ internal static class LoadBench
         return ok;
     }
 
-    private static async Task<(double Rps, double P50, double P99, int Errors, int Count)> Drive(
+    // Every client calls in a loop until the time is up: rate, median and p99 latency, failures, calls.
+    internal static async Task<(double Rps, double P50, double P99, int Errors, int Count)> Drive(
         RawBackendClient[] players, Func<RawBackendClient, Task<bool>> call, TimeSpan length)
     {
         var errors = 0;

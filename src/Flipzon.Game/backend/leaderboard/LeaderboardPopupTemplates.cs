@@ -119,17 +119,24 @@ public static class LeaderboardPopupTemplates
         });
     }
 
+    // A list row's card and the gold band shown behind the player's own row.
+    private static (Image Row, Image Highlight) RowShell(string name, Transform parent, float h)
+    {
+        var row = UIFactory.Panel(name, parent, Top, Vector2.Zero, new Vector2(ListWidth, h - 2f), RowColour, 6f, Top);
+        row.ShadowColor = Color.Transparent;
+        var highlight = UIFactory.Panel("Highlighter", row.Transform, Centre, Vector2.Zero, new Vector2(ListWidth, h - 2f), MyRowColour, 6f);
+        highlight.BorderWidth = 2f;
+        highlight.BorderColor = UIPalette.Gold;
+        highlight.ShadowColor = Color.Transparent;
+        return (row, highlight);
+    }
+
     /// <summary>One board row: rank, flag, nickname, trophies; a gold band behind the player's own.</summary>
     public static LeaderboardItem Row(Transform parent, CountryFlagController? flags)
     {
         float h = LeaderboardBoardView.RowHeight;
-        var row = UIFactory.Panel("LeaderboardItem", parent, Top, Vector2.Zero, new Vector2(ListWidth, h - 2f), RowColour, 6f, Top);
-        row.ShadowColor = Color.Transparent;
+        var (row, highlight) = RowShell("LeaderboardItem", parent, h);
         var t = row.Transform;
-        var highlight = UIFactory.Panel("Highlighter", t, Centre, Vector2.Zero, new Vector2(ListWidth, h - 2f), MyRowColour, 6f);
-        highlight.BorderWidth = 2f;
-        highlight.BorderColor = UIPalette.Gold;
-        highlight.ShadowColor = Color.Transparent;
         var order = UIFactory.Label("OrderText", t, "", 15f, Left, new Vector2(6f, 0f), new Vector2(58f, h - 4f), pivot: Left);
         order.Alignment = UIAlignment.MiddleLeft;
         var flag = UIFactory.Rect("FlagImage", t, Left, new Vector2(68f, 0f), new Vector2(24f, 16f), Left).GameObject.AddComponent<Image>();
@@ -211,13 +218,8 @@ public static class LeaderboardPopupTemplates
     public static TournamentItem TournamentRow(Transform parent)
     {
         float h = TournamentScrollUI.RowHeight;
-        var row = UIFactory.Panel("TournamentItem", parent, Top, Vector2.Zero, new Vector2(ListWidth, h - 2f), RowColour, 6f, Top);
-        row.ShadowColor = Color.Transparent;
+        var (row, highlight) = RowShell("TournamentItem", parent, h);
         var t = row.Transform;
-        var highlight = UIFactory.Panel("Highlighter", t, Centre, Vector2.Zero, new Vector2(ListWidth, h - 2f), MyRowColour, 6f);
-        highlight.BorderWidth = 2f;
-        highlight.BorderColor = UIPalette.Gold;
-        highlight.ShadowColor = Color.Transparent;
         var order = UIFactory.Label("OrderText", t, "", 15f, Left, new Vector2(6f, 0f), new Vector2(34f, h - 4f), pivot: Left);
         order.Alignment = UIAlignment.MiddleLeft;
         var nick = UIFactory.Label("NickNameText", t, "", 15f, Left, new Vector2(42f, 0f), new Vector2(120f, h - 4f), pivot: Left);
