@@ -53,11 +53,13 @@ public static class GameLauncher
 
         var settings = BuildSettings.Load(dataFolder);
         BuildSettings.Current = settings;
+        CrashReporter.Install(dataFolder);
+        opened ??= StoreRecovery.Open(Path.Combine(dataFolder, StoreFileName));
+
+        // The built-in backend starts only once the profile store is open: SQLite's native set-up run from two
+        // threads at once crashed the process now and then.
         if (options.BackendUrl != null) settings.UseBackend(options.BackendUrl);
         else if (!settings.HasAllHosts && LocalBackend?.Invoke(dataFolder) is { } local) settings.FillMissingHosts(local);
-        CrashReporter.Install(dataFolder);
-
-        opened ??= StoreRecovery.Open(Path.Combine(dataFolder, StoreFileName));
         return new PreparedLaunch(options, dataFolder, opened.Store, opened.Notice);
     }
 
