@@ -10,7 +10,7 @@ namespace Flipzon.Bench;
 /// Bytes allocated per frame while the reference driver races headless through the real game: 1000 racing
 /// frames (car started, not yet finished or wrecked) after a whole first level as warm-up, split into the
 /// physics step and the rest of the frame. The runtime's allocation sampling (one event per ~100 KB) names the
-/// types allocated most, to point at the allocating code.
+/// types allocated most, to point at the allocating code. Then the frames of a wreck, until its end page.
 /// </summary>
 internal static class AllocationBench
 {
@@ -81,6 +81,24 @@ internal static class AllocationBench
                           $"(physics step {physicsBytes / (double)frames:F1}, rest of the frame {(total - physicsBytes) / (double)frames:F1})");
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(12))
             Console.WriteLine($"  ~{n * 100} KB  {type}");
+        Wreck(engine, physics);
+    }
+
+    /// <summary>The frames between a wreck and its end page: smoke, and the pieces flying, landing and settling.</summary>
+    private static void Wreck(GameEngine engine, CountingPhysics physics)
+    {
+        for (int i = 0; i < 6000 && !IsRacing(engine) && !engine.QuitRequested; i++) engine.Tick(1f / 60f);
+        var race = engine.Scenes.ActiveScene.Find("GameplayController")?.GetComponent<GameplayController>();
+        if (race?.Car == null || !IsRacing(engine)) { Console.WriteLine("wreck: no race to wreck"); return; }
+        engine.Tick(1f / 60f);
+        race.Car.ExplodeCar();
+        for (int i = 0; i < 5; i++) engine.Tick(1f / 60f);
+        const int wreckFrames = 50; // the page opens a second after the wreck
+        long before = GC.GetAllocatedBytesForCurrentThread(), physicsBefore = physics.Bytes;
+        for (int i = 0; i < wreckFrames; i++) engine.Tick(1f / 60f);
+        long total = GC.GetAllocatedBytesForCurrentThread() - before, physicsBytes = physics.Bytes - physicsBefore;
+        Console.WriteLine($"wreck: {total / (double)wreckFrames:F1} bytes per frame over {wreckFrames} frames " +
+                          $"(physics step {physicsBytes / (double)wreckFrames:F1}, rest of the frame {(total - physicsBytes) / (double)wreckFrames:F1})");
     }
 
     private static bool IsRacing(GameEngine engine)

@@ -55,6 +55,8 @@ public sealed partial class Car : Component, ITriggerStay2D
     /// <summary>Where the car finds its speed and acceleration when it starts (the garage); defaults without one.</summary>
     public ICarTuningSource? TuningSource { get; set; }
     public ICarIndicator? CarIndicator { get; set; }
+    /// <summary>Dust, smoke and wreck pieces; the race hands it the road of each level.</summary>
+    public CarFeedback? Feedback { get; set; }
 
     // Events.
     public GameEvent<int> OnCarStart { get; } = new();

@@ -65,7 +65,8 @@ public partial class GameplayController
         CurrentLevel = match.IsPlayingTutorialLevel
             ? LevelController.LoadTutorialLevel(true)
             : LevelController.LoadLevel(match.LoadedLevelId, true);
-        _car!.Respawn();
+        if (_car!.Feedback != null) _car.Feedback.Track = CurrentLevel?.Track;
+        _car.Respawn();
         _car.FreezeCar(true);
         SpawnOpponents(match.GetOpponents());
         _recorder = _car.GameObject.AddComponent<RecordController>();
@@ -89,6 +90,7 @@ public partial class GameplayController
             car.InitOpponent(info[i].record, i, _car!);
             car.CarColor = OpponentColors[i % OpponentColors.Length];
             car.FreezeCar(true);
+            if (car.Feedback != null) car.Feedback.Track = CurrentLevel?.Track;
             CarIndicator.Build(Flags).Init(car, _car, info[i].nickname ?? "", info[i].country ?? "");
             int slot = i;
             car.OnLevelFinished.Subscribe(() => OnOpponentFinished(slot));

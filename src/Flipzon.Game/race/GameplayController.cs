@@ -146,6 +146,7 @@ public partial class GameplayController : Component
         CurrentLevel = IsDevelopment
             ? FindPlacedLevel()
             : LevelController.LoadLevel(UserController.GetLevel(), _isWinLastLevel);
+        if (_car?.Feedback != null) _car.Feedback.Track = CurrentLevel?.Track;
         _car?.Respawn();
     }
 

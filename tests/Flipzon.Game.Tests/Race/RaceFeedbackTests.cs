@@ -40,6 +40,35 @@ public class RaceFeedbackTests : IDisposable
         Assert.All(Enumerable.Range(0, pieces.ChildCount), i => Assert.False(pieces.GetChild(i).GameObject.ActiveSelf));
     }
 
+    [Fact]
+    public void WreckPiecesComeToRestOnTheRoadThenFadeAway()
+    {
+        _scene.TapToPlay();
+        _scene.Game.Run(1.5f);
+        var feedback = _scene.Car.GetComponent<CarFeedback>()!;
+        var track = _scene.Race.CurrentLevel!.Track;
+        Assert.Same(track, feedback.Track);
+        _scene.Car.ExplodeCar();
+        _scene.Game.Run(2.7f);
+        Assert.Equal(1f, feedback.DebrisAlpha);
+        for (int i = 0; i < feedback.PieceCount; i++)
+        {
+            var p = feedback.PieceState(i);
+            Assert.True(p.Asleep || p.Lost, $"piece {i} still moving at {p.Velocity}");
+            if (p.Lost) continue;
+            float ground = track.SurfaceBelow(p.Position.X, p.Position.Y + 1f)!.Value;
+            float bottom = p.Position.Y - Debris.Extent(p, track.SlopeAt(p.Position.X, p.Position.Y + 1f));
+            Assert.InRange(bottom - ground, -0.05f, 0.05f);
+        }
+
+        _scene.Game.Run(CarFeedback.LingerSeconds - 2.7f + CarFeedback.FadeSeconds * 0.5f);
+        Assert.InRange(feedback.DebrisAlpha, 0.01f, 0.99f);
+        _scene.Game.Run(CarFeedback.FadeSeconds * 0.6f);
+        Assert.Equal(0f, feedback.DebrisAlpha);
+        var holder = feedback.GameObject.Transform.Find("Debris")!;
+        Assert.All(Enumerable.Range(0, holder.ChildCount), i => Assert.False(holder.GetChild(i).GameObject.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(0.15f, false)] // a hop: no dust, no shake
     [InlineData(9f, true)]    // a long drop onto the road

@@ -79,7 +79,7 @@ public static class CarFactory
             ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
         });
         spinner.Car = car;
-        CarFeedback.Attach(root, car, look, wheelMesh);
+        car.Feedback = CarFeedback.Attach(root, car, look, wheelMesh);
 
         var roof = new GameObject("Roof", root.Transform);
         roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true, CollisionGroup = CarGroup });

@@ -8,31 +8,41 @@ namespace Flipzon.Game.Race.Effects;
 
 /// <summary>
 /// What a car shows of its knocks: dust at the wheels on a hard landing, and at a wreck its body breaking
-/// into a few tumbling pieces (front, middle, rear and two wheels) over a plume of smoke.
-/// The pieces are built with the car and only shown; nothing is created while racing.
+/// into a few tumbling pieces (front, middle, rear and two wheels) over a plume of smoke. The pieces land on
+/// the road, settle (<see cref="Debris"/>), lie a while and fade. They are built with the car and only shown;
+/// nothing is created while racing.
 /// </summary>
 public sealed class CarFeedback : Component
 {
-    public const float DebrisSeconds = 2.5f;
-    private const float Gravity = 9.8f;
+    /// <summary>Pieces lie this long after the wreck before they start to fade.</summary>
+    public const float LingerSeconds = 3f;
+    public const float FadeSeconds = 0.7f;
+    public const float DebrisSeconds = LingerSeconds + FadeSeconds;
+    /// <summary>Share of the car's speed at the wreck that the pieces carry on with.</summary>
+    public const float Carry = 0.5f;
 
     private struct Piece
     {
         public Transform Transform;
+        public MeshRenderer Renderer;
         public Vector2 Offset;
-        public Vector2 Velocity;
-        public float Spin;
+        public DebrisPiece Body;
     }
 
     private Piece[] _pieces = [];
     private LandingDetector _landing;
     private float _debrisAge = -1f;
     private float _floor;
+    private Vector2 _carVelocity;
     private uint _rng = 0x2545F491u;
 
     public Car Car { get; set; } = null!;
     public EffectParticles Dust { get; set; } = null!;
     public EffectParticles Smoke { get; set; } = null!;
+    /// <summary>The road the pieces land on, handed over with each level; none: a flat floor just under the wreck.</summary>
+    public TrackProfile? Track { get; set; }
+    /// <summary>0 to 1: how visible the pieces are now (they fade at the end).</summary>
+    public float DebrisAlpha { get; private set; }
 
     /// <summary>Adds the effects to a car being built: dust and smoke emitters and the hidden wreck pieces.</summary>
     public static CarFeedback Attach(GameObject root, Car car, CarLook look, Mesh wheelMesh)
@@ -56,23 +66,23 @@ public sealed class CarFeedback : Component
 
         var holder = new GameObject("Debris", root.Transform);
         var pieces = new List<Piece>();
-        foreach (var (mesh, centre) in BodyPieces(look))
-            pieces.Add(NewPiece(holder, mesh, centre + new Vector2(0f, CarShape.Lift)));
+        foreach (var (mesh, centre, half) in BodyPieces(look))
+            pieces.Add(NewPiece(holder, mesh, centre + new Vector2(0f, CarShape.Lift), half, round: false));
         foreach (var axle in new[] { CarShape.RearWheel, CarShape.FrontWheel })
-            pieces.Add(NewPiece(holder, wheelMesh, axle + new Vector2(0f, CarShape.Lift)));
+            pieces.Add(NewPiece(holder, wheelMesh, axle + new Vector2(0f, CarShape.Lift), new Vector2(CarShape.WheelRadius), round: true));
         return root.AddComponent(new CarFeedback { Car = car, Dust = dustFx, Smoke = smokeFx, _pieces = pieces.ToArray() });
     }
 
-    private static Piece NewPiece(GameObject holder, Mesh mesh, Vector2 offset)
+    private static Piece NewPiece(GameObject holder, Mesh mesh, Vector2 offset, Vector2 half, bool round)
     {
         var go = new GameObject("Piece", holder.Transform);
-        go.AddComponent(new MeshRenderer { Mesh = mesh });
+        var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh });
         go.SetActive(false);
-        return new Piece { Transform = go.Transform, Offset = offset };
+        return new Piece { Transform = go.Transform, Renderer = renderer, Offset = offset, Body = new DebrisPiece { HalfSize = half, Round = round } };
     }
 
-    /// <summary>The body's parts in three groups by where they sit along the car, each centred on its own middle.</summary>
-    internal static List<(Mesh mesh, Vector2 centre)> BodyPieces(CarLook look)
+    /// <summary>The body's parts in three groups by where they sit along the car, each centred on its own middle, with its half size.</summary>
+    internal static List<(Mesh mesh, Vector2 centre, Vector2 half)> BodyPieces(CarLook look)
     {
         var groups = new List<CarPart>[3] { new(), new(), new() };
         foreach (var part in CarParts.For(look.Style))
@@ -82,7 +92,7 @@ public sealed class CarFeedback : Component
             cx /= Math.Max(1, part.Outline.Length);
             groups[cx < -0.25f ? 0 : cx > 0.25f ? 2 : 1].Add(part);
         }
-        var result = new List<(Mesh, Vector2)>();
+        var result = new List<(Mesh, Vector2, Vector2)>();
         foreach (var g in groups)
         {
             if (g.Count == 0) continue;
@@ -91,15 +101,20 @@ public sealed class CarFeedback : Component
             foreach (var part in g) foreach (var p in part.Outline) { centre += p; n++; }
             centre /= n;
             var b = new MeshBuilder();
+            var reach = Vector2.Zero;
             foreach (var part in g)
             {
                 var c = CarParts.Resolve(part.Color, look);
                 var outline = new Vector2[part.Outline.Length];
-                for (int i = 0; i < outline.Length; i++) outline[i] = part.Outline[i] - centre;
+                for (int i = 0; i < outline.Length; i++)
+                {
+                    outline[i] = part.Outline[i] - centre;
+                    reach = Vector2.Max(reach, new Vector2(MathF.Abs(outline[i].X), MathF.Abs(outline[i].Y)));
+                }
                 if (part.HalfDepth > 0f) b.ExtrudeConvex(outline, -part.HalfDepth, part.HalfDepth, c, MeshBuilder.Shade(c, 0.85f));
                 else b.ConvexFace(outline, part.FrontZ, c);
             }
-            result.Add((b.ToMesh(), centre));
+            result.Add((b.ToMesh(), centre, Vector2.Max(reach, new Vector2(0.05f))));
         }
         return result;
     }
@@ -115,17 +130,23 @@ public sealed class CarFeedback : Component
         float angle = MathHelper.ToRadians(root.Rotation);
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         _floor = origin.Y - 0.5f;
+        var carry = _carVelocity * Carry;
         for (int i = 0; i < _pieces.Length; i++)
         {
             ref var p = ref _pieces[i];
             var o = new Vector2(p.Offset.X * cos - p.Offset.Y * sin, p.Offset.X * sin + p.Offset.Y * cos);
             p.Transform.GameObject.SetActive(true);
-            p.Transform.Position = new Vector3(origin.X + o.X, origin.Y + o.Y, 0f);
-            p.Transform.Rotation = root.Rotation;
-            p.Velocity = new Vector2(o.X * 3f + Signed() * 1.5f, 3.5f + Unit() * 3f);
-            p.Spin = Signed() * 540f;
+            ref var b = ref p.Body;
+            b.Position = new Vector2(origin.X + o.X, origin.Y + o.Y);
+            b.Angle = root.Rotation;
+            b.Velocity = carry + new Vector2(o.X * 3f + Signed() * 1.5f, 3.5f + Unit() * 3f);
+            b.Spin = Signed() * 540f;
+            b.OnGround = b.Asleep = b.Lost = false;
+            b.Still = 0f;
+            Place(ref p, 1f);
         }
         _debrisAge = 0f;
+        DebrisAlpha = 1f;
         Smoke.Play();
     }
 
@@ -134,6 +155,7 @@ public sealed class CarFeedback : Component
         float dt = Time.Delta;
         if (Car.Body != null && !Car.IsWrecked && Car.BodyRenderer != null && Car.BodyRenderer.ActiveSelf)
         {
+            _carVelocity = Car.Body.Velocity;
             float impact = _landing.Step(Car.TouchGroundCount > 0, Car.Body.Velocity, dt);
             if (impact > 0f)
             {
@@ -147,25 +169,33 @@ public sealed class CarFeedback : Component
         if (_debrisAge >= DebrisSeconds || !Car.IsWrecked)
         {
             _debrisAge = -1f;
+            DebrisAlpha = 0f;
             for (int i = 0; i < _pieces.Length; i++) _pieces[i].Transform.GameObject.SetActive(false);
             return;
         }
+        DebrisAlpha = _debrisAge <= LingerSeconds ? 1f : 1f - (_debrisAge - LingerSeconds) / FadeSeconds;
         for (int i = 0; i < _pieces.Length; i++)
         {
             ref var p = ref _pieces[i];
-            p.Velocity.Y -= Gravity * dt;
-            var pos = p.Transform.Position + new Vector3(p.Velocity * dt, 0f);
-            if (pos.Y < _floor && p.Velocity.Y < 0f)
-            {
-                // A dull bounce that bleeds speed and spin.
-                pos.Y = _floor;
-                p.Velocity = new Vector2(p.Velocity.X * 0.6f, -p.Velocity.Y * 0.35f);
-                p.Spin *= 0.5f;
-            }
-            p.Transform.Position = pos;
-            p.Transform.Rotation += p.Spin * dt;
+            Debris.Step(ref p.Body, Track, _floor, dt);
+            Place(ref p, DebrisAlpha);
         }
     }
+
+    private void Place(ref Piece p, float alpha)
+    {
+        p.Transform.Position = new Vector3(p.Body.Position, 0f);
+        p.Transform.Rotation = p.Body.Angle;
+        // Opponents' pieces keep their car's see-through paint.
+        var c = Car.CarColor;
+        p.Renderer.Tint = new Color(c.R, c.G, c.B, (byte)(c.A * alpha));
+        if (p.Body.Lost && p.Transform.GameObject.ActiveSelf) p.Transform.GameObject.SetActive(false);
+    }
+
+    /// <summary>A piece's motion now, for tests and tools.</summary>
+    internal DebrisPiece PieceState(int index) => _pieces[index].Body;
+
+    internal int PieceCount => _pieces.Length;
 
     private float Unit()
     {
