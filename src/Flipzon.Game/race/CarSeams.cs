@@ -19,6 +19,8 @@ public interface IFlipScoreTexts
     /// <summary>Takes one text and returns it, so the pool holds one before the first flip.</summary>
     void Warm();
     void Show(int value, Vector2 position);
+    /// <summary>A word over the car with no score ("PERFECT" on a clean landing after a flip).</summary>
+    void ShowCallout(string word, Vector2 position);
 }
 
 /// <summary>The name label floating over a car in an online race.</summary>

@@ -7,7 +7,8 @@ namespace Flipzon.Game.Race;
 
 /// <summary>
 /// The "+10", "+20" that pops above the car for each flip of a jump, under the trick's name ("FLIP",
-/// "DOUBLE FLIP", ...). It rises and fades, stays wholly on the screen, and goes back to its pool after 1.5 s.
+/// "DOUBLE FLIP", ...), or a word alone ("PERFECT"). It rises and fades, stays wholly on the screen, and goes
+/// back to its pool after 1.5 s.
 /// Taken from <see cref="RotateCountTextPool"/>; showing one allocates nothing.
 /// </summary>
 public class RotateCountText : Component
@@ -34,11 +35,32 @@ public class RotateCountText : Component
     public void Init(int rotateCount, Vector2 position)
     {
         Text.Value = Label(rotateCount);
-        if (Trick != null) Trick.Value = TrickName(rotateCount / 10);
+        if (Trick != null)
+        {
+            Trick.Value = TrickName(rotateCount / 10);
+            Trick.Color = Color.White;
+        }
         _start = new Vector3(position.X, position.Y + 0.5f, 0f);
         _age = 0f;
         Apply(0f);
     }
+
+    /// <summary>A word alone on the small line (no score), a little lower than a flip's text would sit.</summary>
+    public void InitCallout(string word, Vector2 position)
+    {
+        Text.Value = "";
+        if (Trick != null)
+        {
+            Trick.Value = word;
+            Trick.Color = CalloutColor;
+        }
+        else Text.Value = word;
+        _start = new Vector3(position.X, position.Y + 0.1f, 0f);
+        _age = 0f;
+        Apply(0f);
+    }
+
+    public static readonly Color CalloutColor = new(140, 255, 160);
 
     /// <summary>"+N"; flip scores are multiples of ten, so all but absurd jumps take a made label.</summary>
     internal static string Label(int value)

@@ -41,6 +41,8 @@ public class RotateCountTextPool : Component, IFlipScoreTexts
 
     public void Show(int value, Vector2 position) => Get().Init(value, position);
 
+    public void ShowCallout(string word, Vector2 position) => Get().InitCallout(word, position);
+
     private RotateCountText Create()
     {
         var go = new GameObject("RotateCountText", Transform);

@@ -15,6 +15,8 @@ public class CarRuleTests
         public readonly List<int> Shown = new();
         public void Warm() { }
         public void Show(int value, Vector2 position) => Shown.Add(value);
+        public readonly List<string> Callouts = new();
+        public void ShowCallout(string word, Vector2 position) => Callouts.Add(word);
     }
 
     /// <summary>Holds the car high above the road, still, at the given angles one physics step after another.</summary>
@@ -49,6 +51,37 @@ public class CarRuleTests
         Assert.Equal(flips, race.Car.RotateCount);
         Assert.Equal(carried, race.Car.DeltaRotate, 2);
     }
+
+    [Theory]
+    [InlineData(new[] { 120f, 240f, 360f }, 0f, true)]
+    [InlineData(new[] { 120f, 240f, 360f, 480f, 600f, 720f }, -12f, true)]
+    [InlineData(new[] { 120f, 240f, 360f }, 40f, false)]   // tail first
+    [InlineData(new[] { 120f, 240f, 360f }, -40f, false)]  // nose first
+    [InlineData(new[] { 60f, 20f }, 0f, false)]            // no flip in the jump
+    public void A_square_landing_after_a_flip_calls_out_perfect_and_scores_nothing_more(float[] turns, float landing, bool perfect)
+    {
+        using var race = RaceHarness.FromJson(RaceHarness.FlatLevel());
+        race.Car.Feedback!.Track = race.Level.Track;
+        var texts = new FlipTexts();
+        race.Car.FlipScoreTexts = texts;
+        int flips = 0;
+        race.Car.OnCarRotated.Subscribe(() => flips++);
+        TurnInAir(race, 0, 0);
+        TurnInAir(race, turns);
+        var scores = texts.Shown.ToArray();
+        race.Car.Body.Position = new Vector2(0f, 0.9f);
+        race.Car.Body.Rotation = turns[^1] - turns[^1] % 360f + landing;
+        race.Car.Body.Velocity = new Vector2(0f, -3f);
+        race.Ticks(90);
+
+        Assert.True(race.Car.TouchGroundCount >= 2);
+        Assert.False(race.Car.IsWrecked);
+        Assert.Equal(perfect ? new[] { CarFeedbackWord } : [], texts.Callouts);
+        Assert.Equal(scores, texts.Shown);
+        Assert.Equal(scores.Length, flips);
+    }
+
+    private const string CarFeedbackWord = Flipzon.Game.Race.Effects.CarFeedback.PerfectWord;
 
     [Fact]
     public void Flip_scores_rise_within_a_jump_and_a_two_wheel_landing_starts_again_at_10()

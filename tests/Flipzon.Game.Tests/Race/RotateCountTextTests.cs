@@ -43,4 +43,23 @@ public class RotateCountTextTests
         Assert.True(left.X >= RotateCountText.EdgeMargin - 0.005f, $"left edge at {left.X}");
         pool.Release(text);
     }
+    [Fact]
+    public void A_callout_shows_its_word_alone_and_a_pooled_text_taken_after_it_reads_as_a_flip_again()
+    {
+        using var scene = new GameplayScene();
+        var pool = RotateCountTextPool.Current!;
+        var at = new Microsoft.Xna.Framework.Vector2(scene.Car.Transform.Position.X, scene.Car.Transform.Position.Y);
+        var text = pool.Get();
+        text.InitCallout("PERFECT", at);
+        Assert.Equal(("PERFECT", ""), (text.Trick!.Value, text.Text.Value));
+        Assert.Equal(RotateCountText.CalloutColor, text.Trick.Color);
+        pool.Release(text);
+
+        var again = pool.Get();
+        Assert.Same(text, again);
+        again.Init(10, at);
+        Assert.Equal(("FLIP", "+10"), (again.Trick!.Value, again.Text.Value));
+        Assert.Equal(Microsoft.Xna.Framework.Color.White, again.Trick.Color);
+        pool.Release(again);
+    }
 }

@@ -20,6 +20,9 @@ public sealed class CarFeedback : Component
     public const float DebrisSeconds = LingerSeconds + FadeSeconds;
     /// <summary>Share of the car's speed at the wreck that the pieces carry on with.</summary>
     public const float Carry = 0.5f;
+    public const string PerfectWord = "PERFECT";
+    /// <summary>A landing after a flip is clean when the car first touches the road this close to square with it.</summary>
+    public const float CleanDegrees = 20f;
 
     private struct Piece
     {
@@ -34,6 +37,10 @@ public sealed class CarFeedback : Component
     private float _debrisAge = -1f;
     private float _floor;
     private Vector2 _carVelocity;
+    private int _flipsInAir;
+    private bool _wasDown;
+    private bool _wasTouching;
+    private float _touchAngle;
     private uint _rng = 0x2545F491u;
 
     public Car Car { get; set; } = null!;
@@ -119,9 +126,50 @@ public sealed class CarFeedback : Component
         return result;
     }
 
-    protected override void Start() => Car.OnCarExploded.Subscribe(Break);
+    protected override void Start()
+    {
+        Car.OnCarExploded.Subscribe(Break);
+        Car.OnCarRotated.Subscribe(CountFlip);
+    }
 
-    protected override void OnDestroy() => Car.OnCarExploded.Unsubscribe(Break);
+    protected override void OnDestroy()
+    {
+        Car.OnCarExploded.Unsubscribe(Break);
+        Car.OnCarRotated.Unsubscribe(CountFlip);
+    }
+
+    /// <summary>The car raises this only for the player's own flips.</summary>
+    private void CountFlip() => _flipsInAir++;
+
+    /// <summary>
+    /// On the frame the car is back on both wheels (where the car itself ends a jump): "PERFECT" over it when it
+    /// flipped in that jump and its first touch of the road was square to it, not a nose or tail first.
+    /// A label only: the flips were scored as they came.
+    /// </summary>
+    private void WatchLanding()
+    {
+        bool touching = Car.TouchGroundCount >= 1;
+        bool down = Car.TouchGroundCount >= 2;
+        // Past the finish (or before the start) nothing is called out, and nothing is carried to the next run.
+        if (Car.IsInputBlocked) _flipsInAir = 0;
+        if (touching && !_wasTouching) _touchAngle = AngleToRoad();
+        if (down && !_wasDown && _flipsInAir > 0 && MathF.Abs(_touchAngle) <= CleanDegrees)
+            Car.FlipScoreTexts?.ShowCallout(PerfectWord, Car.Body.Position);
+        if (down) _flipsInAir = 0;
+        _wasTouching = touching;
+        _wasDown = down;
+    }
+
+    /// <summary>The car's tilt against the road under it, -180..180 degrees.</summary>
+    private float AngleToRoad()
+    {
+        var at = Car.Body.Position;
+        float slope = Track?.SlopeAt(at.X, at.Y + 0.5f) ?? 0f;
+        float rel = (Car.Body.Rotation - slope) % 360f;
+        if (rel > 180f) rel -= 360f;
+        else if (rel < -180f) rel += 360f;
+        return rel;
+    }
 
     private void Break()
     {
@@ -146,6 +194,7 @@ public sealed class CarFeedback : Component
             Place(ref p, 1f);
         }
         _debrisAge = 0f;
+        _flipsInAir = 0;
         DebrisAlpha = 1f;
         Smoke.Play();
     }
@@ -156,6 +205,7 @@ public sealed class CarFeedback : Component
         if (Car.Body != null && !Car.IsWrecked && Car.BodyRenderer != null && Car.BodyRenderer.ActiveSelf)
         {
             _carVelocity = Car.Body.Velocity;
+            WatchLanding();
             float impact = _landing.Step(Car.TouchGroundCount > 0, Car.Body.Velocity, dt);
             if (impact > 0f)
             {
