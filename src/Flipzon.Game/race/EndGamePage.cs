@@ -114,7 +114,7 @@ public class EndGamePage : Component
         DeltaGoldText.Value = RewardGold.ToString();
         CounterParent.SetActive(false);
         SkipLevelButton.GameObject.SetActive(false);
-        if (Ads.IsRewardedVideoLoaded())
+        if (Ads.IsRewardedOfferReady())
         {
             MultipleRewardButton.GameObject.SetActive(true);
             OfferWithDelayedClose();
@@ -131,7 +131,7 @@ public class EndGamePage : Component
         LevelText.Value = FailedTitle;
         GoldParent.SetActive(false);
         MultipleRewardButton.GameObject.SetActive(false);
-        if (Ads.IsRewardedVideoLoaded())
+        if (Ads.IsRewardedOfferReady())
         {
             SkipLevelButton.GameObject.SetActive(true);
             RewardedCounterFill.FillAmount = 1f;

@@ -94,6 +94,12 @@ public class AdvertisementController : Component, IAdvertisements
 
     public bool IsRewardedVideoLoaded() => Sdk.IsRewardedAdReady(RewardedAdUnitId);
 
+    /// <summary>
+    /// The network's rewarded advert, or else the cached promotion clips that <see cref="ShowRewardedVideo"/> falls
+    /// back to. Offering on the network alone would never let the fallback play: no advert, no offer to press.
+    /// </summary>
+    public bool IsRewardedOfferReady() => IsRewardedVideoLoaded() || CrossPromotion is { IsAllVideosCached: true };
+
     public void ShowInterstitial()
     {
         if (!IsInterstitialLoaded()) return;

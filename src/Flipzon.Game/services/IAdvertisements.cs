@@ -10,6 +10,8 @@ namespace Flipzon.Game.Services;
 public interface IAdvertisements
 {
     bool IsRewardedVideoLoaded();
+    /// <summary>A rewarded advert can be shown now: the network's, or a promotion clip standing in for it. Screens offer on this.</summary>
+    bool IsRewardedOfferReady();
     bool IsInterstitialLoaded();
     void ShowRewardedVideo();
     void ShowInterstitial();
@@ -24,6 +26,7 @@ public sealed class NoAdvertisements : IAdvertisements
     public static readonly NoAdvertisements Instance = new();
 
     public bool IsRewardedVideoLoaded() => false;
+    public bool IsRewardedOfferReady() => false;
     public bool IsInterstitialLoaded() => false;
     public void ShowRewardedVideo() { }
     public void ShowInterstitial() { }

@@ -11,6 +11,7 @@ public class EndGamePageTests : IDisposable
         public bool Rewarded, Interstitial;
         public int RewardedShown, InterstitialShown;
         public bool IsRewardedVideoLoaded() => Rewarded;
+        public bool IsRewardedOfferReady() => Rewarded;
         public bool IsInterstitialLoaded() => Interstitial;
         public void ShowRewardedVideo() => RewardedShown++;
         public void ShowInterstitial() => InterstitialShown++;

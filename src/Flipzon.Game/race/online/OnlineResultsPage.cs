@@ -135,7 +135,7 @@ public class OnlineResultsPage : Component
             TrophyArrow.GameObject.SetActive(results.TrophyDelta != 0);
             GoldText.Value = GoldLabel(ShownGold);
         }
-        DoubleButton.GameObject.SetActive(pays && results.PlaceGold > 0 && Advertisements.IsRewardedVideoLoaded());
+        DoubleButton.GameObject.SetActive(pays && results.PlaceGold > 0 && Advertisements.IsRewardedOfferReady());
         ContinueButton.GameObject.SetActive(true);
         StackUnderList(results.Rows.Count);
     }

@@ -13,6 +13,7 @@ public class OnlineResultsPageTests : IDisposable
         public bool Rewarded;
         public int RewardedShown;
         public bool IsRewardedVideoLoaded() => Rewarded;
+        public bool IsRewardedOfferReady() => Rewarded;
         public bool IsInterstitialLoaded() => false;
         public void ShowRewardedVideo() => RewardedShown++;
         public void ShowInterstitial() { }
