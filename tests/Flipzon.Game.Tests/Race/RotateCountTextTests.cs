@@ -62,4 +62,30 @@ public class RotateCountTextTests
         Assert.Equal(Microsoft.Xna.Framework.Color.White, again.Trick.Color);
         pool.Release(again);
     }
+    [Theory]
+    [InlineData(-1f, 0.5f)]   // a text left far behind by a fast car
+    [InlineData(-2.5f, 0.4f)]
+    [InlineData(2.5f, 0.5f)]
+    [InlineData(0.5f, 1.4f)]  // above the view
+    [InlineData(0.5f, -0.3f)] // under it
+    public void A_text_placed_well_outside_the_view_shows_whole(float vx, float vy)
+    {
+        using var scene = new GameplayScene();
+        var camera = scene.Race.CameraController.Camera;
+        float depth = camera.WorldToViewportPoint(scene.Car.Transform.Position).Z;
+        var at = scene.Race.CameraController.ViewportToWorldPoint(new Microsoft.Xna.Framework.Vector2(vx, vy), depth);
+        var text = RotateCountTextPool.Current!.Get();
+        text.Init(30, new Microsoft.Xna.Framework.Vector2(at.X, at.Y));
+        for (int frame = 0; frame < 12; frame++)
+        {
+            var half = RotateCountTextPool.Size * 0.5f * text.Transform.LossyScale.X;
+            foreach (var (dx, dy) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+            {
+                var corner = camera.WorldToViewportPoint(text.Transform.Position + new Microsoft.Xna.Framework.Vector3(dx * half.X, dy * half.Y, 0f));
+                Assert.InRange(corner.X, RotateCountText.EdgeMargin - 0.01f, 1f - RotateCountText.EdgeMargin + 0.01f);
+                Assert.InRange(corner.Y, RotateCountText.BottomMargin - 0.01f, RotateCountText.TopMargin + 0.01f);
+            }
+            scene.Game.Frames(1);
+        }
+    }
 }
