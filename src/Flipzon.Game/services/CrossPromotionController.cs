@@ -33,6 +33,11 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
     public const float InterstitialSeconds = 6f;
     public const float FadeSeconds = 0.1f;
     public const int SortingOrder = AdOverlay.SortingOrder + 10;
+    public const string RewardEarnedText = "REWARD EARNED";
+    public const string TapHintText = "Tap the video to see the game in the store";
+
+    /// <summary>"REWARD IN 1" to "REWARD IN 20", made once, so the countdown allocates nothing.</summary>
+    private static readonly string[] RewardIn = Enumerable.Range(0, (int)RewardedSeconds + 1).Select(n => "REWARD IN " + n).ToArray();
 
     private enum CacheState { Off, Caching, Ready }
     private enum ScreenState { Hidden, Opening, Closable, Closing }
@@ -77,6 +82,7 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
     private Text _titleTop = null!, _titleBottom = null!;
     private GameObject _loading = null!;
     private Image _progressFill = null!;
+    private Text _status = null!;
     private Button _close = null!;
     private Button _videoTap = null!;
 
@@ -89,6 +95,8 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
     public Sprite? VideoFrame => _video?.Sprite;
     public Button CloseButton => _close;
     public Button VideoTapArea => _videoTap;
+    /// <summary>Under the progress bar: the rewarded form's countdown, then that the reward is in.</summary>
+    public Text StatusText => _status;
     /// <summary>The clip being read and checked off the main thread, until a frame takes it up.</summary>
     public Task? Preparing => _prepare;
 
@@ -183,6 +191,7 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
         _fade = 0f;
         _canvas!.GameObject.SetActive(true);
         _progressFill.FillAmount = 0f;
+        _status.Value = type == PromoType.Rewarded ? RewardIn[(int)RewardedSeconds] : "";
         _screen = ScreenState.Opening;
 
         _savedVolume = Listener.Volume;
@@ -234,6 +243,8 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
         {
             _elapsed += dt;
             _progressFill.FillAmount = Math.Min(1f, _elapsed / _length);
+            if (_type == PromoType.Rewarded)
+                _status.Value = RewardIn[Math.Clamp((int)MathF.Ceiling(_length - _elapsed), 1, RewardIn.Length - 1)];
             if (_elapsed >= _length - 1e-4f) EnterClosable();
         }
         else if (GameObject.Engine.Input.GetKeyDown(Key.Escape))
@@ -248,6 +259,7 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
         if (_type == PromoType.Rewarded) Advertisements.TriggerOnRewardedAdRewarded();
         _loading.SetActive(false);
         _close.GameObject.SetActive(true);
+        if (_type == PromoType.Rewarded) _status.Value = RewardEarnedText;
     }
 
     private void StartVideo(PromoClip clip)
@@ -340,6 +352,11 @@ public class CrossPromotionController : Component, ICrossPromotion, ILoginCrossP
         _progressFill = AdCreative.Box("ProgressFill", loading.Transform, new Color(250, 200, 40), 3f);
         _progressFill.RectTransform.Stretch();
         _progressFill.FillMethod = FillMethod.Horizontal;
+        _status = AdCreative.Label("Status", screen, "", 15f, new Color(250, 200, 40), bold: true);
+        _status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(300f, 24f));
+        // Nothing on the screen says the video is a link otherwise.
+        var hint = AdCreative.Label("TapHint", screen, TapHintText, 13f, new Color(170, 175, 195));
+        hint.RectTransform.Place(new Vector2(0.5f, 0.55f), new Vector2(0f, -128f), new Vector2(340f, 22f));
 
         var close = AdCreative.Box("CloseButton", screen, new Color(255, 255, 255, 60), 18f);
         close.RaycastTarget = true;

@@ -76,8 +76,10 @@ public class PromotionOfferTests : IDisposable
         Assert.Equal(cached, page.DoubleButton.GameObject.ActiveSelf);
         if (!cached) return;
 
+        float offerY = page.DoubleButton.GetComponent<Flipzon.Engine.UI.UIRect>()!.AnchoredPosition.Y;
         _scene.Tap(page.DoubleButton);
         _scene.Game.Run(0.2f);
+        Assert.Equal(offerY, page.ContinueButton.GetComponent<Flipzon.Engine.UI.UIRect>()!.AnchoredPosition.Y);
         Assert.Equal(1, _promotion.Played);
         Assert.Equal(300, page.ShownGold);
         Assert.False(page.DoubleButton.GameObject.ActiveSelf);

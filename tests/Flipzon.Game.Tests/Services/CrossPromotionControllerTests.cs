@@ -99,11 +99,14 @@ public class CrossPromotionControllerTests
         f.WaitForPrepared();
         string first = f.Promo.ShownAccount;
 
+        Assert.Equal("REWARD IN 20", f.Promo.StatusText.Value);
         f.Ads.Run(CrossPromotionController.RewardedSeconds - 0.5);
         Assert.Empty(f.Ads.Calls);
         Assert.False(f.Promo.IsClosable);
+        Assert.Equal("REWARD IN 1", f.Promo.StatusText.Value);
         f.Ads.RunUntil(() => f.Promo.IsClosable, 1);
         Assert.Equal(["rewarded"], f.Ads.Calls);
+        Assert.Equal(CrossPromotionController.RewardEarnedText, f.Promo.StatusText.Value);
 
         f.Press(f.Promo.CloseButton);
         Assert.Equal(["rewarded", "rewarded closed"], f.Ads.Calls);

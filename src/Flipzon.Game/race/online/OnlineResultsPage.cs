@@ -221,6 +221,8 @@ public class OnlineResultsPage : Component
     {
         Unsubscribe();
         DoubleButton.GameObject.SetActive(false);
+        // The spent offer leaves no hole: CONTINUE moves up into its place.
+        if (_results != null) StackUnderList(_results.Rows.Count);
     }
 
     public void OnContinueButtonClicked()
