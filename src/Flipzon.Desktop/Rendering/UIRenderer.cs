@@ -301,8 +301,9 @@ public sealed class UIRenderer
             : _fonts.Get(size * b.Sy, text.Bold, out k);
         var scale = new Vector2(k * b.Sx / b.Sy, k);
         var color = Final(text.Color, item.Alpha);
-        var shadow = Final(text.ShadowColor, item.Alpha);
-        var outline = Final(text.OutlineColor, item.Alpha);
+        // A text faded through its own alpha (a flip label, the countdown) takes its outline and shadow with it.
+        var shadow = Final(text.ShadowColor, item.Alpha * text.Alpha);
+        var outline = Final(text.OutlineColor, item.Alpha * text.Alpha);
 
         float lastRight = rect.X + rect.Width * text.Alignment.Horizontal();
         for (int i = 0; i < lines.Count; i++)

@@ -27,6 +27,15 @@ public partial class GameplayController
         new(190, 110, 220), new(250, 140, 60), new(80, 210, 200),
     ];
 
+    /// <summary>
+    /// Each opponent drives a lane of its own further back on the road's depth (looks only: the physics is flat),
+    /// so at the start the field stands side by side instead of stacked on the player's car, and no see-through
+    /// ghost is drawn over it.
+    /// </summary>
+    public const float LaneSpacing = 0.11f;
+
+    public static float OpponentLane(int slot) => -LaneSpacing * (slot % OpponentColors.Length + 1);
+
     /// <summary>Seconds between the match's end and the results.</summary>
     public const float ResultsDelay = 1f;
 
@@ -85,10 +94,10 @@ public partial class GameplayController
         var start = CarStartPosition.Position;
         for (int i = 0; i < info.Count; i++)
         {
-            var car = GarageController.GetCarFromId(info[i].carId).Instantiate(start);
+            var car = GarageController.GetCarFromId(info[i].carId)
+                .Instantiate(new Vector3(start.X, start.Y, OpponentLane(i)), OpponentColors[i % OpponentColors.Length]);
             car.SetStartPosition(new Vector2(start.X, start.Y));
             car.InitOpponent(info[i].record, i, _car!);
-            car.CarColor = OpponentColors[i % OpponentColors.Length];
             car.FreezeCar(true);
             if (car.Feedback != null) car.Feedback.Track = CurrentLevel?.Track;
             CarIndicator.Build(Flags).Init(car, _car, info[i].nickname ?? "", info[i].country ?? "");

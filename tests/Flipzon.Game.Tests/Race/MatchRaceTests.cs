@@ -66,8 +66,15 @@ public class MatchRaceTests : IDisposable
         var race = Race;
         Assert.Equal(3, race.Opponents.Count);
         Assert.Equal(4, Match.ParticipantCount);
-        Assert.Equal(3, race.Opponents.Select(o => o.CarColor).Distinct().Count());
-        Assert.DoesNotContain(Color.White, race.Opponents.Select(o => o.CarColor));
+        // Painted in their colours (a tint over their own paint would darken them), each in a lane further back.
+        for (int i = 0; i < 3; i++)
+        {
+            var body = race.Opponents[i].BodySprite!.Renderers[0].Mesh!;
+            Assert.Contains(GameplayController.OpponentColors[i], body.Colors);
+            Assert.Equal(Color.White, new Color(race.Opponents[i].CarColor.R, race.Opponents[i].CarColor.G, race.Opponents[i].CarColor.B));
+            Assert.Equal(GameplayController.OpponentLane(i), race.Opponents[i].Transform.Position.Z);
+        }
+        Assert.Equal(0f, race.Car!.Transform.Position.Z);
         Assert.All(race.Opponents, o => Assert.NotNull(o.CarIndicator));
         Assert.All(race.Opponents, o => Assert.True(o.IsReplayPlaying));
         Assert.Equal(4, race.MyOrder);

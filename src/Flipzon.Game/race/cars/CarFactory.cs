@@ -14,11 +14,13 @@ public static class CarFactory
     /// track, and no car takes another for the ground.</summary>
     public const short CarGroup = -1;
 
-    public static Car Spawn(CarTemplate template, Vector2 position, ICarTuningSource? tuning = null, bool withSound = true)
+    public static Car Spawn(CarTemplate template, Vector2 position, ICarTuningSource? tuning = null, bool withSound = true,
+                            Color? repaint = null, float lane = 0f)
     {
-        var look = template.Look;
+        // A repaint is the body's own colour, not a tint over it: a tint multiplies, and blue over red is black.
+        var look = repaint is { } p ? template.Look with { Paint = p } : template.Look;
         var root = new GameObject("Car " + template.CarName) { Tag = Tags.Car };
-        root.Transform.Position = new Vector3(position, 0f);
+        root.Transform.Position = new Vector3(position, lane);
         root.AddComponent(new Rigidbody2D { Mass = CarShape.Mass, AngularDrag = CarShape.AngularDrag, Drag = Car.RespawnDrag });
         var lift = new Vector2(0f, CarShape.Lift);
         root.AddComponent(new PolygonCollider2D { Points = CarShape.Body, Offset = lift, Friction = CarShape.BodyFriction, CollisionGroup = CarGroup });

@@ -26,8 +26,10 @@ public sealed class CarTemplate
     /// <summary>Where the cars made from this template look up their speed and acceleration (the garage).</summary>
     public ICarTuningSource? TuningSource { get; set; }
 
-    /// <summary>Copies the car into the scene at <paramref name="position"/>.</summary>
-    public Car Instantiate(Vector3 position) => CarFactory.Spawn(this, new Vector2(position.X, position.Y), TuningSource);
+    /// <summary>Copies the car into the scene at <paramref name="position"/> (z: its lane on the road's depth), its body
+    /// in <paramref name="paint"/> when given (an opponent's colour) instead of the car's own.</summary>
+    public Car Instantiate(Vector3 position, Color? paint = null) =>
+        CarFactory.Spawn(this, new Vector2(position.X, position.Y), TuningSource, repaint: paint, lane: position.Z);
 
     /// <summary>The 28 cars, ids 0 to 27, in id order.</summary>
     public static List<CarTemplate> CreateCatalogue()

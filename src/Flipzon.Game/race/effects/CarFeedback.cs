@@ -37,6 +37,7 @@ public sealed class CarFeedback : Component
     private float _debrisAge = -1f;
     private float _floor;
     private Vector2 _carVelocity;
+    private float _lane;
     private int _flipsInAir;
     private bool _wasDown;
     private bool _wasTouching;
@@ -178,6 +179,7 @@ public sealed class CarFeedback : Component
         float angle = MathHelper.ToRadians(root.Rotation);
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
         _floor = origin.Y - 0.5f;
+        _lane = origin.Z;
         var carry = _carVelocity * Carry;
         for (int i = 0; i < _pieces.Length; i++)
         {
@@ -234,7 +236,7 @@ public sealed class CarFeedback : Component
 
     private void Place(ref Piece p, float alpha)
     {
-        p.Transform.Position = new Vector3(p.Body.Position, 0f);
+        p.Transform.Position = new Vector3(p.Body.Position, _lane);
         p.Transform.Rotation = p.Body.Angle;
         // Opponents' pieces keep their car's see-through paint.
         var c = Car.CarColor;

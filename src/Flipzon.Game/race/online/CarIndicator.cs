@@ -93,7 +93,8 @@ public class CarIndicator : Component, ICarIndicator
     private void Follow()
     {
         var p = _target!.Transform.Position;
-        Transform.Position = new Vector3(p.X - _offset, p.Y + HeightAbove, 0f);
+        // In the car's own lane, so the label sits over it in the oblique view.
+        Transform.Position = new Vector3(p.X - _offset, p.Y + HeightAbove, p.Z);
         if (_mainCar == null || !_show) return;
         if (_target == _mainCar)
         {
