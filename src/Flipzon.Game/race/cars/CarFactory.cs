@@ -59,9 +59,10 @@ public static class CarFactory
         });
         var confetti = Effect(root, "Confetti", new Vector2(0, 0.8f), new EffectParticles
         {
-            // A burst thrown up and forward through the gate, big enough to read at the camera's distance.
-            Burst = 150, Lifetime = 2.2f, BaseVelocity = new Vector3(2f, 5.5f, 0), Spread = 4.5f, Gravity = new Vector3(0, -5f, 0), Drag = 0.8f,
-            SpawnRadius = 0.4f, StartSize = 0.2f, EndSize = 0.14f, Capacity = 160,
+            // A burst thrown up and forward through the gate, big enough to read at the camera's distance (the
+            // camera is well back at finishing speed, so pieces under a third of a metre vanish into dots).
+            Burst = 200, Lifetime = 2.4f, BaseVelocity = new Vector3(3.5f, 7.5f, 0), Spread = 5.5f, Gravity = new Vector3(0, -6f, 0), Drag = 0.7f,
+            SpawnRadius = 0.6f, StartSize = 0.36f, EndSize = 0.24f, Capacity = 210,
             Colors = new[] { Color.Red, Color.Gold, Color.DeepSkyBlue, Color.LimeGreen, Color.HotPink, Color.White },
         });
 
