@@ -63,9 +63,9 @@ public static class MatchBench
         LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--seed", "5", .. extra]);
 
     /// <summary>Asks for the match and ticks until its race runs.</summary>
-    private static GameplayController StartMatch(GameEngine engine, Action frame)
+    private static GameplayController StartMatch(GameEngine engine, GameSession session, Action frame)
     {
-        var hub = ControllerManager.Instance!;
+        var hub = session.Hub!;
         for (int i = 0; i < 60; i++) frame();
         bool? found = null;
         hub.MatchMakingController.FindOpponents(ok => found = ok, Participants, Level);
@@ -93,7 +93,7 @@ public static class MatchBench
         engine.Physics = physics;
         var finger = new GameObject("Finger").AddComponent<Finger>();
         GameObject.DontDestroyOnLoad(finger.GameObject);
-        var race = StartMatch(engine, () => engine.Tick(1f / 60f));
+        var race = StartMatch(engine, session, () => engine.Tick(1f / 60f));
         world.AetherClock = new Stopwatch();
         step.Clock.Reset();
         physics.Bytes = 0;
@@ -161,7 +161,7 @@ public static class MatchBench
         }, new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
-        StartMatch(engine, game.RunOneFrame);
+        StartMatch(engine, session!, game.RunOneFrame);
         for (int i = 0; i < 120; i++) game.RunOneFrame();
         const int frames = 1500;
         var times = new double[frames];

@@ -28,7 +28,7 @@ public static class MenuBench
         using var engine = new GameEngine();
         using var session = GameLauncher.Launch(engine, Options());
         for (int i = 0; i < 180; i++) engine.Tick(1f / 60f);
-        var hub = ControllerManager.Instance!;
+        var hub = session.Hub!;
         foreach (string round in new[] { "first", "again" })
         {
             var wall = Stopwatch.StartNew();
@@ -119,7 +119,7 @@ public static class MenuBench
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
         // Consent given on an earlier visit: the menu itself is measured, not its consent popup.
-        ControllerManager.Instance!.UserController.SetIsGdprAccepted();
+        session!.Hub!.UserController.SetIsGdprAccepted();
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
 
         var screen = Screen.Of(engine);

@@ -75,7 +75,7 @@ public static class PromoBench
         game.IsFixedTimeStep = false;
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
 
-        var promo = ControllerManager.Instance!.CrossPromotionController;
+        var promo = session!.Hub!.CrossPromotionController;
         CrossPromoDTO App(string account) => new() { account = account, gameTitle = account, updatedAt = 1 };
         Prefs.SetInt(CrossPromotionController.StampKeyPrefix + "tovan", 1);
         Prefs.SetInt(CrossPromotionController.StampKeyPrefix + "pelio", 1);

@@ -14,13 +14,13 @@ using Flipzon.Game.Services.Notifications;
 namespace Flipzon.Game.App;
 
 /// <summary>
-/// The hub: one object, kept across scene loads, that owns every long-lived controller. Components copy
-/// the references they need from <see cref="Instance"/> when they are created or started.
+/// The hub: one object, kept across scene loads, that owns every long-lived controller. The launcher builds it
+/// and the scene builders hand each component the controllers it uses.
 /// </summary>
 public class ControllerManager : Component
 {
-    /// <summary>The hub; null before the first one is created and during a restart.</summary>
-    public static ControllerManager? Instance { get; private set; }
+    /// <summary>The game this hub runs in; handed in by the launcher before Awake.</summary>
+    public GameSession Session { get; set; } = null!;
 
     public AnalyticsController AnalyticsController { get; private set; } = null!;
     public FacebookController FacebookController { get; private set; } = null!;
@@ -57,21 +57,14 @@ public class ControllerManager : Component
 
     protected override void Awake()
     {
-        Log.Enabled = GameLauncher.Options.Log;
+        var options = Session.Options;
+        Log.Enabled = options.Log;
         Screen.RunInBackground = false;
         GameObject.Engine.TargetFrameRate = 60;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
-        GameRandom.InitState(GameLauncher.Options.Seed ?? DateTime.Now.Millisecond);
+        GameRandom.InitState(options.Seed ?? DateTime.Now.Millisecond);
         ApplyResolutionRule();
 
-        if (Instance != null)
-        {
-            // A second hub would run a second set of controllers on the same store: keep the first only.
-            Log.Error("ControllerManager already exist!");
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
 
         CreateControllers();
@@ -92,23 +85,32 @@ public class ControllerManager : Component
     private void CreateControllers()
     {
         RemoteSettings = GameObject.AddComponent<RemoteSettings>();
-        if (GameLauncher.DataFolder != null) RemoteSettings.Source = new FileRemoteSettingsSource(GameLauncher.DataFolder);
+        RemoteSettings.Source = new FileRemoteSettingsSource(Session.DataFolder);
         FacebookController = GameObject.AddComponent<FacebookController>();
-        AnalyticsController = GameObject.AddComponent<AnalyticsController>();
-        AdvertisementController = GameObject.AddComponent<AdvertisementController>();
+        AnalyticsController = GameObject.AddComponent<AnalyticsController>(a => a.DataFolder = Session.DataFolder);
+        AdvertisementController = GameObject.AddComponent<AdvertisementController>(a => a.Analytics = AnalyticsController);
         AudioController = GameObject.AddComponent<AudioController>();
         UserController = GameObject.AddComponent<UserController>();
+        AnalyticsController.Init(FacebookController, UserController);
         TimeController = GameObject.AddComponent<TimeController>();
         UserController.TimeService = TimeController;
         NetworkController = GameObject.AddComponent<NetworkController>();
         ConfigController = GameObject.AddComponent<ConfigController>();
+        ConfigController.Use(RemoteSettings, AnalyticsController, UserController);
+        NetworkController.Use(UserController, ConfigController);
+        NetworkController.NetworkEvents ??= AnalyticsController.SendNetworkEvent;
+        UserController.Use(NetworkController, ConfigController);
         ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform, AudioController).GameObject;
-        SettingsController = GameObject.AddComponent<SettingsController>();
+        SettingsController = GameObject.AddComponent<SettingsController>(s => s.AudioController = AudioController);
         SceneLoadingController = GameObject.AddComponent<SceneLoadingController>();
         PopupController = GameObject.AddComponent<PopupController>();
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
-        GarageController = GameObject.AddComponent<GarageController>();
+        GarageController = GameObject.AddComponent<GarageController>(g =>
+        {
+            g.ConfigController = ConfigController;
+            g.UserController = UserController;
+        });
         RankController = GameObject.AddComponent<RankController>();
         RankController.Init(ConfigController, UserController);
         PopupController.UserController = UserController;
@@ -136,7 +138,7 @@ public class ControllerManager : Component
             c.Advertisements = AdvertisementController;
             c.Analytics = AnalyticsController;
             c.Store = Prefs.Store;
-            c.VideoFolder = GameLauncher.DataFolder;
+            c.VideoFolder = Session.DataFolder;
             c.Downloader = new HttpPromoDownloader(PromoHttp);
             c.OpenLink = ExternalLinks.Open;
             c.Listener = AudioSystem.For(GameObject.Engine).Listener;
@@ -145,14 +147,14 @@ public class ControllerManager : Component
         UserController.CrossPromotionService = CrossPromotionController;
         FacebookController.Network = NetworkController;
         PopupController.Hub = this;
-        PopupController.DevelopmentMode = GameLauncher.Options.Dev;
-        PopupController.OpenAtStart = GameLauncher.Options.DevPopup;
+        PopupController.DevelopmentMode = Session.Options.Dev;
+        PopupController.OpenAtStart = Session.Options.DevPopup;
     }
 
     private void CreateNotifications()
     {
         var toast = NotificationToast.Create(Transform);
-        var desktop = new DesktopNotificationService(GameLauncher.DataFolder) { ShowInGame = toast.Show };
+        var desktop = new DesktopNotificationService(Session.DataFolder) { ShowInGame = toast.Show };
         NotificationController = GameObject.AddComponent<NotificationController>(n =>
         {
             n.Service = desktop;
@@ -165,13 +167,13 @@ public class ControllerManager : Component
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>
     public void RestartGame()
     {
-        Instance = null;
+        if (Session.Hub == this) Session.Hub = null;
         GameObject.Engine.Scenes.LoadScene(SceneNames.StarterScene);
         GameObject.Destroy(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Session.Hub == this) Session.Hub = null;
     }
 }

@@ -2,6 +2,7 @@ using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Platform;
 using Flipzon.Engine.Storage;
+using Scenes = Flipzon.Engine.Scenes;
 
 namespace Flipzon.Game.App;
 
@@ -75,22 +76,51 @@ public static class GameLauncher
     public static GameSession Start(GameEngine engine, PreparedLaunch prepared)
     {
         Prefs.Use(prepared.Store);
-        RegisterScenes(engine);
+        var session = new GameSession(engine, prepared.Options, prepared.DataFolder, prepared.Store);
+        RegisterScenes(session);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
-        if (prepared.Options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels, prepared.Options.AutoplayAds);
-        var hub = ControllerManager.Instance;
-        if (prepared.StoreNotice != null && hub != null) hub.PopupController.ShowNoticeAtStart(StoreRecovery.NoticeTitle, prepared.StoreNotice);
-        if (prepared.Options.AutoplayOnlineMatches is int matches and > 0 && hub != null)
-            Race.OnlineAutoplayDriver.Install(engine, hub, matches, prepared.Options.Participants);
-        return new GameSession(prepared.DataFolder, prepared.Store);
+        var options = prepared.Options;
+        if (options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(session, levels, options.AutoplayAds);
+        var hub = session.Hub!;
+        if (prepared.StoreNotice != null) hub.PopupController.ShowNoticeAtStart(StoreRecovery.NoticeTitle, prepared.StoreNotice);
+        if (options.AutoplayOnlineMatches is int matches and > 0)
+            Race.OnlineAutoplayDriver.Install(engine, hub, matches, options.Participants);
+        return session;
     }
 
-    public static void RegisterScenes(GameEngine engine)
+    /// <summary>The game's scenes; each builder is handed the hub that is running when it loads.</summary>
+    public static void RegisterScenes(GameSession session)
     {
-        engine.Scenes.Register(SceneNames.StarterScene, StarterSceneBuilder.Build);
-        Race.GameplaySceneBuilder.Register(engine);
-        Menu.MenuSceneBuilder.Register(engine);
+        var scenes = session.Engine.Scenes;
+        scenes.Register(SceneNames.StarterScene, scene => Boot(session, scene));
+        scenes.Register(SceneNames.GameplayScene, scene => Race.GameplaySceneBuilder.Build(scene, RunningHub(session)));
+        scenes.Register(SceneNames.MenuScene, scene => Menu.MenuSceneBuilder.Build(scene, RunningHub(session)));
     }
+
+    /// <summary>
+    /// The boot order, in one place. The hub first: engine settings (log, 60 frames per second, never sleep, the
+    /// seed, the resolution rule), every long-lived controller, then the configuration's Init. Then the boot scene:
+    /// the loading screen, whose start runs first so the bar is moving, then the start-up controller, whose start
+    /// inits the network, loads the profile (which completes the bar and fades on) and last inits the adverts.
+    /// A restart ends the old hub before "StarterScene" loads again, and this builds the next one.
+    /// </summary>
+    private static void Boot(GameSession session, Scenes.Scene scene)
+    {
+        var hub = session.Hub;
+        if (hub == null)
+        {
+            var hubObject = new GameObject("ControllerManager");
+            // Set before Awake, so the hub's controllers are made on the game they belong to.
+            session.Hub = hub = hubObject.AddComponent<ControllerManager>(h => h.Session = session);
+        }
+        // Loading the boot scene again while a hub runs keeps that hub: a second one would run a second set of
+        // controllers on the same store.
+        else Log.Error("ControllerManager already exist!");
+        StarterSceneBuilder.Build(scene, hub);
+    }
+
+    private static ControllerManager RunningHub(GameSession session) =>
+        session.Hub ?? throw new InvalidOperationException("A scene was loaded while the game had no hub.");
 }
 
 /// <summary>A launch whose data folder, settings and store are ready, waiting for its engine.</summary>

@@ -27,6 +27,13 @@ public partial class NetworkController : Component
 
     private UserController? _userController;
     private ConfigController? _configController;
+
+    /// <summary>The profile (for the signed requests) and the configuration (for the time limits); the hub hands them over.</summary>
+    public void Use(UserController user, ConfigController config)
+    {
+        _userController = user;
+        _configController = config;
+    }
     private IConnectivity _connectivity = new SystemConnectivity();
     private bool _monitoring;
 
@@ -54,10 +61,6 @@ public partial class NetworkController : Component
 
     public void Init()
     {
-        var hub = ControllerManager.Instance;
-        _userController = hub?.UserController;
-        _configController = hub?.ConfigController;
-        if (NetworkEvents == null && hub?.AnalyticsController is { } analytics) NetworkEvents = analytics.SendNetworkEvent;
         var settings = BuildSettings.Current;
         Addresses = new BackendAddresses(settings.GameBackendUrl, settings.LeaderboardUrl, settings.GeoIpUrl);
 

@@ -29,6 +29,14 @@ public class ConfigController : Component
     private AnalyticsController? _analyticsController;
     private UserController? _userController;
 
+    /// <summary>The remote values to listen to, where segments are counted and the profile; the hub hands them over before Init.</summary>
+    public void Use(RemoteSettings remote, AnalyticsController analytics, UserController user)
+    {
+        _remoteSettings = remote;
+        _analyticsController = analytics;
+        _userController = user;
+    }
+
     public ArenaConfigDTO[] ArenaConfigList { get; private set; } = Array.Empty<ArenaConfigDTO>();
     public CarConfigDTO[] CarConfigList { get; private set; } = Array.Empty<CarConfigDTO>();
     public float[] SpeedLevelInfos { get; } = (float[])DefaultGameConfig.SpeedLevelInfos.Clone();
@@ -74,14 +82,11 @@ public class ConfigController : Component
         SetConfigDictionary(DefaultGameConfig.Build());
         RateUsNoThanksShowTime = 3f;
 
-        _remoteSettings = ControllerManager.Instance?.RemoteSettings;
         _remoteSettings?.Updated.Subscribe(HandleRemoteUpdate);
     }
 
     protected override void Start()
     {
-        _analyticsController = ControllerManager.Instance?.AnalyticsController;
-        _userController = ControllerManager.Instance?.UserController;
         CheckUpdateVersion(0);
     }
 

@@ -21,9 +21,11 @@ public class SettingsController : Component
     private CorvaneSettings _settings = new();
     private AudioController? _audioController;
 
+    /// <summary>The sound the settings mute; the hub hands it over.</summary>
+    public AudioController? AudioController { get => _audioController; set => _audioController = value; }
+
     protected override void Start()
     {
-        _audioController = ControllerManager.Instance?.AudioController;
         _settings = Load();
         _audioController?.MuteAudio(_settings.IsAudioMuted);
     }

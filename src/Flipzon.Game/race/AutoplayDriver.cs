@@ -45,12 +45,18 @@ public class AutoplayDriver : Component
     /// <summary>Where the lines go; stdout unless a test listens.</summary>
     public Action<string> Output { get; set; } = Console.WriteLine;
 
-    public static AutoplayDriver Install(GameEngine engine, int levels, AutoplayAdsMode? adsMode = null)
+    /// <summary>The game driven; its hub is the one running now, across restarts.</summary>
+    public GameSession Session { get; set; } = null!;
+
+    private PopupController? Popups => Session.Hub?.PopupController;
+
+    public static AutoplayDriver Install(GameSession session, int levels, AutoplayAdsMode? adsMode = null)
     {
         var go = new GameObject("AutoplayDriver");
         GameObject.DontDestroyOnLoad(go);
         return go.AddComponent<AutoplayDriver>(d =>
         {
+            d.Session = session;
             d.Levels = levels;
             d.AdsMode = adsMode;
         });
@@ -106,14 +112,14 @@ public class AutoplayDriver : Component
     private void WaitMenu(GameplayController race)
     {
         // A notice at start (a profile that had to be replaced) is read and closed, as a player would.
-        if (ControllerManager.Instance?.PopupController.ActivePopup is NoticePopup notice)
+        if (Popups?.ActivePopup is NoticePopup notice)
         {
             if (!notice.IsHiding && notice.GameObject.GetComponentInChildren<Button>() is { } ok) TapAfterLook(ok);
             return;
         }
         var menu = race.MenuUI;
         bool menuUp = !race.IsLevelStarted && menu.MenuUICanvas.Enabled && menu.TapToPlayParent.ActiveInHierarchy
-                      && !race.EndGamePage.IsShown && !(ControllerManager.Instance?.PopupController.IsPopupActive() ?? false);
+                      && !race.EndGamePage.IsShown && !IsPopupUp();
         if (!menuUp) { _waitUntil = -1f; return; }
         if (_waitUntil < 0f) _waitUntil = Engine.Clock.Time + (_played == 0 ? FirstLookSeconds : NextLookSeconds);
         if (Engine.Clock.Time < _waitUntil) return;
@@ -139,11 +145,11 @@ public class AutoplayDriver : Component
         Engine.Input.SetPointer(_bot.ShouldPress(car, race.CurrentLevel), point);
     }
 
-    private static bool IsPopupUp() => ControllerManager.Instance?.PopupController.IsPopupActive() ?? false;
+    private bool IsPopupUp() => Popups?.IsPopupActive() ?? false;
 
     private void Finish(GameplayController race)
     {
-        var popups = ControllerManager.Instance?.PopupController;
+        var popups = Popups;
         if (popups?.ActivePopup is RateUsPopup rateUs)
         {
             if (rateUs.NoThanksButton.GameObject.ActiveInHierarchy && !rateUs.IsHiding) TapAfterLook(rateUs.NoThanksButton);

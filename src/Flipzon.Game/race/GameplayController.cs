@@ -52,7 +52,7 @@ public partial class GameplayController : Component
     /// <summary>The tutorial's hints; they answer only the tutorial level's zones.</summary>
     public Tutorial.GameplayTutorialUI? GameplayTutorialUI { get; set; }
 
-    // Hub controllers; taken from the hub at start unless set beforehand.
+    // Hub controllers the scene builder hands in.
     public ConfigController ConfigController { get; set; } = null!;
     public UserController UserController { get; set; } = null!;
     public AudioController? AudioController { get; set; }
@@ -82,19 +82,6 @@ public partial class GameplayController : Component
     protected override void Start()
     {
         Log.Info("GameplayController Start");
-        var hub = ControllerManager.Instance;
-        if (hub != null)
-        {
-            ConfigController ??= hub.ConfigController;
-            UserController ??= hub.UserController;
-            AudioController ??= hub.AudioController;
-            AnalyticsController ??= hub.AnalyticsController;
-            GarageController ??= hub.GarageController;
-            PopupController ??= hub.PopupController;
-            VibrationController ??= hub.VibrationController;
-            SettingsController ??= hub.SettingsController;
-        }
-
         InitCar();
         if (MatchMaking is { IsMatchUnderWay: true }) StartMatchRace(MatchMaking);
         else LoadLevel();

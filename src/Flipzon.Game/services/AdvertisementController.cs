@@ -20,6 +20,9 @@ public class AdvertisementController : Component, IAdvertisements
 
     private AnalyticsController? _analyticsController;
 
+    /// <summary>Where advert events are counted; the hub hands it over.</summary>
+    public AnalyticsController? Analytics { get => _analyticsController; set => _analyticsController = value; }
+
     /// <summary>The network; set before <see cref="Init"/>, or our own network of this engine.</summary>
     public IAdNetwork? Network { get; set; }
 
@@ -55,7 +58,6 @@ public class AdvertisementController : Component, IAdvertisements
     public void Init()
     {
         Breadcrumbs.Leave("AdvertisementController Start");
-        _analyticsController = ControllerManager.Instance?.AnalyticsController;
 
         var sdk = Sdk;
         if (sdk.IsInitialized)

@@ -72,7 +72,7 @@ public class StartUpTests : IDisposable
         _game.Launch();
         var hub = _game.Hub;
         _game.Run(1.5f);
-        Assert.Same(hub, ControllerManager.Instance);
+        Assert.Same(hub, _game.Session.Hub);
         Assert.False(hub.GameObject.IsDestroyed);
         Assert.Contains(hub.GameObject, _game.Engine.Scenes.PersistentScene.RootObjects);
     }
@@ -86,10 +86,10 @@ public class StartUpTests : IDisposable
         var oldUser = oldHub.UserController;
 
         oldHub.RestartGame();
-        Assert.Null(ControllerManager.Instance);
+        Assert.Null(_game.Session.Hub);
         _game.Frames(1);
 
-        var newHub = ControllerManager.Instance;
+        var newHub = _game.Session.Hub;
         Assert.NotNull(newHub);
         Assert.NotSame(oldHub, newHub);
         Assert.True(oldHub.GameObject.IsDestroyed);
@@ -112,7 +112,7 @@ public class StartUpTests : IDisposable
         _game.Engine.Scenes.LoadScene(SceneNames.StarterScene);
         _game.Frames(2);
 
-        Assert.Same(hub, ControllerManager.Instance);
+        Assert.Same(hub, _game.Session.Hub);
         var hubs = new List<ControllerManager>();
         foreach (var root in _game.Engine.Scenes.PersistentScene.RootObjects.Concat(_game.Engine.Scenes.ActiveScene.RootObjects))
             if (root.GetComponent<ControllerManager>() is { } found) hubs.Add(found);
@@ -185,7 +185,7 @@ public class StartUpTests : IDisposable
         using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(new[] { "--data-dir", Path.Combine(notAFolder, "sub") }));
         for (int i = 0; i < 90; i++) engine.Tick(HeadlessGame.Frame);
 
-        var notice = Assert.IsType<NoticePopup>(ControllerManager.Instance!.PopupController.ActivePopup);
+        var notice = Assert.IsType<NoticePopup>(session.Hub!.PopupController.ActivePopup);
         Assert.Contains("sub", notice.BodyText.Value);
         Assert.True(session.Store.IsMemoryOnly);
     }

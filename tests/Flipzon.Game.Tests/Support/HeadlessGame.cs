@@ -25,7 +25,9 @@ public sealed class HeadlessGame : IDisposable
     public string DataFolder { get; }
     public string StorePath => Path.Combine(DataFolder, GameLauncher.StoreFileName);
     public GameEngine Engine { get; private set; } = null!;
-    public ControllerManager Hub => ControllerManager.Instance ?? throw new InvalidOperationException("No hub.");
+    /// <summary>The launched game; null before <see cref="Launch(string[])"/> and after <see cref="Quit"/>.</summary>
+    public GameSession Session => _session ?? throw new InvalidOperationException("Not launched.");
+    public ControllerManager Hub => _session?.Hub ?? throw new InvalidOperationException("No hub.");
 
     /// <summary>Writes values to the store file as an earlier run would have left them.</summary>
     public void Seed(Action<KeyValueStore> write)
