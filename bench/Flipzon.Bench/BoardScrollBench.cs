@@ -16,7 +16,7 @@ internal static class BoardScrollBench
 
     public static void Run()
     {
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         var dir = Directory.CreateTempSubdirectory("flipzon-boards").FullName;
         using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--dev-menu", "--ads", "fill=0"]));
         for (int i = 0; i < 120; i++) engine.Tick(1f / 60f);

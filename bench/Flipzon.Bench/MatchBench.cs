@@ -54,7 +54,7 @@ public static class MatchBench
         {
             var race = GameObject.Engine.Scenes.ActiveScene.Find("GameplayController")?.GetComponent<GameplayController>();
             if (race?.Car is not { } car || race.Phase != GameplayController.RacePhase.Racing) return;
-            var screen = Screen.Of(GameObject.Engine);
+            var screen = GameObject.Engine.Screen;
             GameObject.Engine.Input.SetPointer(_bot.ShouldPress(car, race.CurrentLevel), new Vector2(screen.Width * 0.5f, screen.Height * 0.5f));
         }
     }
@@ -84,11 +84,11 @@ public static class MatchBench
     private static (double total, double sim, double aether, long ours, long aetherBytes, int gcs, int steps, int opponentsFinished,
         long racingBytes, int racingFrames, int allocatingFrames) Race()
     {
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         var step = new GameObject("StepClock").AddComponent<StepClock>();
         GameObject.DontDestroyOnLoad(step.GameObject);
         using var session = GameLauncher.Launch(engine, Options());
-        var world = PhysicsWorld.Of(engine);
+        var world = engine.PhysicsWorld;
         var physics = new MeasuredPhysics(engine.Physics!, step);
         engine.Physics = physics;
         var finger = new GameObject("Finger").AddComponent<Finger>();
@@ -149,7 +149,7 @@ public static class MatchBench
         }
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
-        var engine = new GameEngine();
+        var engine = GameLauncher.NewEngine();
         // The level driver keeps the window's own mouse out of the input; it does nothing in a match.
         var options = Options("--autoplay", "1");
         GameSession? session = null;
@@ -158,6 +158,7 @@ public static class MatchBench
             session = GameLauncher.Launch(e, options);
             var finger = new GameObject("Finger").AddComponent<Finger>();
             GameObject.DontDestroyOnLoad(finger.GameObject);
+            return session;
         }, new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();

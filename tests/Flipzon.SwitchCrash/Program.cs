@@ -12,7 +12,7 @@ if (args.Length != 2 || args[1] is not ("seed" or "switch" or "show"))
     return 2;
 }
 
-using var engine = new GameEngine();
+using var engine = GameLauncher.NewEngine();
 using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", args[0], "--headless"]));
 RunUntil(() => engine.Scenes.ActiveScene.Name == SceneNames.GameplayScene);
 var hub = session.Hub!;

@@ -17,7 +17,7 @@ if (args.Length < 3 || (args[2] == "finish" ? args.Length != 6 : args[2] != "set
     return 2;
 }
 
-using var engine = new GameEngine();
+using var engine = GameLauncher.NewEngine();
 using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", args[0], "--backend", args[1], "--headless"]));
 var hub = session.Hub!;
 var user = hub.UserController;

@@ -59,11 +59,12 @@ public class ControllerManager : Component
     {
         var options = Session.Options;
         Log.Enabled = options.Log;
-        Screen.RunInBackground = false;
-        GameObject.Engine.TargetFrameRate = 60;
-        Screen.SleepTimeout = SleepTimeout.NeverSleep;
-        GameRandom.InitState(options.Seed ?? DateTime.Now.Millisecond);
-        ApplyResolutionRule();
+        var engine = GameObject.Engine;
+        engine.Screen.RunInBackground = false;
+        engine.TargetFrameRate = 60;
+        engine.Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        engine.Random.InitState(options.Seed ?? DateTime.Now.Millisecond);
+        ApplyResolutionRule(engine.Screen);
 
         GameObject.DontDestroyOnLoad(GameObject);
 
@@ -71,38 +72,61 @@ public class ControllerManager : Component
         ConfigController.Init();
     }
 
-    private static void ApplyResolutionRule()
+    private static void ApplyResolutionRule(ScreenState screen)
     {
-        int width = Screen.Width, height = Screen.Height;
+        int width = screen.Width, height = screen.Height;
         Log.Info($"Original Resolution width: {width}, height {height}");
         var scaled = ResolutionRule.ScaledSize(width, height);
         if (scaled == null) return;
         Log.Info($"New Resolution width: {scaled.Value.Width}, height {scaled.Value.Height}");
         var (newWidth, newHeight) = ResolutionRule.Apply(width, height);
-        Screen.SetResolution(newWidth, newHeight, true);
+        screen.SetResolution(newWidth, newHeight, true);
     }
 
     private void CreateControllers()
     {
         RemoteSettings = GameObject.AddComponent<RemoteSettings>();
         RemoteSettings.Source = new FileRemoteSettingsSource(Session.DataFolder);
-        FacebookController = GameObject.AddComponent<FacebookController>();
+        var session = Session;
+        FacebookController = GameObject.AddComponent<FacebookController>(f =>
+        {
+            f.DataFolder = session.DataFolder;
+            f.SocialLoginOption = session.Options.SocialLogin;
+            f.BackendUrl = session.Settings.GameBackendUrl;
+        });
         AnalyticsController = GameObject.AddComponent<AnalyticsController>(a => a.DataFolder = Session.DataFolder);
-        AdvertisementController = GameObject.AddComponent<AdvertisementController>(a => a.Analytics = AnalyticsController);
+        AdvertisementController = GameObject.AddComponent<AdvertisementController>(a =>
+        {
+            a.Analytics = AnalyticsController;
+            a.Use(session.Settings, session.Options.Ads, session.Options.Seed);
+        });
         AudioController = GameObject.AddComponent<AudioController>();
-        UserController = GameObject.AddComponent<UserController>();
+        UserController = GameObject.AddComponent<UserController>(u =>
+        {
+            u.Prefs = session.Prefs;
+            u.Settings = session.Settings;
+        });
         AnalyticsController.Init(FacebookController, UserController);
         TimeController = GameObject.AddComponent<TimeController>();
         UserController.TimeService = TimeController;
-        NetworkController = GameObject.AddComponent<NetworkController>();
-        ConfigController = GameObject.AddComponent<ConfigController>();
+        NetworkController = GameObject.AddComponent<NetworkController>(n => n.Settings = session.Settings);
+        ConfigController = GameObject.AddComponent<ConfigController>(c =>
+        {
+            c.Prefs = session.Prefs;
+            c.Settings = session.Settings;
+        });
         ConfigController.Use(RemoteSettings, AnalyticsController, UserController);
         NetworkController.Use(UserController, ConfigController);
         NetworkController.NetworkEvents ??= AnalyticsController.SendNetworkEvent;
         UserController.Use(NetworkController, ConfigController);
         ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform, AudioController).GameObject;
-        SettingsController = GameObject.AddComponent<SettingsController>(s => s.AudioController = AudioController);
-        SceneLoadingController = GameObject.AddComponent<SceneLoadingController>();
+        SettingsController = GameObject.AddComponent<SettingsController>(s =>
+        {
+            s.AudioController = AudioController;
+            s.Prefs = session.Prefs;
+            s.Settings = session.Settings;
+        });
+        SceneLoadingController = GameObject.AddComponent<SceneLoadingController>(s => s.Prefs = session.Prefs);
         PopupController = GameObject.AddComponent<PopupController>();
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
@@ -118,7 +142,11 @@ public class ControllerManager : Component
         PopupController.RankController = RankController;
         GiftController = GameObject.AddComponent<GiftController>();
         UserController.GiftService = GiftController;
-        SyncController = GameObject.AddComponent<SyncController>();
+        SyncController = GameObject.AddComponent<SyncController>(s =>
+        {
+            s.Prefs = session.Prefs;
+            s.Settings = session.Settings;
+        });
         SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
         TournamentController = GameObject.AddComponent<TournamentController>();
         TournamentController.Init(NetworkController, UserController);
@@ -128,7 +156,7 @@ public class ControllerManager : Component
         CreateNotifications();
         MatchMakingController = GameObject.AddComponent<MatchMakingController>();
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
-            SceneLoadingController, new OfflineRecordController(UserController));
+            SceneLoadingController, new OfflineRecordController(UserController, GameObject.Engine.Random));
         MatchMakingController.Tournament = TournamentController;
         PopupController.MatchMaking = MatchMakingController;
         FacebookController.User = UserController;
@@ -137,11 +165,11 @@ public class ControllerManager : Component
         {
             c.Advertisements = AdvertisementController;
             c.Analytics = AnalyticsController;
-            c.Store = Prefs.Store;
+            c.Store = session.Store;
             c.VideoFolder = Session.DataFolder;
             c.Downloader = new HttpPromoDownloader(PromoHttp);
             c.OpenLink = ExternalLinks.Open;
-            c.Listener = AudioSystem.For(GameObject.Engine).Listener;
+            c.Listener = GameObject.Engine.Audio.Listener;
         });
         AdvertisementController.CrossPromotion = CrossPromotionController;
         UserController.CrossPromotionService = CrossPromotionController;
@@ -157,6 +185,7 @@ public class ControllerManager : Component
         var desktop = new DesktopNotificationService(Session.DataFolder) { ShowInGame = toast.Show };
         NotificationController = GameObject.AddComponent<NotificationController>(n =>
         {
+            n.Prefs = Session.Prefs;
             n.Service = desktop;
             n.Desktop = desktop;
             n.Tournament = TournamentController;

@@ -11,27 +11,23 @@ public static class GameLauncher
 {
     public const string StoreFileName = "prefs.db";
 
-    /// <summary>The options of the running game (a plain start until <see cref="Launch"/> runs).</summary>
-    public static LaunchOptions Options { get; private set; } = LaunchOptions.Default;
-    /// <summary>The data folder of the running game; null before <see cref="Launch"/>.</summary>
-    public static string? DataFolder { get; private set; }
-
-    /// <summary>
-    /// Starts a backend on this machine for hosts that have no address and returns its base address; the desktop
-    /// host sets it. Given the data folder.
-    /// </summary>
-    public static Func<string, Uri?>? LocalBackend { get; set; }
-
+    /// <summary>Prepares and starts at once (tests, tools, benchmarks).</summary>
     public static GameSession Launch(GameEngine engine, LaunchOptions options) => Start(engine, Prepare(options));
+
+    /// <summary>An engine with the game's own system after the engine's: the advert network stand-in.</summary>
+    public static GameEngine NewEngine() => new(e => new Services.Ads.LocalAdNetwork(e));
 
     /// <summary>
     /// Everything of the launch that needs no engine: data folder, build settings, backend address, crash reports and
     /// the store. The desktop host does it on a worker while its window opens. A data folder or store that cannot be
     /// used does not stop the game: it starts, unsaved or with a new profile, and says so in the window.
     /// </summary>
-    public static PreparedLaunch Prepare(LaunchOptions options)
+    /// <param name="localBackend">
+    /// Starts a backend on this machine for hosts that have no address and returns its base address (the desktop
+    /// host has one); given the data folder and the build settings.
+    /// </param>
+    public static PreparedLaunch Prepare(LaunchOptions options, Func<string, BuildSettings, Uri?>? localBackend = null)
     {
-        Options = options;
         Log.Enabled = options.Log;
 
         string dataFolder;
@@ -42,26 +38,23 @@ public static class GameLauncher
             // The profile is still read from the unusable folder when it can be; everything else lives in a scratch folder.
             string folderNotice = $"The game's data folder {e.Path} cannot be used. You can play, but progress made now will not be kept.";
             dataFolder = ScratchFolder();
-            DataFolder = dataFolder;
-            return Finish(options, dataFolder, StoreRecovery.Unsaved(Path.Combine(e.Path, StoreFileName), folderNotice));
+            return Finish(options, dataFolder, StoreRecovery.Unsaved(Path.Combine(e.Path, StoreFileName), folderNotice), localBackend);
         }
-        DataFolder = dataFolder;
-        return Finish(options, dataFolder, null);
+        return Finish(options, dataFolder, null, localBackend);
     }
 
-    private static PreparedLaunch Finish(LaunchOptions options, string dataFolder, StoreRecovery.Opened? opened)
+    private static PreparedLaunch Finish(LaunchOptions options, string dataFolder, StoreRecovery.Opened? opened,
+                                         Func<string, BuildSettings, Uri?>? localBackend)
     {
-
         var settings = BuildSettings.Load(dataFolder);
-        BuildSettings.Current = settings;
         CrashReporter.Install(dataFolder);
         opened ??= StoreRecovery.Open(Path.Combine(dataFolder, StoreFileName));
 
         // The built-in backend starts only once the profile store is open: SQLite's native set-up run from two
         // threads at once crashed the process now and then.
         if (options.BackendUrl != null) settings.UseBackend(options.BackendUrl);
-        else if (!settings.HasAllHosts && LocalBackend?.Invoke(dataFolder) is { } local) settings.FillMissingHosts(local);
-        return new PreparedLaunch(options, dataFolder, opened.Store, opened.Notice);
+        else if (!settings.HasAllHosts && localBackend?.Invoke(dataFolder, settings) is { } local) settings.FillMissingHosts(local);
+        return new PreparedLaunch(options, dataFolder, settings, opened.Store, opened.Notice);
     }
 
     private static string ScratchFolder()
@@ -72,11 +65,13 @@ public static class GameLauncher
         return path;
     }
 
-    /// <summary>Boots the prepared game on <paramref name="engine"/>: the store in use, the scenes, "StarterScene".</summary>
+    /// <summary>
+    /// Boots the prepared game on <paramref name="engine"/> (one from <see cref="NewEngine"/>): the game's session, its
+    /// scenes, "StarterScene" with the hub.
+    /// </summary>
     public static GameSession Start(GameEngine engine, PreparedLaunch prepared)
     {
-        Prefs.Use(prepared.Store);
-        var session = new GameSession(engine, prepared.Options, prepared.DataFolder, prepared.Store);
+        var session = new GameSession(engine, prepared.Options, prepared.DataFolder, prepared.Settings, prepared.Store);
         RegisterScenes(session);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
         var options = prepared.Options;
@@ -125,4 +120,5 @@ public static class GameLauncher
 
 /// <summary>A launch whose data folder, settings and store are ready, waiting for its engine.</summary>
 /// <param name="StoreNotice">What the window tells the player about the store, when it did not open as it should.</param>
-public sealed record PreparedLaunch(LaunchOptions Options, string DataFolder, KeyValueStore Store, string? StoreNotice = null);
+public sealed record PreparedLaunch(LaunchOptions Options, string DataFolder, BuildSettings Settings, KeyValueStore Store,
+                                    string? StoreNotice = null);

@@ -20,7 +20,7 @@ public class StarterSceneController : Component
         var hub = Hub;
         hub.NetworkController.Init();
         _userController = hub.UserController;
-        TutorialController.Init(hub.UserController, hub.ConfigController);
+        TutorialController.Init(hub.UserController, hub.ConfigController, hub.Session.Prefs);
         // The profile is ready before InitUser returns, so the fade has begun when this line is passed.
         _userController.InitUser(OnUserReady);
         hub.AdvertisementController.Init();

@@ -53,6 +53,9 @@ public partial class NetworkController : Component
 
     public BackendHttp Http { get; set; } = BackendHttp.Shared;
 
+    /// <summary>The install's hosts and hash prefix; the built-in ones unless handed in.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
     /// <summary>Receives the network events of the reported endpoints: the analytics controller's, unless replaced.</summary>
     public Action<string, bool, float, string>? NetworkEvents { get; set; }
 
@@ -61,7 +64,7 @@ public partial class NetworkController : Component
 
     public void Init()
     {
-        var settings = BuildSettings.Current;
+        var settings = Settings;
         Addresses = new BackendAddresses(settings.GameBackendUrl, settings.LeaderboardUrl, settings.GeoIpUrl);
 
         _connectivity.StartMonitoring();
@@ -101,7 +104,7 @@ public partial class NetworkController : Component
     /// <summary>Fills the salt and the session token of a request record.</summary>
     private T Stamp<T>(T record) where T : BaseDTO
     {
-        record.salt = HashStringHelper.GetSalt();
+        record.salt = HashStringHelper.GetSalt(GameObject.Engine.Random);
         if (record is TokenDTO token) token.jwt = Token;
         return record;
     }
@@ -125,7 +128,7 @@ public partial class NetworkController : Component
         {
             string json = JsonRecord.ToJson(record);
             if (hashSalt != null)
-                headers = new() { new(HashHeader, HashStringHelper.GetSha256Hash(json, hashSalt + UserId)) };
+                headers = new() { new(HashHeader, HashStringHelper.GetSha256Hash(json, hashSalt + UserId, Settings.HashPrefix)) };
             body = Encoding.UTF8.GetBytes(json);
         }
 
@@ -184,7 +187,7 @@ public partial class NetworkController : Component
         if (reply is { Status: 200 } && ReplyRecord<T>.TryParse(reply.Body) is { } parsed)
         {
             record = parsed;
-            if (reply.Hash == null || !HashStringHelper.VerifySha256Hash(reply.Body, parsed.salt + userId, reply.Hash))
+            if (reply.Hash == null || !HashStringHelper.VerifySha256Hash(reply.Body, parsed.salt + userId, reply.Hash, Settings.HashPrefix))
                 ReplyRecord<T>.Fail(record);
         }
         Slot<T>(endpoint)?.Invoke(record);

@@ -86,6 +86,8 @@ public static class MenuSceneBuilder
             : null;
         var controller = controllerObject.AddComponent<MenuSceneController>(c =>
         {
+            c.Prefs = hub.Session.Prefs;
+            c.RankHandOver = hub.MatchMakingController.RankHandOver;
             c.CanvasGroup = group;
             c.RankParent = rankParent.GameObject;
             c.RankupCelebration = celebration;

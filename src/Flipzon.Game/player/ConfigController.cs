@@ -14,6 +14,11 @@ namespace Flipzon.Game.Player;
 /// </summary>
 public class ConfigController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+    /// <summary>The install's salts and hash prefix; the built-in ones unless handed in.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
     public const string AbTestValueKey = "AbTestValue";
     public const string DeviceUniqueSegmentKey = "deviceUniqueSegment";
     public const string LastReceivedUpdateVersionKey = "LastReceivedUpdateVersion";
@@ -64,7 +69,7 @@ public class ConfigController : Component
     {
         Timeout = 15;
         ConnectionTimeout = 10;
-        IsStartFromGameplay = BuildSettings.Current.StartFromGameplay;
+        IsStartFromGameplay = Settings.StartFromGameplay;
         AbTestValue = Prefs.GetInt(AbTestValueKey, 1);
 
         if (Prefs.HasKey(DeviceUniqueSegmentKey))

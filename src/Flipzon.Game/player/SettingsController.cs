@@ -13,6 +13,11 @@ namespace Flipzon.Game.Player;
 /// </summary>
 public class SettingsController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+    /// <summary>The install's salts and hash prefix; the built-in ones unless handed in.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
     public const string SettingsKey = "settings";
     public const string SettingsHashKey = "settings_hash";
     /// <summary>Written where other records keep their hash: it says the value is plain JSON, not the legacy cipher.</summary>
@@ -30,11 +35,11 @@ public class SettingsController : Component
         _audioController?.MuteAudio(_settings.IsAudioMuted);
     }
 
-    private static CorvaneSettings Load()
+    private CorvaneSettings Load()
     {
         if (!Prefs.HasKey(SettingsKey)) return new CorvaneSettings();
         string text = Prefs.GetString(SettingsKey);
-        if (!Prefs.HasKey(SettingsHashKey) && !EncryptionHelper.TryDecrypt(text, out text))
+        if (!Prefs.HasKey(SettingsHashKey) && !EncryptionHelper.TryDecrypt(text, out text, Settings))
         {
             Log.Warning("The stored legacy settings cannot be deciphered; using the defaults.");
             return new CorvaneSettings();

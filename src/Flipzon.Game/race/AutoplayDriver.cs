@@ -73,7 +73,7 @@ public class AutoplayDriver : Component
         }
         var race = FindRace();
         if (race == null) return;
-        if (LocalAdNetwork.Of(Engine).Showing is { } advert)
+        if (Engine.System<LocalAdNetwork>().Showing is { } advert)
         {
             HandleAdvert(race, advert);
             return;
@@ -125,7 +125,7 @@ public class AutoplayDriver : Component
         if (Engine.Clock.Time < _waitUntil) return;
         _waitUntil = -1f;
         _levelAtTap = race.UserController.GetLevel();
-        var screen = Screen.Of(Engine);
+        var screen = Engine.Screen;
         Tap(new Vector2(screen.Width * 0.5f, screen.Height * 0.62f));
         _phase = Phase.Racing;
     }
@@ -134,7 +134,7 @@ public class AutoplayDriver : Component
     {
         var car = race.Car!;
         if (!race.IsLevelStarted) return;
-        var screen = Screen.Of(Engine);
+        var screen = Engine.Screen;
         var point = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
         if (race.EndGamePage.IsShown || IsPopupUp())
         {

@@ -49,6 +49,8 @@ public partial class GameplayController : Component
     public CameraController CameraController { get; set; } = null!;
     public InputController InputController { get; set; } = null!;
     public LevelController LevelController { get; set; } = null!;
+    /// <summary>The scene's pool of flip-score texts, handed to the car.</summary>
+    public IFlipScoreTexts? FlipTexts { get; set; }
     /// <summary>The tutorial's hints; they answer only the tutorial level's zones.</summary>
     public Tutorial.GameplayTutorialUI? GameplayTutorialUI { get; set; }
 
@@ -90,7 +92,6 @@ public partial class GameplayController : Component
         InputController.OnFClicked.Subscribe(OnLevelFinished);
         MenuUI.TapToPlayClicked.Subscribe(OnTapToPlayClicked);
         UserController.OnSelectedCarUpdated.Subscribe(OnSelectedCarUpdated);
-        Gold.OnGoldPicked.Subscribe(OnGoldPicked);
         WirePause();
     }
 
@@ -99,7 +100,7 @@ public partial class GameplayController : Component
         MenuUI.TapToPlayClicked.Unsubscribe(OnTapToPlayClicked);
         InputController?.OnFClicked.Unsubscribe(OnLevelFinished);
         InputController?.OnTouch.Unsubscribe(OnTouch);
-        Gold.OnGoldPicked.Unsubscribe(OnGoldPicked);
+        CurrentLevel?.OnGoldPicked.Unsubscribe(OnGoldPicked);
         UserController?.OnSelectedCarUpdated.Unsubscribe(OnSelectedCarUpdated);
         UnwirePause();
         // Leaving the scene while paused must not leave the next scene's clock stopped.
@@ -113,7 +114,7 @@ public partial class GameplayController : Component
         var template = GarageController.GetCarFromId(carId);
         var start = CarStartPosition.Position;
         _car = template.Instantiate(start);
-        _car.FlipScoreTexts ??= RotateCountTextPool.Current;
+        _car.FlipScoreTexts ??= FlipTexts;
         _car.OnCarDestroyed.Subscribe(OnCarDestroyed);
         _car.OnCarRotated.Subscribe(OnCarRotated);
         _car.OnCarAccelerated.Subscribe(OnCarAccelerated);
@@ -130,10 +131,16 @@ public partial class GameplayController : Component
     {
         Log.Info("LoadLevel");
         LevelController.DestroyPreviousLevel();
-        CurrentLevel = IsDevelopment
-            ? FindPlacedLevel()
-            : LevelController.LoadLevel(UserController.GetLevel(), _isWinLastLevel);
+        RaceOn(IsDevelopment ? FindPlacedLevel() : LevelController.LoadLevel(UserController.GetLevel(), _isWinLastLevel));
         _car?.Respawn();
+    }
+
+    /// <summary>The level now raced: its gold is counted.</summary>
+    private void RaceOn(Level? level)
+    {
+        CurrentLevel?.OnGoldPicked.Unsubscribe(OnGoldPicked);
+        CurrentLevel = level;
+        level?.OnGoldPicked.Subscribe(OnGoldPicked);
     }
 
     private Level? FindPlacedLevel()

@@ -45,7 +45,7 @@ public static class GameplaySceneBuilder
         levelController.ColorController!.StartAtLevel(options.DevLevel ?? levelController.GetPlayerLevel!());
         if (development.IsGamePlayDevelopment) development.PlacedLevel = PlaceDevelopmentLevel(levelController, options.DevLevel ?? user.GetLevel());
         var input = new GameObject("InputController").AddComponent<InputController>();
-        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>(p => p.Camera = camera);
+        var flipTexts = new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>(p => p.Camera = camera);
 
         var raceObject = new GameObject("GameplayController", active: false);
         var controller = raceObject.AddComponent<GameplayController>();
@@ -63,6 +63,7 @@ public static class GameplaySceneBuilder
         controller.CameraController = camera;
         controller.InputController = input;
         controller.LevelController = levelController;
+        controller.FlipTexts = flipTexts;
         controller.GameplayTutorialUI = tutorialUI;
         controller.PauseOverlay = PauseOverlay.Build();
         controller.ConfigController = hub.ConfigController;

@@ -92,7 +92,7 @@ public class RateUsPopup : Popup
             Close();
             Manager.Hub?.AnalyticsController.SendClickEvent("rate_us");
             ExternalLinks.Open(StoreUrl);
-            Prefs.SetInt(IsGameRatedKey, 1);
+            Manager.Hub?.Session.Prefs.SetInt(IsGameRatedKey, 1);
             var done = _completion;
             _completion = null;
             done?.Invoke();

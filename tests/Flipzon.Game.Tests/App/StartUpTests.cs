@@ -47,7 +47,7 @@ public class StartUpTests : IDisposable
         _game.Launch();
         _game.Run(1.5f);
         _game.Hub.UserController.SetGold(321);
-        Prefs.SetInt("SomeDeferredKey", 5);
+        _game.Session.Prefs.SetInt("SomeDeferredKey", 5);
 
         int? goldOnDiskAtLoad = null;
         int? keyOnDiskAtLoad = null;
@@ -146,13 +146,13 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void TheSeedFlagSeedsTheGlobalRandom()
+    public void TheSeedFlagSeedsTheGamesRandom()
     {
         _game.Launch("--seed", "77");
-        int first = GameRandom.Range(0, 1_000_000);
+        int first = _game.Engine.Random.Range(0, 1_000_000);
         _game.Quit();
         _game.Launch("--seed", "77");
-        Assert.Equal(first, GameRandom.Range(0, 1_000_000));
+        Assert.Equal(first, _game.Engine.Random.Range(0, 1_000_000));
     }
 
     private NoticePopup RunToNotice()
@@ -181,7 +181,7 @@ public class StartUpTests : IDisposable
     {
         string notAFolder = Path.Combine(_game.DataFolder, "file");
         File.WriteAllText(notAFolder, "x");
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(new[] { "--data-dir", Path.Combine(notAFolder, "sub") }));
         for (int i = 0; i < 90; i++) engine.Tick(HeadlessGame.Frame);
 

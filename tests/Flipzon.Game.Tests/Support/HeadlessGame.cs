@@ -56,7 +56,7 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="prepare">runs on the new engine before the launch (a screen size, for example)</param>
     public HeadlessGame Launch(Action<GameEngine> prepare, params string[] args)
     {
-        Engine = new GameEngine();
+        Engine = GameLauncher.NewEngine();
         prepare(Engine);
         _session = GameLauncher.Launch(Engine, LaunchOptions.Parse(new[] { "--data-dir", DataFolder, "--seed", "1" }.Concat(args).ToArray()));
         return this;
