@@ -71,11 +71,10 @@ public partial class GameplayController
         _match = match;
         MenuUI.MenuUICanvas.Enabled = false;
         LevelController.DestroyPreviousLevel();
-        CurrentLevel = match.IsPlayingTutorialLevel
+        RaceOn(match.IsPlayingTutorialLevel
             ? LevelController.LoadTutorialLevel(true)
-            : LevelController.LoadLevel(match.LoadedLevelId, true);
-        if (_car!.Feedback != null) _car.Feedback.Track = CurrentLevel?.Track;
-        _car.Respawn();
+            : LevelController.LoadLevel(match.LoadedLevelId, true));
+        _car!.Respawn();
         _car.FreezeCar(true);
         SpawnOpponents(match.GetOpponents());
         _recorder = _car.GameObject.AddComponent<RecordController>();

@@ -30,7 +30,7 @@ public class RotateCountTextTests
     {
         using var scene = new GameplayScene();
         var camera = scene.Race.CameraController.Camera;
-        var pool = RotateCountTextPool.Current!;
+        var pool = (RotateCountTextPool)scene.Race.FlipTexts!;
         // Put the text where its centre would sit right at the left edge of the view, in the car's plane.
         var edge = scene.Race.CameraController.ViewportToWorldPoint(new Microsoft.Xna.Framework.Vector2(0f, 0.5f),
                                                                      camera.WorldToViewportPoint(scene.Car.Transform.Position).Z);
@@ -47,7 +47,7 @@ public class RotateCountTextTests
     public void A_callout_shows_its_word_alone_and_a_pooled_text_taken_after_it_reads_as_a_flip_again()
     {
         using var scene = new GameplayScene();
-        var pool = RotateCountTextPool.Current!;
+        var pool = ((RotateCountTextPool)scene.Race.FlipTexts!);
         var at = new Microsoft.Xna.Framework.Vector2(scene.Car.Transform.Position.X, scene.Car.Transform.Position.Y);
         var text = pool.Get();
         text.InitCallout("PERFECT", at);
@@ -74,7 +74,7 @@ public class RotateCountTextTests
         var camera = scene.Race.CameraController.Camera;
         float depth = camera.WorldToViewportPoint(scene.Car.Transform.Position).Z;
         var at = scene.Race.CameraController.ViewportToWorldPoint(new Microsoft.Xna.Framework.Vector2(vx, vy), depth);
-        var text = RotateCountTextPool.Current!.Get();
+        var text = ((RotateCountTextPool)scene.Race.FlipTexts!).Get();
         text.Init(30, new Microsoft.Xna.Framework.Vector2(at.X, at.Y));
         for (int frame = 0; frame < 12; frame++)
         {
