@@ -56,4 +56,46 @@ public class CrossPromotionTests : IClassFixture<PromoServers>
         again.RunUntil(() => again.Game.Hub.CrossPromotionController.IsAllVideosCached);
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(CrossPromotionController.VideoPath(folder, "pelio")));
     }
+    [Fact]
+    public void WithNoNetworkAdvertTheResultsPageOffersTheDoublingAndAServedClipPaysIt()
+    {
+        using var game = new BackendGame(_servers.Url("sqlite"), args: ["--ads", "fill=0"]);
+        game.EnterOnlineMenu();
+        var hub = game.Game.Hub;
+        game.RunUntil(() => hub.CrossPromotionController.IsAllVideosCached);
+        Assert.False(hub.AdvertisementController.IsRewardedVideoLoaded());
+        // A fresh player is asked for consent first.
+        if (hub.PopupController.ActivePopup is GDPRPopup consent) consent.OnCloseButtonClicked();
+        game.RunUntil(() => !hub.PopupController.IsPopupActive());
+
+        var page = Flipzon.Game.Race.Online.OnlineResultsPageBuilder.Build(hub.AdvertisementController, hub.GarageController, hub.PopupController.Flags);
+        var rows = new Flipzon.Game.Race.Online.OnlineResultRow[] { new("Me", "gb", 0, 3000, true), new("Olek", "pl", 4, 3100, false) };
+        var closed = new List<bool>();
+        page.Show(new Flipzon.Game.Race.Online.OnlineResults(rows, 20, 150, IsPractice: false), closed.Add);
+        game.Game.Frames(40);
+        Assert.True(page.DoubleButton.GameObject.ActiveInHierarchy, "no doubling offer");
+        Assert.False(hub.PopupController.IsPopupActive(), "popup " + hub.PopupController.ActivePopup?.GameObject.Name);
+        Tap(game, page.DoubleButton);
+
+        var promo = hub.CrossPromotionController;
+        game.RunUntil(() => promo.IsPlaying);
+        Assert.False(promo.CloseButton.GameObject.ActiveSelf);
+        game.RunUntil(() => promo.IsClosable, limitSeconds: 60);
+        Tap(game, promo.CloseButton);
+        game.RunUntil(() => !promo.IsShowing);
+        Assert.Equal(300, page.ShownGold);
+        Assert.False(page.DoubleButton.GameObject.ActiveSelf);
+        Tap(game, page.ContinueButton);
+        Assert.Equal([true], closed);
+    }
+
+    /// <summary>Press and release on the element, held a few frames as a finger would.</summary>
+    private static void Tap(BackendGame game, Flipzon.Engine.Core.Component element)
+    {
+        var point = element.GetComponent<Flipzon.Engine.UI.UIRect>()!.ScreenRect.Center;
+        game.Game.Engine.Input.SetPointer(true, point);
+        game.Game.Frames(3);
+        game.Game.Engine.Input.SetPointer(false, point);
+        game.Game.Frames(2);
+    }
 }
