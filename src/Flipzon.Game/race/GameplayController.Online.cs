@@ -255,7 +255,8 @@ public partial class GameplayController
     private OnlineResultRow Row(int slot)
     {
         var info = _opponentInfo[slot];
-        return new OnlineResultRow(info.nickname ?? "", info.country ?? "", info.carId, OpponentTime(slot), IsPlayer: false);
+        return new OnlineResultRow(info.nickname ?? "", info.country ?? "", info.carId, OpponentTime(slot), IsPlayer: false,
+                                   OpponentColors[slot % OpponentColors.Length]);
     }
 
     /// <summary>The results are done with: the match is settled and the player goes back.</summary>

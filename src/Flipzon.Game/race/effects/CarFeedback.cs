@@ -143,7 +143,7 @@ public sealed class CarFeedback : Component
     private void CountFlip() => _flipsInAir++;
 
     /// <summary>
-    /// On the frame the car is back on both wheels (where the car itself ends a jump): "PERFECT" over it when it
+    /// On the frame the car is back on both wheels (where the car itself ends a jump): "PERFECT" by it when it
     /// flipped in that jump and its first touch of the road was square to it, not a nose or tail first.
     /// A label only: the flips were scored as they came.
     /// </summary>

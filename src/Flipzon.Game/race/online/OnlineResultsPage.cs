@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Rendering;
 using Flipzon.Engine.UI;
 using Flipzon.Game.Menu;
 using Flipzon.Game.Player;
@@ -9,8 +10,10 @@ using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race.Online;
 
-/// <summary>One racer of a finished match. <see cref="TimeHundredths"/> is null for a racer who did not finish.</summary>
-public readonly record struct OnlineResultRow(string Nickname, string CountryCode, int CarId, int? TimeHundredths, bool IsPlayer);
+/// <summary>One racer of a finished match. <see cref="TimeHundredths"/> is null for a racer who did not finish;
+/// <see cref="Paint"/> is the colour an opponent raced in, so its picture matches the car seen on the track.</summary>
+public readonly record struct OnlineResultRow(string Nickname, string CountryCode, int CarId, int? TimeHundredths, bool IsPlayer,
+                                              Color? Paint = null);
 
 /// <summary>
 /// What the results page shows: the racers in finishing order, the player's trophy change and the gold the place
@@ -172,9 +175,20 @@ public class OnlineResultsPage : Component
             view.TimeText.Value = TimeLabel(row.TimeHundredths);
             view.Face.Color = row.IsPlayer ? PlayerRowColor : RowColor;
             view.Face.BorderColor = row.IsPlayer ? Color.White : UIPalette.PanelBorder;
-            view.CarImage.Sprite = Garage?.GetCarSprite(row.CarId);
+            view.CarImage.Sprite = row.Paint is { } paint ? PaintedPicture(row.CarId, paint) : Garage?.GetCarSprite(row.CarId);
             if (Flags != null) view.FlagImage.Sprite = Flags.GetCountryFlag(row.CountryCode);
         }
+    }
+
+    private readonly Dictionary<(int car, Color paint), Sprite> _painted = new();
+
+    /// <summary>A car's picture in an opponent's paint, drawn the first time a match shows it and kept for the next.</summary>
+    private Sprite? PaintedPicture(int carId, Color paint)
+    {
+        if (Garage == null) return null;
+        if (!_painted.TryGetValue((carId, paint), out var sprite))
+            _painted[(carId, paint)] = sprite = Cars.CarPicture.Draw(Garage.GetCarFromId(carId).Look with { Paint = paint });
+        return sprite;
     }
 
     private static void MoveY(GameObject obj, float y)

@@ -77,6 +77,22 @@ public class OnlineResultsPageTests : IDisposable
         Assert.True(_page.ListCard.ScreenRect.Max.Y <= _page.RewardParent.GetComponent<Flipzon.Engine.UI.UIRect>()!.ScreenRect.Min.Y);
     }
 
+    [Fact]
+    public void AnOpponentsPictureIsInThePaintItRacedInAndIsDrawnOnce()
+    {
+        var blue = new Microsoft.Xna.Framework.Color(70, 150, 230);
+        OnlineResultRow[] rows = [new("Zoomer", "de", 3, 3412, false, blue), new("Me", "gb", 0, 6250, true)];
+        Show(new OnlineResults(rows, 10, 20, IsPractice: false));
+        var painted = _page.Rows[0].CarImage.Sprite!;
+        Assert.NotSame(_scene.Hub.GarageController.GetCarSprite(3), painted);
+        Assert.Contains(blue, painted.Pixels);
+        Assert.Same(_scene.Hub.GarageController.GetCarSprite(0), _page.Rows[1].CarImage.Sprite);
+
+        _page.OnContinueButtonClicked();
+        Show(new OnlineResults(rows, 10, 20, IsPractice: false));
+        Assert.Same(painted, _page.Rows[0].CarImage.Sprite);
+    }
+
     [Theory]
     [InlineData(20, "+20", "▲", true)]
     [InlineData(10, "+10", "▲", true)]
