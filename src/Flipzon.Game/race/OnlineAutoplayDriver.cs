@@ -32,6 +32,15 @@ public class OnlineAutoplayDriver : Component
     /// run, which the backend rightly refuses as a copy of a run it served.
     /// </summary>
     public const int LiftSteps = 12;
+    /// <summary>
+    /// Styles still meet: two accounts hashed to the same hesitation drive the same run, and the backend refuses the
+    /// second as a copy of the first it served. Right after the lift the driver looks at the served cars, and one
+    /// this close means it is driving that run again: it lifts once more to fall behind it.
+    /// </summary>
+    public const float ShadowDistance = 0.3f;
+    /// <summary>Steps after the lift in which the driver looks for a served car it shadows.</summary>
+    public const int ShadowWindow = 40;
+    public const int MaxExtraLifts = 3;
 
     private enum Phase { ToMenu, Menu, Racing, Results, Board, Flushing, Done }
 
@@ -44,6 +53,8 @@ public class OnlineAutoplayDriver : Component
     private Bot _bot = new();
     private int _holdOffSteps;
     private int _liftAt;
+    private int _extraLiftUntil;
+    private int _extraLifts;
 
     private ControllerManager _hub = null!;
     private UserController _user = null!;
@@ -134,6 +145,8 @@ public class OnlineAutoplayDriver : Component
             _bot = new Bot { GoForFlips = (style & 1) == 0 };
             _holdOffSteps = ((int)(style >> 1 & 0xffff) % HoldOffChoices + 1) * HoldOffStep;
             _liftAt = _holdOffSteps + 20 + (int)(style >> 17 & 0x1f);
+            _extraLiftUntil = 0;
+            _extraLifts = 0;
             return;
         }
         if (Active.Name != SceneNames.MenuScene) return;
@@ -179,8 +192,23 @@ public class OnlineAutoplayDriver : Component
         }
         bool press = _bot.ShouldPress(race.Car, race.CurrentLevel);
         int steps = race.Car.FixedFrameCount - race.Car.StartFrame;
-        if (steps < _holdOffSteps || (steps >= _liftAt && steps < _liftAt + LiftSteps)) press = false;
+        int liftEnd = _liftAt + LiftSteps;
+        if (steps >= liftEnd && steps < liftEnd + ShadowWindow && steps >= _extraLiftUntil && _extraLifts < MaxExtraLifts
+            && ShadowsAServedCar(race))
+        {
+            _extraLiftUntil = steps + LiftSteps;
+            _extraLifts++;
+        }
+        if (steps < _holdOffSteps || (steps >= _liftAt && steps < liftEnd) || steps < _extraLiftUntil) press = false;
         Engine.Input.SetPointer(press, point);
+    }
+
+    private static bool ShadowsAServedCar(GameplayController race)
+    {
+        var mine = race.Car!.Body.Position;
+        foreach (var other in race.Opponents)
+            if (Vector2.DistanceSquared(other.Body.Position, mine) < ShadowDistance * ShadowDistance) return true;
+        return false;
     }
 
     /// <summary>
