@@ -33,14 +33,13 @@ public class OnlineAutoplayDriver : Component
     /// </summary>
     public const int LiftSteps = 12;
     /// <summary>
-    /// Styles still meet: two accounts hashed to the same hesitation drive the same run, and the backend refuses the
-    /// second as a copy of the first it served. Right after the lift the driver looks at the served cars, and one
-    /// this close means it is driving that run again: it lifts once more to fall behind it.
+    /// Styles still meet: two accounts whose styles hash alike drive nearly the same run, and the backend refuses the
+    /// second as a copy of the first it served (every sampled point within half a unit). So once off the start, a
+    /// driver on the ground this close to a served car lifts again to fall behind it, then looks again after a while.
     /// </summary>
-    public const float ShadowDistance = 0.3f;
-    /// <summary>Steps after the lift in which the driver looks for a served car it shadows.</summary>
-    public const int ShadowWindow = 40;
-    public const int MaxExtraLifts = 3;
+    public const float ShadowDistance = 0.5f;
+    public const int ShadowCooldownSteps = 50;
+    public const int MaxExtraLifts = 6;
 
     private enum Phase { ToMenu, Menu, Racing, Results, Board, Flushing, Done }
 
@@ -53,7 +52,7 @@ public class OnlineAutoplayDriver : Component
     private Bot _bot = new();
     private int _holdOffSteps;
     private int _liftAt;
-    private int _extraLiftUntil;
+    private int _extraLiftUntil = -ShadowCooldownSteps;
     private int _extraLifts;
 
     private ControllerManager _hub = null!;
@@ -145,7 +144,7 @@ public class OnlineAutoplayDriver : Component
             _bot = new Bot { GoForFlips = (style & 1) == 0 };
             _holdOffSteps = ((int)(style >> 1 & 0xffff) % HoldOffChoices + 1) * HoldOffStep;
             _liftAt = _holdOffSteps + 20 + (int)(style >> 17 & 0x1f);
-            _extraLiftUntil = 0;
+            _extraLiftUntil = -ShadowCooldownSteps;
             _extraLifts = 0;
             return;
         }
@@ -193,11 +192,12 @@ public class OnlineAutoplayDriver : Component
         bool press = _bot.ShouldPress(race.Car, race.CurrentLevel);
         int steps = race.Car.FixedFrameCount - race.Car.StartFrame;
         int liftEnd = _liftAt + LiftSteps;
-        if (steps >= liftEnd && steps < liftEnd + ShadowWindow && steps >= _extraLiftUntil && _extraLifts < MaxExtraLifts
-            && ShadowsAServedCar(race))
+        if (steps >= liftEnd && steps >= _extraLiftUntil + ShadowCooldownSteps && _extraLifts < MaxExtraLifts
+            && race.Car.TouchGroundCount >= 2 && ShadowsAServedCar(race))
         {
             _extraLiftUntil = steps + LiftSteps;
             _extraLifts++;
+            Flipzon.Engine.Diagnostics.Log.Info($"Online driver: on a served car's track at step {steps}; lifting to fall behind it");
         }
         if (steps < _holdOffSteps || (steps >= _liftAt && steps < liftEnd) || steps < _extraLiftUntil) press = false;
         Engine.Input.SetPointer(press, point);
