@@ -124,6 +124,8 @@ public static class MenuBench
 
         var screen = Screen.Of(engine);
         var sw = new Stopwatch();
+        var probe = new WindowProbe(game, engine);
+        probe.Start();
         var idle = new double[600];
         for (int i = 0; i < idle.Length; i++)
         {
@@ -133,8 +135,10 @@ public static class MenuBench
         }
         Array.Sort(idle);
         Console.WriteLine($"menu window 540x960, idle main page: frame median {idle[idle.Length / 2]:F2} ms, p99 {idle[idle.Length * 99 / 100]:F2} ms");
+        Console.WriteLine(probe.Report(idle.Length));
         var times = new double[Frames];
         int swipes = 0;
+        bool measuring = false;
         TopBarUI? topBar = null;
         for (int i = 0; i < Warmup + Frames; i++)
         {
@@ -154,6 +158,7 @@ public static class MenuBench
                 topBar.FreezeGoldUI(true);
                 topBar.CollectCoin(250);
             }
+            if (i == Warmup) { probe.Start(); measuring = true; }
             sw.Restart();
             game.RunOneFrame();
             if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
@@ -161,6 +166,7 @@ public static class MenuBench
         Array.Sort(times);
         Console.WriteLine($"menu window 540x960, swiping ({swipes} swipes) with coins flying: frame median {times[Frames / 2]:F2} ms, " +
                           $"p99 {times[Frames * 99 / 100]:F2} ms, max {times[^1]:F2} ms over {Frames} frames");
+        if (measuring) Console.WriteLine(probe.Report(Frames));
     }
 
     private static LaunchOptions Options(params string[] extra) =>

@@ -34,6 +34,9 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private int _windowedWidth, _windowedHeight;
     private int _targetFps;
 
+    /// <summary>Set by the host benches to see where a frame's time and bytes go.</summary>
+    public FrameSections? Sections { get; set; }
+
     public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Action<GameEngine> boot,
         StartupTimer startup)
     {
@@ -130,6 +133,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (_quitting) { Exit(); return; }
+        Sections?.Begin();
         ToggleFullScreenOnF11();
         ReportWindowSize();
         _everActive |= IsActive;
@@ -140,8 +144,10 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _wasFocused = focused;
         _input.Read(focused, UISystem.Of(_engine).Selected != null);
         SyncCamera();
+        Sections?.End(FrameSections.Section.Input);
         if (!paused) _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         SyncCamera();
+        Sections?.End(FrameSections.Section.Tick);
         if (_engine.TargetFrameRate != _targetFps) SetFrameRate(_engine.TargetFrameRate);
 
         _screenshots.TakeDue(_engine.Clock.UnscaledTime, _due);
@@ -156,7 +162,9 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         device.SetRenderTarget(_target);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
         _world.Draw(_engine);
+        Sections?.End(FrameSections.Section.World);
         _ui.Draw(UISystem.Of(_engine));
+        Sections?.End(FrameSections.Section.UI);
         device.SetRenderTarget(null);
 
         device.Clear(Color.Black);
@@ -169,6 +177,12 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _due.Clear();
         _startup.FrameDone(_engine);
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Sections?.End(FrameSections.Section.Present);
     }
 
     private void Save(string path)
