@@ -28,6 +28,8 @@ internal sealed class WindowProbe
     private CountingPhysics? _physics;
     private long _bytes;
     private int _gc0;
+    // Sampled allocation types (one sample per ~100 KB), to say what allocates when something does.
+    private readonly AllocationBench.AllocationSampler _sampler = new();
 
     public WindowProbe(FlipzonGame game, GameEngine engine)
     {
@@ -47,6 +49,8 @@ internal sealed class WindowProbe
         _game.Sections ??= new FrameSections();
         _game.Sections.Reset();
         _gc0 = GC.CollectionCount(0);
+        lock (_sampler.ByType) _sampler.ByType.Clear();
+        _sampler.Recording = true;
         _bytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -54,9 +58,14 @@ internal sealed class WindowProbe
     public string Report(int frames)
     {
         long all = GC.GetAllocatedBytesForCurrentThread() - _bytes;
+        _sampler.Recording = false;
+        string types;
+        lock (_sampler.ByType)
+            types = string.Join(", ", _sampler.ByType.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"{kv.Key} ~{kv.Value * 100} KB"));
         long physics = _physics?.Bytes ?? 0;
         int steps = _physics?.Steps ?? 0;
         return $"  ours {(all - physics) / (double)frames:F1} B/frame outside the physics step; physics step {physics / (double)Math.Max(1, steps):F0} B/step " +
-               $"over {steps} steps; {GC.CollectionCount(0) - _gc0} gen-0 collections\n  sections per frame: {_game.Sections}";
+               $"over {steps} steps; {GC.CollectionCount(0) - _gc0} gen-0 collections\n  sections per frame: {_game.Sections}" +
+               (types.Length > 0 ? $"\n  sampled allocations: {types}" : "");
     }
 }

@@ -143,10 +143,10 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         bool paused = !focused && !_wasFocused && !_screen.RunInBackground;
         _wasFocused = focused;
         _input.Read(focused, UISystem.Of(_engine).Selected != null);
+        // Once a frame, before the tick: a camera made during the tick starts at the screen's size itself.
         SyncCamera();
         Sections?.End(FrameSections.Section.Input);
         if (!paused) _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
-        SyncCamera();
         Sections?.End(FrameSections.Section.Tick);
         if (_engine.TargetFrameRate != _targetFps) SetFrameRate(_engine.TargetFrameRate);
 

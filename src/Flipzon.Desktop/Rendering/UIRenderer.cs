@@ -63,7 +63,7 @@ public sealed class UIRenderer
 
     public void Draw(UISystem ui)
     {
-        var list = ui.BuildDrawList();
+        var list = ui.FrameLayout;
         if (list.Count == 0) return;
         _clipOn = false;
         Begin();

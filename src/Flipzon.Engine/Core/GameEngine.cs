@@ -90,6 +90,7 @@ public sealed class GameEngine : IDisposable
         clock.DeltaTime = scaled;
         clock.Time += scaled;
         clock.FrameCount++;
+        clock.InFrame = true;
 
         Input.BeginFrame();
         MainThread.Drain();
@@ -132,6 +133,7 @@ public sealed class GameEngine : IDisposable
         FlushDestroyQueue();
         Scenes.ProcessPendingLoad();
         Input.EndFrame();
+        clock.InFrame = false;
     }
 
     private void RunAfterStep()

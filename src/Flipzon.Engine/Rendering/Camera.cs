@@ -19,10 +19,16 @@ public sealed class Camera : Component
     /// <summary>Background gradient, top and bottom of the screen.</summary>
     public Color BackgroundTop { get; set; } = new(40, 40, 70);
     public Color BackgroundBottom { get; set; } = new(20, 20, 35);
-    /// <summary>Pixel size of the screen the camera renders to; the host keeps it current.</summary>
+    /// <summary>Pixel size of the screen the camera renders to; the host keeps it current, once a frame.</summary>
     public Vector2 ViewportSize { get; set; } = new(540, 960);
 
-    protected internal override void Awake() { if (Main == null || Main.IsDestroyed) Main = this; }
+    protected internal override void Awake()
+    {
+        if (Main == null || Main.IsDestroyed) Main = this;
+        // A camera made in the middle of a frame draws that frame at the screen's size.
+        var screen = Platform.Screen.Of(GameObject.Engine);
+        ViewportSize = new Vector2(screen.Width, screen.Height);
+    }
     protected internal override void OnDestroy() { if (Main == this) Main = null; }
 
     public Matrix Rotation => Matrix.CreateFromYawPitchRoll(MathHelper.ToRadians(-EulerAngles.Y), MathHelper.ToRadians(-EulerAngles.X), 0f);

@@ -24,11 +24,13 @@ public struct UIDrawItem
 }
 
 /// <summary>
-/// The UI of one engine: its root canvases, the per-frame draw list, and the pointer events.
-/// Order within a frame: input is read at the start of the frame; <see cref="UIEvents.IsPointerOverUI"/> and
-/// <see cref="UIEvents.PointerCapturedByUI"/> may be asked from any Update and hit-test the UI as it is at that
-/// first question. Press, drag, release, click and typed text are delivered after LateUpdate, as a frame
-/// system, so UI handlers never run in the middle of other components' Update.
+/// The UI of one engine: its root canvases, the frame's layout (its draw list), and the pointer events.
+/// The UI is laid out once a frame and hit-testing and drawing share that layout: in the window it is made for
+/// the draw after a frame, and the next frame's hit-tests read it, so a press lands on what the player saw;
+/// headless, the frame's first hit-test makes it. Input is read at the start of the frame;
+/// <see cref="UIEvents.IsPointerOverUI"/> and <see cref="UIEvents.PointerCapturedByUI"/> may be asked from any
+/// Update. Press, drag, release, click and typed text are delivered after LateUpdate, as a frame system, so UI
+/// handlers never run in the middle of other components' Update.
 /// </summary>
 public sealed class UISystem : IFrameSystem
 {
@@ -40,6 +42,9 @@ public sealed class UISystem : IFrameSystem
     private readonly PointerEventData _event = new();
     private bool _orderDirty;
     private int _creationCounter;
+    // The frame the layout was made in, and whether inside that frame's tick or after it (for its draw).
+    private int _layoutFrame = -1;
+    private bool _layoutInTick;
 
     private int _pressEvalFrame = -1;
     private Graphic? _pressHit;
@@ -73,9 +78,39 @@ public sealed class UISystem : IFrameSystem
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
     internal void CanvasOrderChanged() => _orderDirty = true;
 
-    /// <summary>Lays out every active canvas and lists its visible graphics, bottom first.</summary>
+    /// <summary>The frame's layout: every visible graphic, bottom first, laid out at most once a frame.</summary>
+    public IReadOnlyList<UIDrawItem> FrameLayout
+    {
+        get
+        {
+            if (!LayoutCurrent) BuildDrawList();
+            return _draw;
+        }
+    }
+
+    // Inside a tick, the layout drawn after the previous frame (or one made earlier in this tick) serves; between
+    // frames, only one made after this frame's tick.
+    private bool LayoutCurrent
+    {
+        get
+        {
+            if (_layoutFrame < 0) return false;
+            var clock = _engine.Clock;
+            int frame = clock.FrameCount;
+            if (!clock.InFrame) return _layoutFrame == frame && !_layoutInTick;
+            return _layoutInTick ? _layoutFrame == frame : _layoutFrame == frame - 1;
+        }
+    }
+
+    /// <summary>Layouts made so far: the host benches show one a frame.</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>Lays out every active canvas now and lists its visible graphics, bottom first.</summary>
     public IReadOnlyList<UIDrawItem> BuildDrawList()
     {
+        LayoutCount++;
+        _layoutFrame = _engine.Clock.FrameCount;
+        _layoutInTick = _engine.Clock.InFrame;
         _draw.Clear();
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
@@ -157,10 +192,13 @@ public sealed class UISystem : IFrameSystem
         else rect.Layout(parentToCanvas, parentRect);
     }
 
-    /// <summary>The topmost graphic that catches the pointer at a screen pixel, or null.</summary>
+    /// <summary>
+    /// The topmost graphic that catches the pointer at a screen pixel, or null: in the frame's layout during a
+    /// frame; between frames, where no frame shares it, in the UI as it stands.
+    /// </summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        BuildDrawList();
+        if (!_engine.Clock.InFrame || !LayoutCurrent) BuildDrawList();
         for (int i = _draw.Count - 1; i >= 0; i--)
         {
             var item = _draw[i];
