@@ -52,6 +52,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferWidth = 540,
             PreferredBackBufferHeight = 960,
             SynchronizeWithVerticalRetrace = false,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
         };
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -158,20 +159,26 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
-        EnsureTarget();
-        device.SetRenderTarget(_target);
+        var pp = device.PresentationParameters;
+        // At the window's own size the frame is drawn straight into the window; the render target (and its copy
+        // to the window) is for a lower render resolution and for the frames a screenshot saves.
+        bool direct = _due.Count == 0 && _screen.Width == pp.BackBufferWidth && _screen.Height == pp.BackBufferHeight;
+        if (!direct) EnsureTarget();
+        device.SetRenderTarget(direct ? null : _target);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
         _world.Draw(_engine);
         Sections?.End(FrameSections.Section.World);
         _ui.Draw(UISystem.Of(_engine));
         Sections?.End(FrameSections.Section.UI);
-        device.SetRenderTarget(null);
-
-        device.Clear(Color.Black);
-        var batch = _ui.Batch;
-        batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        batch.Draw(_target, device.PresentationParameters.Bounds, Color.White);
-        batch.End();
+        if (!direct)
+        {
+            device.SetRenderTarget(null);
+            device.Clear(Color.Black);
+            var batch = _ui.Batch;
+            batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            batch.Draw(_target, pp.Bounds, Color.White);
+            batch.End();
+        }
 
         foreach (var path in _due) Save(path);
         _due.Clear();

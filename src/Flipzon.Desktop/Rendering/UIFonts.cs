@@ -35,10 +35,13 @@ public sealed class UIFonts : ITextMeasurer
     }
 
     /// <summary>Sizes of a text that moves in depth (labels over cars) snap to steps of 10 %, so a zooming camera
-    /// reuses a few rasterised sizes instead of making a new one nearly every frame.</summary>
+    /// reuses a few rasterised sizes instead of making a new one nearly every frame; above
+    /// <see cref="MaxSteppedSize"/> (a car right at the camera) the largest step is scaled up, since every new
+    /// size rasterises its glyphs again, big ones slowly, filling atlas after atlas.</summary>
     public DynamicSpriteFont GetStepped(float pixelSize, bool bold, out float scale)
     {
-        float stepped = pixelSize <= 8f ? pixelSize : MathF.Pow(SizeStep, MathF.Round(MathF.Log(pixelSize) / MathF.Log(SizeStep)));
+        float stepped = pixelSize <= 8f ? pixelSize
+            : MathF.Min(MaxSteppedSize, MathF.Pow(SizeStep, MathF.Round(MathF.Log(pixelSize) / MathF.Log(SizeStep))));
         var font = Get(stepped, bold, out _);
         int px = Math.Clamp((int)MathF.Round(stepped), 4, 400);
         scale = pixelSize / px;
@@ -46,6 +49,7 @@ public sealed class UIFonts : ITextMeasurer
     }
 
     private const float SizeStep = 1.1f;
+    public const float MaxSteppedSize = 64f;
 
     public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
     {

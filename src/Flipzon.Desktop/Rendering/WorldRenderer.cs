@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Rendering;
 using Flipzon.Engine.Scenes;
@@ -28,14 +29,12 @@ public sealed class WorldRenderer
     private readonly VertexPositionColor[] _background = new VertexPositionColor[4];
     private readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[6];
     private VertexPositionColorTexture[] _particleVerts = new VertexPositionColorTexture[6 * 256];
-    private static readonly IComparer<(SpriteRenderer r, int index)> SpriteOrder =
-        Comparer<(SpriteRenderer r, int index)>.Create((a, b) =>
-            a.r.SortingOrder != b.r.SortingOrder ? a.r.SortingOrder.CompareTo(b.r.SortingOrder) : a.index.CompareTo(b.index));
-    private static readonly IComparer<(MeshRenderer r, float depth)> FarFirst =
-        Comparer<(MeshRenderer r, float depth)>.Create((a, b) => b.depth.CompareTo(a.depth));
+    // Comparisons, not comparers: List.Sort with a comparer makes a new delegate on every call.
+    private static readonly Comparison<(SpriteRenderer r, int index)> SpriteOrder = (a, b) =>
+        a.r.SortingOrder != b.r.SortingOrder ? a.r.SortingOrder.CompareTo(b.r.SortingOrder) : a.index.CompareTo(b.index);
+    private static readonly Comparison<(MeshRenderer r, float depth)> FarFirst = (a, b) => b.depth.CompareTo(a.depth);
     // Opaque meshes near first: the depth test then skips the hidden parts of the scenery behind the track.
-    private static readonly IComparer<(MeshRenderer r, float depth)> NearFirst =
-        Comparer<(MeshRenderer r, float depth)>.Create((a, b) => a.depth.CompareTo(b.depth));
+    private static readonly Comparison<(MeshRenderer r, float depth)> NearFirst = (a, b) => a.depth.CompareTo(b.depth);
 
     public WorldRenderer(GraphicsDevice device, GpuCache cache)
     {
@@ -61,14 +60,14 @@ public sealed class WorldRenderer
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
-        _opaque.Sort(NearFirst);
+        CollectionsMarshal.AsSpan(_opaque).Sort(NearFirst);
         foreach (var (r, _) in _opaque) DrawMesh(r, view, projection);
 
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.DepthRead;
-        _sprites.Sort(SpriteOrder);
+        CollectionsMarshal.AsSpan(_sprites).Sort(SpriteOrder);
         foreach (var (s, _) in _sprites) DrawSprite(s, view, projection);
-        _transparent.Sort(FarFirst);
+        CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
         foreach (var (r, _) in _transparent) DrawMesh(r, view, projection);
 
         foreach (var p in _particles) DrawParticles(p, cam, view, projection);
