@@ -22,6 +22,7 @@ public static class MenuBench
     /// <summary>One swipe every this many frames, alternating left and right; a coin award every 90 frames.</summary>
     private const int SwipeEvery = 50;
     private const int SwipeFrames = 12;
+    private const float IdleAfterSeconds = 10f;
 
     public static void RunLoad()
     {
@@ -120,7 +121,8 @@ public static class MenuBench
         game.RunOneFrame();
         // Consent given on an earlier visit: the menu itself is measured, not its consent popup.
         ControllerManager.Instance!.UserController.SetIsGdprAccepted();
-        for (int i = 0; i < Warmup; i++) game.RunOneFrame();
+        // Past the sign-in and its reports, as the headless idle figure is, so the idle menu is what is measured.
+        for (int i = 0; i < Warmup || engine.Clock.UnscaledTime < IdleAfterSeconds; i++) game.RunOneFrame();
 
         var screen = Screen.Of(engine);
         var sw = new Stopwatch();
