@@ -45,6 +45,7 @@ public sealed class UISystem : IFrameSystem
     // The frame the layout was made in, and whether inside that frame's tick or after it (for its draw).
     private int _layoutFrame = -1;
     private bool _layoutInTick;
+    private Rect _onScreen;
 
     private int _pressEvalFrame = -1;
     private Graphic? _pressHit;
@@ -112,6 +113,8 @@ public sealed class UISystem : IFrameSystem
         _layoutFrame = _engine.Clock.FrameCount;
         _layoutInTick = _engine.Clock.InFrame;
         _draw.Clear();
+        var screen = Platform.Screen.Of(_engine);
+        _onScreen = new Rect(-OffScreenMargin, -OffScreenMargin, screen.Width + 2 * OffScreenMargin, screen.Height + 2 * OffScreenMargin);
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -154,8 +157,10 @@ public sealed class UISystem : IFrameSystem
                 blocks &= cg.BlocksRaycasts;
             }
             var g = node.GetComponent<Graphic>();
-            // Inside a mask, a graphic wholly outside the visible part is neither drawn nor hit (long scroll lists).
-            if (g != null && g.IsActiveAndEnabled && (!hasClip || Overlaps(UIRect.Bounds(r, m * toScreen), clip)))
+            // Inside a mask, a graphic wholly outside the visible part is neither drawn nor hit (long scroll lists);
+            // elsewhere one wholly off the screen (the menu page that is not showing).
+            if (g != null && g.IsActiveAndEnabled
+                && (hasClip ? Overlaps(UIRect.Bounds(r, m * toScreen), clip, CullMargin) : Overlaps(UIRect.Bounds(r, m * toScreen), _onScreen, 0f)))
             {
                 _draw.Add(new UIDrawItem
                 {
@@ -182,9 +187,15 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Screen pixels a masked graphic may lie outside the visible part and still be drawn (shadows, outlines).</summary>
     private const float CullMargin = 12f;
 
-    private static bool Overlaps(Rect a, Rect clip) =>
-        a.X <= clip.X + clip.Width + CullMargin && a.X + a.Width >= clip.X - CullMargin
-        && a.Y <= clip.Y + clip.Height + CullMargin && a.Y + a.Height >= clip.Y - CullMargin;
+    /// <summary>
+    /// Screen pixels an unmasked graphic may lie off the screen and still be drawn: shadows, outlines and a text
+    /// a little wider than its rectangle reach past it.
+    /// </summary>
+    private const float OffScreenMargin = 64f;
+
+    private static bool Overlaps(Rect a, Rect clip, float margin) =>
+        a.X <= clip.X + clip.Width + margin && a.X + a.Width >= clip.X - margin
+        && a.Y <= clip.Y + clip.Height + margin && a.Y + a.Height >= clip.Y - margin;
 
     private static void LayoutNode(UIRect rect, Canvas canvas, bool isRoot, in Matrix parentToCanvas, Rect parentRect)
     {

@@ -91,4 +91,17 @@ public class FrameLayoutTests
         Assert.Same(button.GetComponent<Image>(), s.UI.Raycast(s.ScreenOf(Right)));
         Assert.Null(s.UI.Raycast(s.ScreenOf(Left)));
     }
+
+    [Theory]
+    [InlineData(0f, true)]       // on the screen
+    [InlineData(-560f, true)]    // across the left edge
+    [InlineData(700f, true)]     // just past the right edge, where its shadow or outline still shows
+    [InlineData(1080f, false)]   // the next page of a paged strip
+    [InlineData(-1080f, false)]
+    public void A_graphic_wholly_off_the_screen_is_left_out_of_the_layout(float x, bool drawn)
+    {
+        using var s = new UITestScene();
+        var page = s.Image("page", s.Canvas, new Vector2(x, 0), new Vector2(200, 200));
+        Assert.Equal(drawn, s.UI.BuildDrawList().Any(d => d.Graphic == page));
+    }
 }
