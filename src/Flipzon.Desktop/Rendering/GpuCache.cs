@@ -12,7 +12,14 @@ namespace Flipzon.Desktop.Rendering;
 public sealed class GpuCache
 {
     private sealed class SpriteEntry { public Texture2D Texture = null!; public Color[]? Upload; public int Version; }
-    private sealed class MeshEntry { public VertexBuffer Vertices = null!; public IndexBuffer Indices = null!; public int Version; public int Triangles; }
+    private sealed class MeshEntry
+    {
+        public VertexBuffer Vertices = null!;
+        public IndexBuffer Indices = null!;
+        public int Version;
+        public int Triangles;
+        public BoundingSphere Bounds;
+    }
 
     private readonly GraphicsDevice _device;
     private readonly ConditionalWeakTable<Sprite, SpriteEntry> _sprites = new();
@@ -51,8 +58,17 @@ public sealed class GpuCache
 
     public (VertexBuffer vertices, IndexBuffer indices, int triangles) Buffers(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version && e.Vertices.VertexCount == mesh.Positions.Length)
-            return (e.Vertices, e.Indices, e.Triangles);
+        var e = Entry(mesh);
+        return (e.Vertices, e.Indices, e.Triangles);
+    }
+
+    /// <summary>A sphere around the mesh in its own space, for culling what the camera cannot see.</summary>
+    public BoundingSphere Bounds(Mesh mesh) => Entry(mesh).Bounds;
+
+    private MeshEntry Entry(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version && e.Vertices.VertexCount == Math.Max(1, mesh.Positions.Length))
+            return e;
         if (e == null) { e = new MeshEntry(); _meshes.Add(mesh, e); }
         e.Vertices?.Dispose();
         e.Indices?.Dispose();
@@ -64,6 +80,7 @@ public sealed class GpuCache
         if (mesh.Indices.Length > 0) e.Indices.SetData(mesh.Indices);
         e.Triangles = mesh.Indices.Length / 3;
         e.Version = mesh.Version;
-        return (e.Vertices, e.Indices, e.Triangles);
+        e.Bounds = mesh.Positions.Length > 0 ? BoundingSphere.CreateFromPoints(mesh.Positions) : default;
+        return e;
     }
 }

@@ -22,6 +22,7 @@ public sealed class WorldRenderer
     private readonly BasicEffect _texturedEffect;
     private readonly BasicEffect _backgroundEffect;
     private readonly Texture2D _dot;
+    private readonly BoundingFrustum _frustum = new(Matrix.Identity);
     private readonly List<(MeshRenderer r, float depth)> _opaque = new();
     private readonly List<(MeshRenderer r, float depth)> _transparent = new();
     private readonly List<(SpriteRenderer r, int index)> _sprites = new();
@@ -51,10 +52,11 @@ public sealed class WorldRenderer
         var cam = Camera.Main;
         DrawBackground(cam);
         if (cam == null || !cam.IsActiveAndEnabled) return;
-        Collect(engine, cam);
-
         var view = cam.View;
         var projection = cam.Projection;
+        _frustum.Matrix = view * projection;
+        Collect(engine, cam);
+
         _device.RasterizerState = RasterizerState.CullNone;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
 
@@ -118,6 +120,7 @@ public sealed class WorldRenderer
             switch (c)
             {
                 case MeshRenderer m when m.Mesh != null:
+                    if (!InView(m)) break;
                     float depth = Vector3.DistanceSquared(obj.Transform.Position, camPos);
                     if (m.Transparent || m.Tint.A < 255) _transparent.Add((m, depth));
                     else _opaque.Add((m, depth));
@@ -132,6 +135,17 @@ public sealed class WorldRenderer
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) CollectObject(t.GetChild(i).GameObject, camPos);
+    }
+
+    /// <summary>Whether the mesh's bounding sphere reaches into the camera's view: what lies off the screen is not sent.</summary>
+    private bool InView(MeshRenderer r)
+    {
+        var local = _cache.Bounds(r.Mesh!);
+        if (local.Radius <= 0f) return false;
+        var w = r.Transform.LocalToWorld;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
+            MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        return _frustum.Intersects(new BoundingSphere(Vector3.Transform(local.Center, w), local.Radius * scale));
     }
 
     private void DrawMesh(MeshRenderer r, in Matrix view, in Matrix projection)
