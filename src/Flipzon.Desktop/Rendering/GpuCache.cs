@@ -11,7 +11,7 @@ namespace Flipzon.Desktop.Rendering;
 /// </summary>
 public sealed class GpuCache
 {
-    private sealed class SpriteEntry { public Texture2D Texture = null!; public Color[]? Upload; public int Version; }
+    private sealed class SpriteEntry { public Texture2D Texture = null!; public int Version; }
     private sealed class MeshEntry
     {
         public VertexBuffer Vertices = null!;
@@ -22,6 +22,7 @@ public sealed class GpuCache
     }
 
     private readonly GraphicsDevice _device;
+    private Color[] _upload = Array.Empty<Color>();
     private readonly ConditionalWeakTable<Sprite, SpriteEntry> _sprites = new();
     private readonly ConditionalWeakTable<Mesh, MeshEntry> _meshes = new();
 
@@ -39,9 +40,12 @@ public sealed class GpuCache
     {
         if (_sprites.TryGetValue(sprite, out var e) && e.Version == sprite.Version) return e.Texture;
         if (e == null) { e = new SpriteEntry(); _sprites.Add(sprite, e); }
-        // A sprite redrawn every frame (a playing clip) keeps its texture and upload buffer.
-        var px = e.Upload ??= new Color[sprite.Pixels.Length];
-        for (int i = 0; i < px.Length; i++)
+        // A sprite redrawn every frame (a playing clip) keeps its texture; every upload goes through one buffer,
+        // so a sprite seen for the first time mid-race (a flag coming into view) allocates no pixel array.
+        int n = sprite.Pixels.Length;
+        if (_upload.Length < n) _upload = new Color[n];
+        var px = _upload;
+        for (int i = 0; i < n; i++)
         {
             var c = sprite.Pixels[i];
             px[i] = Color.FromNonPremultiplied(c.R, c.G, c.B, c.A);
@@ -51,7 +55,7 @@ public sealed class GpuCache
             e.Texture?.Dispose();
             e.Texture = new Texture2D(_device, sprite.Width, sprite.Height);
         }
-        e.Texture.SetData(px);
+        e.Texture.SetData(px, 0, n);
         e.Version = sprite.Version;
         return e.Texture;
     }

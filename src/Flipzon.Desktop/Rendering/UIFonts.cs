@@ -29,7 +29,7 @@ public sealed class UIFonts : ITextMeasurer
     /// <summary>The font to draw at <paramref name="pixelSize"/> and the scale that corrects the rounding.</summary>
     public DynamicSpriteFont Get(float pixelSize, bool bold, out float scale)
     {
-        int px = Math.Clamp((int)MathF.Round(pixelSize), 4, 400);
+        int px = Math.Clamp((int)MathF.Round(pixelSize), 4, (int)MaxSize);
         scale = pixelSize / px;
         return (bold ? _bold : _regular).GetFont(px);
     }
@@ -38,10 +38,10 @@ public sealed class UIFonts : ITextMeasurer
     /// reuses a few rasterised sizes instead of making a new one nearly every frame; above
     /// <see cref="MaxSteppedSize"/> (a car right at the camera) the largest step is scaled up, since every new
     /// size rasterises its glyphs again, big ones slowly, filling atlas after atlas.</summary>
-    public DynamicSpriteFont GetStepped(float pixelSize, bool bold, out float scale)
+    public DynamicSpriteFont GetStepped(float pixelSize, bool bold, out float scale, float maxSize = MaxSteppedSize)
     {
         float stepped = pixelSize <= 8f ? pixelSize
-            : MathF.Min(MaxSteppedSize, MathF.Pow(SizeStep, MathF.Round(MathF.Log(pixelSize) / MathF.Log(SizeStep))));
+            : MathF.Min(maxSize, MathF.Pow(SizeStep, MathF.Round(MathF.Log(pixelSize) / MathF.Log(SizeStep))));
         var font = Get(stepped, bold, out _);
         int px = Math.Clamp((int)MathF.Round(stepped), 4, 400);
         scale = pixelSize / px;
@@ -50,6 +50,23 @@ public sealed class UIFonts : ITextMeasurer
 
     private const float SizeStep = 1.1f;
     public const float MaxSteppedSize = 64f;
+    /// <summary>The largest size any text rasterises at.</summary>
+    public const float MaxSize = 400f;
+
+    /// <summary>Every whole-pixel size <see cref="GetStepped"/> rasterises at, smallest first.</summary>
+    public static IReadOnlyList<int> SteppedPixelSizes { get; } = MakeSteppedSizes();
+
+    private static int[] MakeSteppedSizes()
+    {
+        var sizes = new SortedSet<int>();
+        for (float p = 4f; p <= MaxSteppedSize * SizeStep; p += 0.05f)
+        {
+            float stepped = p <= 8f ? p
+                : MathF.Min(MaxSteppedSize, MathF.Pow(SizeStep, MathF.Round(MathF.Log(p) / MathF.Log(SizeStep))));
+            sizes.Add(Math.Clamp((int)MathF.Round(stepped), 4, 400));
+        }
+        return sizes.ToArray();
+    }
 
     public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
     {

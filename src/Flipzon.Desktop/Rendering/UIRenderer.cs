@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.UI;
 using FontStashSharp;
@@ -65,6 +66,7 @@ public sealed class UIRenderer
     {
         var list = ui.FrameLayout;
         if (list.Count == 0) return;
+        _warmedThisFrame = false;
         _clipOn = false;
         Begin();
         for (int i = 0; i < list.Count; i++)
@@ -296,9 +298,13 @@ public sealed class UIRenderer
         float lineH = text.RenderLineHeight;
         float block = Math.Max(1, lines.Count) * lineH;
         float top = rect.Y + rect.Height - (rect.Height - block) * text.Alignment.FromTop();
-        var font = item.Canvas.RenderMode == CanvasRenderMode.WorldSpace
-            ? _fonts.GetStepped(size * b.Sy, text.Bold, out float k)
-            : _fonts.Get(size * b.Sy, text.Bold, out k);
+        bool inWorld = item.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
+        if (inWorld) WarmUp(lines, text.Bold);
+        float px = size * b.Sy;
+        float k;
+        var font = inWorld ? _fonts.GetStepped(px, text.Bold, out k)
+            : Resizing(text, px) ? _fonts.GetStepped(px, text.Bold, out k, UIFonts.MaxSize)
+            : _fonts.Get(px, text.Bold, out k);
         var scale = new Vector2(k * b.Sx / b.Sy, k);
         var color = Final(text.Color, item.Alpha);
         var shadow = Final(text.ShadowColor, item.Alpha);
@@ -323,6 +329,46 @@ public sealed class UIRenderer
                 Math.Max(2f, size * 0.08f), lineH * 0.8f, color);
         }
     }
+
+    /// <summary>
+    /// A text in the world (a label over a car) changes size as the camera zooms and as the car comes and goes;
+    /// each new size would rasterise its glyphs in the middle of the race. The first time a line shows, its glyphs
+    /// are rasterised at every size it can take, off the screen and transparent.
+    /// </summary>
+    private void WarmUp(IReadOnlyList<string> lines, bool bold)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            // One line a frame (a race's labels all show at once), and only so many distinct lines: a world text
+            // that changes all the time warms up nothing more.
+            if (_warmedThisFrame || _warmed.Count >= MaxWarmedLines || !_warmed.Add((lines[i], bold))) continue;
+            _warmedThisFrame = true;
+            foreach (int px in UIFonts.SteppedPixelSizes)
+                _fonts.Get(px, bold, out _).DrawText(_batch, lines[i], OffScreen, Color.Transparent);
+        }
+    }
+
+    private static readonly Vector2 OffScreen = new(-100_000f, -100_000f);
+    private readonly HashSet<(string line, bool bold)> _warmed = new();
+    private const int MaxWarmedLines = 256;
+    private bool _warmedThisFrame;
+
+    /// <summary>
+    /// Whether an overlay text is changing size (a countdown's number swelling, a pulsing button): while it does
+    /// it draws from the 10 % steps, so the animation rasterises a few sizes instead of a new one every frame;
+    /// at rest it draws at its own size.
+    /// </summary>
+    private bool Resizing(Text text, float px)
+    {
+        if (_lastSize.Count >= MaxTrackedTexts) _lastSize.Clear();
+        ref float last = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastSize, text, out bool known);
+        bool resizing = known && MathF.Abs(last - px) > 0.01f;
+        last = px;
+        return resizing;
+    }
+
+    private readonly Dictionary<Text, float> _lastSize = new(ReferenceEqualityComparer.Instance);
+    private const int MaxTrackedTexts = 4096;
 
     private static InputField? CaretOwner(Text text, UISystem ui) =>
         ui.Selected is InputField f && f.IsFocused && ReferenceEquals(f.TextComponent, text) ? f : null;
