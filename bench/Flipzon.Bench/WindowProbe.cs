@@ -1,6 +1,7 @@
 using Flipzon.Desktop;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Physics;
+using Flipzon.Engine.UI;
 
 namespace Flipzon.Bench;
 
@@ -27,7 +28,7 @@ internal sealed class WindowProbe
     private readonly GameEngine _engine;
     private CountingPhysics? _physics;
     private long _bytes;
-    private int _gc0;
+    private int _gc0, _layouts0;
     // Sampled allocation types (one sample per ~100 KB), to say what allocates when something does.
     private readonly AllocationBench.AllocationSampler _sampler = new();
 
@@ -49,6 +50,7 @@ internal sealed class WindowProbe
         _game.Sections ??= new FrameSections();
         _game.Sections.Reset();
         _gc0 = GC.CollectionCount(0);
+        _layouts0 = UISystem.Of(_engine).LayoutCount;
         lock (_sampler.ByType) _sampler.ByType.Clear();
         _sampler.Recording = true;
         _bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -65,7 +67,8 @@ internal sealed class WindowProbe
         long physics = _physics?.Bytes ?? 0;
         int steps = _physics?.Steps ?? 0;
         return $"  ours {(all - physics) / (double)frames:F1} B/frame outside the physics step; physics step {physics / (double)Math.Max(1, steps):F0} B/step " +
-               $"over {steps} steps; {GC.CollectionCount(0) - _gc0} gen-0 collections\n  sections per frame: {_game.Sections}" +
+               $"over {steps} steps; {GC.CollectionCount(0) - _gc0} gen-0 collections; " +
+               $"UI layouts {(UISystem.Of(_engine).LayoutCount - _layouts0) / (double)frames:F2} a frame\n  sections per frame: {_game.Sections}" +
                (types.Length > 0 ? $"\n  sampled allocations: {types}" : "");
     }
 }
