@@ -50,7 +50,7 @@ internal sealed class WindowProbe
         _game.Sections ??= new FrameSections();
         _game.Sections.Reset();
         _gc0 = GC.CollectionCount(0);
-        _layouts0 = UISystem.Of(_engine).LayoutCount;
+        _layouts0 = _engine.UI.LayoutCount;
         lock (_sampler.ByType) _sampler.ByType.Clear();
         _sampler.Recording = true;
         _bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -68,7 +68,7 @@ internal sealed class WindowProbe
         int steps = _physics?.Steps ?? 0;
         return $"  ours {(all - physics) / (double)frames:F1} B/frame outside the physics step; physics step {physics / (double)Math.Max(1, steps):F0} B/step " +
                $"over {steps} steps; {GC.CollectionCount(0) - _gc0} gen-0 collections; " +
-               $"UI layouts {(UISystem.Of(_engine).LayoutCount - _layouts0) / (double)frames:F2} a frame\n  sections per frame: {_game.Sections}" +
+               $"UI layouts {(_engine.UI.LayoutCount - _layouts0) / (double)frames:F2} a frame\n  sections per frame: {_game.Sections}" +
                (types.Length > 0 ? $"\n  sampled allocations: {types}" : "");
     }
 }

@@ -21,7 +21,8 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private readonly ScreenState _screen;
     private readonly Flipzon.Game.App.LaunchOptions _options;
     private readonly UIFonts _fonts;
-    private readonly Action<GameEngine> _boot;
+    private readonly Func<GameEngine, Flipzon.Game.App.GameSession> _boot;
+    private string? _dataFolder;
     private readonly ScreenshotSchedule _screenshots;
     private readonly StartupTimer _startup;
     private readonly List<string> _due = new();
@@ -37,14 +38,14 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     /// <summary>Set by the host benches to see where a frame's time and bytes go.</summary>
     public FrameSections? Sections { get; set; }
 
-    public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Action<GameEngine> boot,
+    public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Func<GameEngine, Flipzon.Game.App.GameSession> boot,
         StartupTimer startup)
     {
         _engine = engine;
         _options = options;
         _fonts = fonts;
         _boot = boot;
-        _screen = Screen.Of(engine);
+        _screen = engine.Screen;
         _screenshots = new ScreenshotSchedule(options.Screenshots.Select(r => (r.Path, r.AtSeconds)));
         _startup = startup;
         _graphics = new GraphicsDeviceManager(this)
@@ -83,14 +84,14 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _input = new DesktopInput(Window, _engine.Input, _screen) { PointerEnabled = !driven };
         ReportWindowSize();
         _startup.Mark("renderers ready");
-        _boot(_engine);
+        _dataFolder = _boot(_engine).DataFolder;
         _startup.Mark("game booted");
         RestoreWindowSize();
     }
 
     private void RestoreWindowSize()
     {
-        if (_options.Screenshots.Count > 0 || Flipzon.Game.App.GameLauncher.DataFolder is not { } folder) return;
+        if (_options.Screenshots.Count > 0 || _dataFolder is not { } folder) return;
         if (WindowPlacement.Load(folder) is not var (w, h)) return;
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
@@ -99,7 +100,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (Flipzon.Game.App.GameLauncher.DataFolder is { } folder && _options.Screenshots.Count == 0)
+        if (_dataFolder is { } folder && _options.Screenshots.Count == 0)
         {
             var (w, h) = _graphics.IsFullScreen ? (_windowedWidth, _windowedHeight)
                 : (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
@@ -143,7 +144,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         // The frame the focus goes still runs, so the game can say it is pausing before the loop stops.
         bool paused = !focused && !_wasFocused && !_screen.RunInBackground;
         _wasFocused = focused;
-        _input.Read(focused, UISystem.Of(_engine).Selected != null);
+        _input.Read(focused, _engine.UI.Selected != null);
         // Once a frame, before the tick: a camera made during the tick starts at the screen's size itself.
         SyncCamera();
         Sections?.End(FrameSections.Section.Input);
@@ -168,7 +169,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
         _world.Draw(_engine);
         Sections?.End(FrameSections.Section.World);
-        _ui.Draw(UISystem.Of(_engine));
+        _ui.Draw(_engine.UI);
         Sections?.End(FrameSections.Section.UI);
         if (!direct)
         {
@@ -223,7 +224,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
 
     private void SyncCamera()
     {
-        var cam = Camera.Main;
+        var cam = _engine.MainCamera;
         if (cam != null) cam.ViewportSize = new Vector2(_screen.Width, _screen.Height);
     }
 

@@ -9,8 +9,6 @@ namespace Flipzon.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    public static Camera? Main { get; private set; }
-
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 500f;
@@ -24,12 +22,16 @@ public sealed class Camera : Component
 
     protected internal override void Awake()
     {
-        if (Main == null || Main.IsDestroyed) Main = this;
+        var engine = GameObject.Engine;
+        if (engine.MainCamera == null || engine.MainCamera.IsDestroyed) engine.MainCamera = this;
         // A camera made in the middle of a frame draws that frame at the screen's size.
-        var screen = Platform.Screen.Of(GameObject.Engine);
-        ViewportSize = new Vector2(screen.Width, screen.Height);
+        ViewportSize = new Vector2(engine.Screen.Width, engine.Screen.Height);
     }
-    protected internal override void OnDestroy() { if (Main == this) Main = null; }
+
+    protected internal override void OnDestroy()
+    {
+        if (GameObject.Engine.MainCamera == this) GameObject.Engine.MainCamera = null;
+    }
 
     public Matrix Rotation => Matrix.CreateFromYawPitchRoll(MathHelper.ToRadians(-EulerAngles.Y), MathHelper.ToRadians(-EulerAngles.X), 0f);
     public Vector3 Forward => Vector3.TransformNormal(-Vector3.UnitZ, Rotation);
