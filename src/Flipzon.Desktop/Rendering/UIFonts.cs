@@ -11,7 +11,9 @@ namespace Flipzon.Desktop.Rendering;
 /// </summary>
 public sealed class UIFonts : ITextMeasurer
 {
-    private readonly FontSystem _regular = new();
+    // Big atlas pages: a frame's texts then come from one or two textures, so the UI batch is seldom split.
+    private static FontSystemSettings Settings() => new() { TextureWidth = 2048, TextureHeight = 2048 };
+    private readonly FontSystem _regular = new(Settings());
     private readonly FontSystem _bold;
     private readonly StringBuilder _scratch = new();
 
@@ -21,7 +23,7 @@ public sealed class UIFonts : ITextMeasurer
         if (files.Bold == files.Regular) _bold = _regular;
         else
         {
-            _bold = new FontSystem();
+            _bold = new FontSystem(Settings());
             _bold.AddFont(File.ReadAllBytes(files.Bold));
         }
     }

@@ -15,6 +15,8 @@ namespace Flipzon.Desktop.Rendering;
 public sealed class UIRenderer
 {
     private const int D = ShapeTextures.DiscRadius;
+    // Plain fills use the disc's solid middle, not a texture of their own, so they do not split the batch.
+    private static readonly Rectangle DiscCentre = new(D, D, 1, 1);
     private static readonly RasterizerState Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly Vector2[] OutlineDirections =
     {
@@ -202,7 +204,7 @@ public sealed class UIRenderer
         float R = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
         if (R * MathF.Min(b.Sx, b.Sy) < 0.75f)
         {
-            DrawRegion(_cache.White, new Rectangle(0, 0, 1, 1), b, r.X, r.Y + r.Height, r.Width, r.Height, color);
+            DrawRegion(_disc, DiscCentre, b, r.X, r.Y + r.Height, r.Width, r.Height, color);
             return;
         }
         float x0 = r.X, x1 = r.X + r.Width, y0 = r.Y, y1 = r.Y + r.Height;
@@ -216,7 +218,7 @@ public sealed class UIRenderer
         DrawRegion(t, new Rectangle(D, D + 1, 1, D), b, x0 + R, y0 + R, iw, R, color);
         DrawRegion(t, new Rectangle(0, D, D, 1), b, x0, y1 - R, R, ih, color);
         DrawRegion(t, new Rectangle(D + 1, D, D, 1), b, x1 - R, y1 - R, R, ih, color);
-        DrawRegion(t, new Rectangle(D, D, 1, 1), b, x0 + R, y1 - R, iw, ih, color);
+        DrawRegion(t, DiscCentre, b, x0 + R, y1 - R, iw, ih, color);
     }
 
     /// <summary>A pie of the rectangle from the top (or bottom), clockwise or not, as a triangle fan.</summary>
@@ -325,7 +327,7 @@ public sealed class UIRenderer
         if (field != null && field.CaretTime % 1f < 0.5f)
         {
             float caretTop = top - Math.Max(0, lines.Count - 1) * lineH;
-            DrawRegion(_cache.White, new Rectangle(0, 0, 1, 1), b, lastRight + 2f, caretTop - lineH * 0.1f,
+            DrawRegion(_disc, DiscCentre, b, lastRight + 2f, caretTop - lineH * 0.1f,
                 Math.Max(2f, size * 0.08f), lineH * 0.8f, color);
         }
     }
