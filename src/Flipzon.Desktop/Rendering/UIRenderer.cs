@@ -69,6 +69,7 @@ public sealed class UIRenderer
         var list = ui.FrameLayout;
         if (list.Count == 0) return;
         _warmedThisFrame = false;
+        _drawsSinceForget++;
         _clipOn = false;
         Begin();
         for (int i = 0; i < list.Count; i++)
@@ -362,7 +363,12 @@ public sealed class UIRenderer
     /// </summary>
     private bool Resizing(Text text, float px)
     {
-        if (_lastSize.Count >= MaxTrackedTexts) _lastSize.Clear();
+        // Forgotten now and then, so texts of scenes gone are not held on to; a text then draws once at its own size.
+        if (_lastSize.Count >= MaxTrackedTexts || _drawsSinceForget >= ForgetEvery)
+        {
+            _lastSize.Clear();
+            _drawsSinceForget = 0;
+        }
         ref float last = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastSize, text, out bool known);
         bool resizing = known && MathF.Abs(last - px) > 0.01f;
         last = px;
@@ -371,6 +377,8 @@ public sealed class UIRenderer
 
     private readonly Dictionary<Text, float> _lastSize = new(ReferenceEqualityComparer.Instance);
     private const int MaxTrackedTexts = 4096;
+    private const int ForgetEvery = 600;
+    private int _drawsSinceForget;
 
     private static InputField? CaretOwner(Text text, UISystem ui) =>
         ui.Selected is InputField f && f.IsFocused && ReferenceEquals(f.TextComponent, text) ? f : null;
