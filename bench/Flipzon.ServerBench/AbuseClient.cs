@@ -186,58 +186,69 @@ internal static class AbuseClient
         if (pid <= 0) throw new ArgumentException("--pid of the server is needed");
         var clients = scale < 1 ? 200 : 2000;
         var length = TimeSpan.FromSeconds(Math.Max(8, 20 * scale));
-        var before = Rss(pid);
         var junk = new string('x', 4000);
         var request = Encoding.ASCII.GetBytes(
             $"POST /get-current-leaderboard HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\nContent-Length: {junk.Length + 2}\r\n\r\n\"{junk}\"");
         var chunk = Enumerable.Repeat(request, 16).SelectMany(b => b).ToArray();
-        var peak = before;
-        var sentBytes = 0L;
-        using var stop = new CancellationTokenSource(length);
-        var sockets = new List<Socket>();
-        var writers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            lock (sockets) sockets.Add(socket);
-            try
-            {
-                socket.ReceiveBufferSize = 4096;
-                socket.Bind(new IPEndPoint(Address(5000 + c), 0));
-                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, uri.Port), stop.Token);
-                while (!stop.IsCancellationRequested) Interlocked.Add(ref sentBytes, await socket.SendAsync(chunk, SocketFlags.None, stop.Token));
-            }
-            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException) { }
-        })).ToArray();
-        while (!stop.IsCancellationRequested)
-        {
-            peak = Math.Max(peak, Rss(pid));
-            try { await Task.Delay(200, stop.Token); } catch (OperationCanceledException) { }
-        }
-        peak = Math.Max(peak, Rss(pid));
-        await Task.WhenAll(writers);
-        lock (sockets) foreach (var s in sockets) s.Dispose();
-        // The server goes on serving a few players, as it would: its pools hand idle blocks back and
-        // the collector, which runs only when something allocates, returns them.
         using var players = ClientFrom(Address(4000), 2);
-        long after = 0;
-        for (var i = 0; i < 60; i++)
+
+        // count clients pipelining for the time given, all from their own addresses; the peak memory meanwhile.
+        async Task<(long Peak, long Sent)> Flood(int count, TimeSpan time)
         {
-            for (var k = 0; k < 10; k++)
+            var peak = Rss(pid);
+            var sent = 0L;
+            using var stop = new CancellationTokenSource(time);
+            var sockets = new List<Socket>();
+            var writers = Enumerable.Range(0, count).Select(c => Task.Run(async () =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                lock (sockets) sockets.Add(socket);
+                try
+                {
+                    socket.ReceiveBufferSize = 4096;
+                    socket.Bind(new IPEndPoint(Address(5000 + c), 0));
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, uri.Port), stop.Token);
+                    while (!stop.IsCancellationRequested) Interlocked.Add(ref sent, await socket.SendAsync(chunk, SocketFlags.None, stop.Token));
+                }
+                catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException) { }
+            })).ToArray();
+            while (!stop.IsCancellationRequested)
+            {
+                peak = Math.Max(peak, Rss(pid));
+                try { await Task.Delay(200, stop.Token); } catch (OperationCanceledException) { }
+            }
+            peak = Math.Max(peak, Rss(pid));
+            await Task.WhenAll(writers);
+            lock (sockets) foreach (var s in sockets) s.Dispose();
+            return (peak, sent);
+        }
+
+        // The server goes on serving a few players, as it would, for the given time or until its memory is at most the bound.
+        async Task<long> Serve(TimeSpan time, long bound = 0)
+        {
+            var watch = Stopwatch.StartNew();
+            long now;
+            while ((now = Rss(pid)) > bound && watch.Elapsed < time)
             {
                 try { (await players.GetAsync(new Uri(uri, "/health"))).Dispose(); } catch (HttpRequestException) { }
-                await Task.Delay(50);
+                await Task.Delay(100);
             }
-            after = Rss(pid);
-            if (after < Math.Max(before * 1.5, before + (60L << 20))) break;
+            return now;
         }
+
+        // The start is a server that has served such clients before, a few of them: the code their requests
+        // take is compiled and the collector's heaps are in use. What the many leave behind is measured from there.
+        await Flood(Math.Max(20, clients / 40), TimeSpan.FromSeconds(3));
+        var before = await Serve(TimeSpan.FromSeconds(5));
+        var (peak, sentBytes) = await Flood(clients, length);
+        const long returnBound = 50L << 20;
+        var left = Stopwatch.StartNew();
+        var after = await Serve(TimeSpan.FromSeconds(20), before + returnBound);
         var mb = (long b) => b / (1024.0 * 1024);
-        var returned = after < Math.Max(before * 1.5, before + (60L << 20));
-        // Open: the collector keeps what the connections' buffers took (see the README); the short run
-        // checks the peak alone.
-        var ok = peak < 400L << 20 && (returned || scale < 1);
+        var ok = peak < 400L << 20 && after <= before + returnBound;
         Console.WriteLine($"non-reading: {clients} clients pipelining {sentBytes / 1e6:F0} MB for {length.TotalSeconds:F0} s; server memory {mb(before):F0} MB before, " +
-                          $"{mb(peak):F0} MB peak, {mb(after):F0} MB after they left (bound 400 MB peak" +
-                          (scale < 1 ? "; the return is checked in the full run only" : ", back under 1.5x or +60 MB") + $") {Verdict(ok)}");
+                          $"{mb(peak):F0} MB peak, {mb(after):F0} MB {left.Elapsed.TotalSeconds:F1} s after they left " +
+                          $"(bound 400 MB peak, back within 50 MB of the start in 20 s) {Verdict(ok)}");
         return ok;
     }
 
