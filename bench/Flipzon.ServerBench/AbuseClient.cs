@@ -95,9 +95,13 @@ internal static class AbuseClient
         var start = await data.BytesAsync();
         await Flood(TimeSpan.FromSeconds(10), bursts: true);
         var afterBurst = await data.BytesAsync();
+        var tablesAfterBurst = await data.TablesAsync();
         var steady = TimeSpan.FromSeconds(scale < 1 ? 15 : 180);
         await Flood(steady, bursts: false);
         var end = await data.BytesAsync();
+        // Where the steady growth went, largest first.
+        var grown = (await data.TablesAsync()).Select(t => (t.Key, Bytes: t.Value - tablesAfterBurst.GetValueOrDefault(t.Key)))
+            .Where(t => t.Bytes > 0).OrderByDescending(t => t.Bytes).Take(4).Select(t => $"{t.Key} +{t.Bytes / 1024} KB").ToArray();
         var perHour = (end - afterBurst) * 3600.0 / steady.TotalSeconds / 1e6;
         var burst = (afterBurst - start) / 1e6;
         var total = (end - start) / 1e6;
@@ -107,7 +111,8 @@ internal static class AbuseClient
         var ok = total <= 5 + 5 * seconds / 3600 && (scale < 1 || perHour <= 5) && status[503] == 0;
         Console.WriteLine($"disk-fill: {sequence} requests in {seconds:F0} s (200: {status[200]}, 429: {status[429]}, 413: {status[413]}, 503: {status[503]}); " +
                           $"data +{burst:F2} MB in the first 10 s, then {perHour:F2} MB/h, {total:F2} MB in all " +
-                          $"(bound 5 MB/h after a 5 MB burst{(scale < 1 ? "; the rate is checked in the full run only" : "")}) {Verdict(ok)}");
+                          $"(bound 5 MB/h after a 5 MB burst{(scale < 1 ? "; the rate is checked in the full run only" : "")}) {Verdict(ok)}" +
+                          (grown.Length > 0 ? $"; steady growth in {string.Join(", ", grown)}" : ""));
         return ok;
     }
 
@@ -358,6 +363,21 @@ internal static class AbuseClient
     // The database's bytes: pages in use for SQLite (log included), table sizes for a PostgreSQL schema.
     private sealed class DataSize(string? dataDir, string? pg)
     {
+        // Each PostgreSQL table's bytes, its indexes and TOAST included; none for SQLite.
+        public async Task<Dictionary<string, long>> TablesAsync()
+        {
+            var sizes = new Dictionary<string, long>();
+            if (pg is null) return sizes;
+            await using var c = new Npgsql.NpgsqlConnection(pg);
+            await c.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand(
+                "SELECT c.relname, pg_total_relation_size(c.oid) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace " +
+                "WHERE n.nspname = current_schema() AND c.relkind = 'r'", c);
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) sizes[r.GetString(0)] = r.GetInt64(1);
+            return sizes;
+        }
+
         public async Task<long> BytesAsync()
         {
             if (pg is not null)

@@ -14,6 +14,7 @@ internal static class BoardBench
         var clients = Args.Int(args, "--clients", 64);
         var seconds = Args.Int(args, "--seconds", 5);
         var players = Args.Int(args, "--players", 100_000);
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         var dir = Path.Combine(Path.GetTempPath(), "flipzon-boardbench-" + Guid.NewGuid().ToString("N"));
         var seedWatch = Stopwatch.StartNew();
         await using var server = await FlipzonServer.StartAsync(new ServerOptions
@@ -42,10 +43,14 @@ internal static class BoardBench
             // The collector's pauses stop every request at once: they show in the tail.
             var (pause, collections, gen1, gen2) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            sampler?.Start();
             var (rps, p50, p99, errors, count) = await LoadBench.Drive(racers, call, TimeSpan.FromSeconds(seconds));
+            sampler?.StopAndPrint(name);
+            var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / count;
             // This process's CPU time per request, client and server together: a loaded machine moves it far less than the rate.
             var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / count;
-            Console.WriteLine($"{name,-34} {rps,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  errors {errors}  cpu {cpuUs,5:F0} us/req  " +
+            Console.WriteLine($"{name,-34} {rps,9:F0} req/s  p50 {p50,6:F2} ms  p99 {p99,6:F2} ms  errors {errors}  cpu {cpuUs,5:F0} us/req  {bytes,6} B/req  " +
                               $"GC {GC.CollectionCount(0) - collections} pauses ({GC.CollectionCount(1) - gen1} gen1, {GC.CollectionCount(2) - gen2} gen2), {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F0} ms, heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB");
             ok &= name.StartsWith("bare") || errors == 0 && p99 < 20;
         }

@@ -22,7 +22,7 @@ public sealed class ConnectionBuffers : IMemoryPoolFactory<byte>, IDisposable
 
     // minIdle blocks stay for reuse however quiet it is (1,024: 4 MB, a few hundred busy connections' worth);
     // collectAfterBytes of dropped blocks make a collection worth its pause.
-    public ConnectionBuffers(int minIdle = 1024, long collectAfterBytes = 32L << 20, TimeSpan? checkEvery = null)
+    public ConnectionBuffers(int minIdle = 1024, long collectAfterBytes = 16L << 20, TimeSpan? checkEvery = null)
     {
         _minIdle = minIdle;
         _collectAfterBytes = collectAfterBytes;
@@ -63,7 +63,7 @@ public sealed class ConnectionBuffers : IMemoryPoolFactory<byte>, IDisposable
                 lock (_pools) foreach (var pool in _pools) pool.LetGo(Volatile.Read(ref _idle) - IdleWanted);
                 var dropped = DroppedBytes;
                 // A trickle goes on in quiet play: a pool without idle blocks of its own hands out a new one.
-                bool settled = dropped - seen < _collectAfterBytes / 32, large = dropped >= 8 * _collectAfterBytes;
+                bool settled = dropped - seen < _collectAfterBytes / 16, large = dropped >= 8 * _collectAfterBytes;
                 seen = dropped;
                 if (dropped < _collectAfterBytes || !settled && !large) continue;
                 if (settled) lock (_pools) foreach (var pool in _pools) pool.LetGo(int.MaxValue);
