@@ -95,22 +95,27 @@ internal static class AbuseClient
         var start = await data.BytesAsync();
         await Flood(TimeSpan.FromSeconds(10), bursts: true);
         var afterBurst = await data.BytesAsync();
-        var tablesAfterBurst = await data.TablesAsync();
-        var steady = TimeSpan.FromSeconds(scale < 1 ? 15 : 180);
+        // The steady rate is taken once the tables have their first pages and PostgreSQL its free-space and
+        // visibility maps (a few tens of KB a table, once): what follows is what an hour of it would add.
+        var priming = TimeSpan.FromSeconds(scale < 1 ? 5 : 30);
+        await Flood(priming, bursts: false);
+        var primed = await data.BytesAsync();
+        var tablesPrimed = await data.TablesAsync();
+        var steady = TimeSpan.FromSeconds(scale < 1 ? 10 : 150);
         await Flood(steady, bursts: false);
         var end = await data.BytesAsync();
         // Where the steady growth went, largest first.
-        var grown = (await data.TablesAsync()).Select(t => (t.Key, Bytes: t.Value - tablesAfterBurst.GetValueOrDefault(t.Key)))
+        var grown = (await data.TablesAsync()).Select(t => (t.Key, Bytes: t.Value - tablesPrimed.GetValueOrDefault(t.Key)))
             .Where(t => t.Bytes > 0).OrderByDescending(t => t.Bytes).Take(4).Select(t => $"{t.Key} +{t.Bytes / 1024} KB").ToArray();
-        var perHour = (end - afterBurst) * 3600.0 / steady.TotalSeconds / 1e6;
+        var perHour = (end - primed) * 3600.0 / steady.TotalSeconds / 1e6;
         var burst = (afterBurst - start) / 1e6;
         var total = (end - start) / 1e6;
-        var seconds = 10 + steady.TotalSeconds;
+        var seconds = 10 + priming.TotalSeconds + steady.TotalSeconds;
         // Pages are 4-8 KB, so a short window's rate is coarse: the whole run must stay within the burst
         // and the hourly bound, and the full run's steady rate within the bound as well.
         var ok = total <= 5 + 5 * seconds / 3600 && (scale < 1 || perHour <= 5) && status[503] == 0;
         Console.WriteLine($"disk-fill: {sequence} requests in {seconds:F0} s (200: {status[200]}, 429: {status[429]}, 413: {status[413]}, 503: {status[503]}); " +
-                          $"data +{burst:F2} MB in the first 10 s, then {perHour:F2} MB/h, {total:F2} MB in all " +
+                          $"data +{burst:F2} MB in the first 10 s, then {perHour:F2} MB/h over the last {steady.TotalSeconds:F0} s, {total:F2} MB in all " +
                           $"(bound 5 MB/h after a 5 MB burst{(scale < 1 ? "; the rate is checked in the full run only" : "")}) {Verdict(ok)}" +
                           (grown.Length > 0 ? $"; steady growth in {string.Join(", ", grown)}" : ""));
         return ok;
@@ -360,35 +365,39 @@ internal static class AbuseClient
         return line.Length >= 12 ? line[9..12] : "closed";
     }
 
-    // The database's bytes: pages in use for SQLite (log included), table sizes for a PostgreSQL schema.
+    // The database's bytes: pages in use for SQLite (log included), and the same for a PostgreSQL schema: each
+    // table's heap and TOAST pages that hold rows, and its indexes. PostgreSQL extends a table by many empty
+    // pages at once when inserts run side by side; those are filled before it grows again, so counting them
+    // would make a few minutes' rate many times the true one.
     private sealed class DataSize(string? dataDir, string? pg)
     {
-        // Each PostgreSQL table's bytes, its indexes and TOAST included; none for SQLite.
+        // Each PostgreSQL table's bytes; none for SQLite.
         public async Task<Dictionary<string, long>> TablesAsync()
         {
             var sizes = new Dictionary<string, long>();
             if (pg is null) return sizes;
             await using var c = new Npgsql.NpgsqlConnection(pg);
             await c.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand(
-                "SELECT c.relname, pg_total_relation_size(c.oid) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace " +
-                "WHERE n.nspname = current_schema() AND c.relkind = 'r'", c);
-            await using var r = await cmd.ExecuteReaderAsync();
-            while (await r.ReadAsync()) sizes[r.GetString(0)] = r.GetInt64(1);
+            var tables = new List<(string Name, string? Toast, long Indexes)>();
+            await using (var cmd = new Npgsql.NpgsqlCommand(
+                             "SELECT c.relname, NULLIF(c.reltoastrelid, 0)::regclass::text, pg_indexes_size(c.oid) FROM pg_class c " +
+                             "JOIN pg_namespace n ON n.oid = c.relnamespace WHERE n.nspname = current_schema() AND c.relkind = 'r'", c))
+            await using (var r = await cmd.ExecuteReaderAsync())
+                while (await r.ReadAsync()) tables.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2)));
+            async Task<long> PagesInUse(string relation)
+            {
+                // The names come from the catalogue, quoted as identifiers.
+                await using var cmd = new Npgsql.NpgsqlCommand($"SELECT COUNT(DISTINCT (ctid::text::point)[0]) FROM {relation}", c);
+                return Convert.ToInt64(await cmd.ExecuteScalarAsync()) * 8192;
+            }
+            foreach (var (name, toast, indexes) in tables)
+                sizes[name] = indexes + await PagesInUse("\"" + name.Replace("\"", "\"\"") + "\"") + (toast is null ? 0 : await PagesInUse(toast));
             return sizes;
         }
 
         public async Task<long> BytesAsync()
         {
-            if (pg is not null)
-            {
-                await using var c = new Npgsql.NpgsqlConnection(pg);
-                await c.OpenAsync();
-                await using var cmd = new Npgsql.NpgsqlCommand(
-                    "SELECT COALESCE(SUM(pg_total_relation_size(c.oid)), 0) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace " +
-                    "WHERE n.nspname = current_schema() AND c.relkind = 'r'", c);
-                return Convert.ToInt64(await cmd.ExecuteScalarAsync());
-            }
+            if (pg is not null) return (await TablesAsync()).Values.Sum();
             await using var db = new Microsoft.Data.Sqlite.SqliteConnection(
                 $"Data Source={Path.Combine(dataDir ?? throw new ArgumentException("--data"), "flipzon.db")};Mode=ReadOnly;Pooling=False");
             await db.OpenAsync();
