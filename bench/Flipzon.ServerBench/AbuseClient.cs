@@ -365,10 +365,11 @@ internal static class AbuseClient
         return line.Length >= 12 ? line[9..12] : "closed";
     }
 
-    // The database's bytes: pages in use for SQLite (log included), and the same for a PostgreSQL schema: each
-    // table's heap and TOAST pages that hold rows, and its indexes. PostgreSQL extends a table by many empty
-    // pages at once when inserts run side by side; those are filled before it grows again, so counting them
-    // would make a few minutes' rate many times the true one.
+    // The database's bytes: pages in use for SQLite (log included); for a PostgreSQL schema each table's rows
+    // (with their tuple header and line pointer), the TOAST pages that hold values, and its indexes. PostgreSQL
+    // gives each connection inserting side by side a page of its own, and extends a table by many empty pages
+    // at once; those fill before it grows again, so counting pages would make a few minutes' rate many times
+    // the true one.
     private sealed class DataSize(string? dataDir, string? pg)
     {
         // Each PostgreSQL table's bytes; none for SQLite.
@@ -384,14 +385,18 @@ internal static class AbuseClient
                              "JOIN pg_namespace n ON n.oid = c.relnamespace WHERE n.nspname = current_schema() AND c.relkind = 'r'", c))
             await using (var r = await cmd.ExecuteReaderAsync())
                 while (await r.ReadAsync()) tables.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2)));
-            async Task<long> PagesInUse(string relation)
+            // The names come from the catalogue, quoted as identifiers.
+            async Task<long> Scalar(string sql)
             {
-                // The names come from the catalogue, quoted as identifiers.
-                await using var cmd = new Npgsql.NpgsqlCommand($"SELECT COUNT(DISTINCT (ctid::text::point)[0]) FROM {relation}", c);
-                return Convert.ToInt64(await cmd.ExecuteScalarAsync()) * 8192;
+                await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+                return Convert.ToInt64(await cmd.ExecuteScalarAsync());
             }
             foreach (var (name, toast, indexes) in tables)
-                sizes[name] = indexes + await PagesInUse("\"" + name.Replace("\"", "\"\"") + "\"") + (toast is null ? 0 : await PagesInUse(toast));
+            {
+                var table = "\"" + name.Replace("\"", "\"\"") + "\"";
+                sizes[name] = indexes + await Scalar($"SELECT COALESCE(SUM(pg_column_size(t.*) + 28), 0) FROM {table} t") +
+                              (toast is null ? 0 : await Scalar($"SELECT COUNT(DISTINCT (ctid::text::point)[0]) * 8192 FROM {toast}"));
+            }
             return sizes;
         }
 
