@@ -54,7 +54,8 @@ internal static class LoadBench
             RaceLevels = 100, DailyGoldLimit = 0,
         };
         if (Args.Get(Environment.GetCommandLineArgs(), "--workers") is { } workers) options.VerifyWorkers = int.Parse(workers);
-        Console.WriteLine($"{options.VerifyWorkers} verifier threads");
+        options.VerifyInParts = !Environment.GetCommandLineArgs().Contains("--whole");
+        Console.WriteLine($"{options.VerifyWorkers} verifier threads{(options.VerifyInParts ? "" : ", runs checked whole")}");
         // Honest runs: every online level with every car (served by find-opponent), and the plain levels
         // the match-complete phase races on.
         var plain = ReferenceRuns.PlainLevels;

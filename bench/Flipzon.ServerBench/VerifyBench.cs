@@ -35,10 +35,73 @@ internal static class VerifyBench
         return 0;
     }
 
+    // Honest and tampered runs checked in parts of a few samples each, every part on its own as the verifier
+    // threads check them at once: whether the parts alone decide as the whole run does, and what it costs.
+    private static int Parts(string[] args, int partSamples)
+    {
+        var tolerance = ReplayTolerance.Default;
+        var cars = Args.Int(args, "--cars", 28);
+        var levels = Args.Get(args, "--levels") is { } list ? list.Split(',').Select(int.Parse).ToArray() : ReferenceRuns.OnlineLevels;
+        var plain = args.Contains("--plain");
+        var honest = (plain ? ReferenceRuns.PlainLevels : levels).SelectMany(l => Enumerable.Range(0, cars).Select(c => ReferenceRuns.Get(l, c)))
+            .OfType<ReferenceRuns.Run>().ToList();
+        ReplayOutcome Parted(int level, string record, out long steps)
+        {
+            var samples = Flipzon.Server.Game.RunRecord.Parse(record)?.SampleCount ?? 0;
+            var outcomes = new List<ReplayOutcome>();
+            steps = 0;
+            foreach (var (first, end) in RunParts.Split(samples, int.MaxValue, partSamples))
+            {
+                var r = RunReplay.Replay("Levels/Level" + level, record, 20000, tolerance.ToArray(), first, end);
+                var o = new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain);
+                steps += r.Steps - (first == 0 ? 0 : Flipzon.Server.Game.RunRecord.SampleInterval * (first - 1));
+                outcomes.Add(o);
+            }
+            return RunParts.Combine(outcomes, tolerance.Gain);
+        }
+        int passed = 0, sameFinish = 0;
+        long partSteps = 0, wholeSteps = 0;
+        float wp = 0, wv = 0, wr = 0;
+        var sw = Stopwatch.StartNew();
+        foreach (var run in honest)
+        {
+            var o = Parted(run.Level, run.Record, out var steps);
+            partSteps += steps;
+            wholeSteps += run.FinishStep;
+            wp = MathF.Max(wp, o.Position); wv = MathF.Max(wv, o.Velocity); wr = MathF.Max(wr, o.Rotation);
+            if (o.Finished) passed++;
+            else Console.WriteLine($"level {run.Level} car {run.CarId}: parts say {o.Verdict} (drift {o.Position:0.000} {o.Velocity:0.000} {o.Rotation:0.0}), whole run {(ReplayVerdict)RunReplay.Replay("Levels/Level" + run.Level, run.Record, 20000, tolerance.ToArray()).Verdict}");
+            if (o.Finished && o.FinishStep == run.FinishStep) sameFinish++;
+        }
+        Console.WriteLine($"parts of {partSamples} samples: {passed} of {honest.Count} honest runs pass in parts ({sameFinish} at the recorded finish step); worst drift at a sample {wp:0.000} {wv:0.000} {wr:0.0}; steps re-driven {partSteps * 100.0 / wholeSteps:0.0}% of the runs'; {sw.Elapsed.TotalSeconds:0.0} s");
+        if (plain) return 0;
+        int tampered = 0, caught = 0;
+        foreach (var level in levels)
+        {
+            var runs = Enumerable.Range(0, cars).Select(c => ReferenceRuns.Get(level, c)).OfType<ReferenceRuns.Run>().ToList();
+            var other = ReferenceRuns.Get(level % 8 + 1, runs[0].CarId)!;
+            foreach (var h in runs.Where((_, i) => i % 7 == 3))
+            {
+                var otherCar = runs.First(r => r.FinishStep != h.FinishStep);
+                foreach (var t in RunTampering.All(h, other, otherCar))
+                {
+                    tampered++;
+                    var o = Parted(level, t.Record, out _);
+                    var counted = o.Finished && Math.Abs(t.Time - o.FinishStep * 2) <= Math.Max(10, o.FinishStep / 50);
+                    if (!counted) caught++;
+                    else Console.WriteLine($"level {level} car {h.CarId}: {t.Name} passes in parts");
+                }
+            }
+        }
+        Console.WriteLine($"tampered: {caught} of {tampered} rejected by the parts alone");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         Flipzon.Engine.Diagnostics.Log.Enabled = false;
         if (Args.Get(args, "--offline") is { } folder) return Offline(folder);
+        if (Args.Get(args, "--parts") is { } part) return Parts(args, int.Parse(part));
         var cars = Args.Int(args, "--cars", 28);
         float[] loose = [100f, 100f, 360f, 1e9f];
         var runs = new List<ReferenceRuns.Run>();

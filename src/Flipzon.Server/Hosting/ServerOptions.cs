@@ -54,6 +54,8 @@ public sealed class ServerOptions
     // A quarter of the cores, niced: with results pouring in, the other endpoints keep the rest and go first.
     public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
     public int VerifyQueue { get; set; } = 1024;
+    // Whether a run is checked in parts at once while verifier threads stand idle (see SimulationWorkers).
+    public bool VerifyInParts { get; set; } = true;
     // Steps a replay may take at most (three minutes of race), whatever the record says.
     public int VerifyStepBudget { get; set; } = 9000;
     // How far a re-driven car may be from a sample of an honest run (see RunReplay).
