@@ -97,8 +97,34 @@ internal static class VerifyBench
         return 0;
     }
 
+    // One result at a time through the verifier threads, as on a server that is not saturated: how long
+    // one verification takes when its run is checked whole and when in parts at once.
+    private static async Task<int> Latency(string[] args)
+    {
+        var workers = Args.Int(args, "--workers", Math.Max(1, Environment.ProcessorCount / 2));
+        var runs = ReferenceRuns.OnlineLevels.SelectMany(l => Enumerable.Range(0, 28).Select(c => ReferenceRuns.Get(l, c))).OfType<ReferenceRuns.Run>()
+            .OrderByDescending(r => r.FinishStep).Take(8).ToList();
+        foreach (var parts in new[] { false, true })
+        {
+            await using var pool = new SimulationWorkers(workers, 64, ReplayTolerance.Default, 20000, parts);
+            var times = new List<double>();
+            for (var i = 0; i < 240; i++)
+            {
+                var run = runs[i % runs.Count];
+                var sw = Stopwatch.StartNew();
+                var outcome = await pool.ReplayAsync("Levels/Level" + run.Level, run.Record);
+                if (i >= 40) times.Add(sw.Elapsed.TotalMilliseconds * 3000 / run.FinishStep);
+                if (!outcome.Finished) Console.WriteLine($"level {run.Level} car {run.CarId}: {outcome.Verdict}");
+            }
+            times.Sort();
+            Console.WriteLine($"{workers} workers, {(parts ? "in parts" : "whole")}: one verification per 3000 steps median {times[times.Count / 2]:0.00} ms, p99 {times[times.Count * 99 / 100]:0.00} ms ({pool.PartedRuns} runs in parts, {pool.WholeAgain} again whole)");
+        }
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
+        if (args.Contains("--latency")) return Latency(args).GetAwaiter().GetResult();
         Flipzon.Engine.Diagnostics.Log.Enabled = false;
         if (Args.Get(args, "--offline") is { } folder) return Offline(folder);
         if (Args.Get(args, "--parts") is { } part) return Parts(args, int.Parse(part));

@@ -23,8 +23,11 @@ public sealed class SimulationWorkers : IAsyncDisposable
 
     private sealed record Job(string LevelResource, string Record, int First, int End, TaskCompletionSource<ReplayOutcome> Done);
 
-    // Parts shorter than this cost more in warming up than they save.
+    // Parts shorter than this cost more in warming up than they save; more parts than this would load
+    // more copies of the game (see TakesBackground) for little: a minute's run in four answers in a quarter
+    // of the time.
     public const int MinPartSamples = 5;
+    public const int MaxParts = 4;
 
     private readonly Channel<Job> _jobs;
     private readonly Channel<Job> _background;
@@ -46,7 +49,8 @@ public sealed class SimulationWorkers : IAsyncDisposable
         _threads = new Thread[workers];
         for (var i = 0; i < workers; i++)
         {
-            _threads[i] = new Thread(Work) { IsBackground = true, Name = "Run verifier " + i };
+            var index = i;
+            _threads[i] = new Thread(() => Work(index)) { IsBackground = true, Name = "Run verifier " + i };
             _threads[i].Start();
         }
     }
@@ -66,7 +70,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
         var idle = _threads.Length - Volatile.Read(ref _busy) - _jobs.Reader.Count;
         if (background || !_parts || idle < 2 || Game.RunRecord.Parse(record) is not { } run || run.SampleCount < 2 * MinPartSamples)
             return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, background);
-        var cuts = RunParts.Split(run.SampleCount, idle, MinPartSamples);
+        var cuts = RunParts.Split(run.SampleCount, Math.Min(idle, MaxParts), MinPartSamples);
         if (cuts.Length == 1) return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, background);
         Interlocked.Increment(ref _partedRuns);
         var parts = new Task<ReplayOutcome>[cuts.Length];
@@ -86,16 +90,23 @@ public sealed class SimulationWorkers : IAsyncDisposable
         return await job.Done.Task;
     }
 
-    private void Work()
+    // Each worker that has verified loads a copy of the game (some 35 MB): the work nobody waits for keeps
+    // to the first half of them, so a server that starts with its ghosts to check and then sees few
+    // results does not load every copy.
+    private bool TakesBackground(int index) => index < Math.Max(1, _threads.Length / 2);
+
+    private void Work(int index)
     {
+        var background = TakesBackground(index);
         Yielding();
         ReplayEntry? entry = null;
         while (true)
         {
-            if (!_jobs.Reader.TryRead(out var job) && !_background.Reader.TryRead(out job))
+            if (!_jobs.Reader.TryRead(out var job) && !(background && _background.Reader.TryRead(out job)))
             {
-                if (_jobs.Reader.Completion.IsCompleted && _background.Reader.Completion.IsCompleted) return;
-                Task.WaitAny(_jobs.Reader.WaitToReadAsync().AsTask(), _background.Reader.WaitToReadAsync().AsTask());
+                if (_jobs.Reader.Completion.IsCompleted && (!background || _background.Reader.Completion.IsCompleted)) return;
+                if (background) Task.WaitAny(_jobs.Reader.WaitToReadAsync().AsTask(), _background.Reader.WaitToReadAsync().AsTask());
+                else _jobs.Reader.WaitToReadAsync().AsTask().Wait();
                 continue;
             }
             if (_stopping)
