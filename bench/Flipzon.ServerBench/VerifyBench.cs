@@ -9,12 +9,12 @@ namespace Flipzon.Server.Bench;
 internal static class VerifyBench
 {
     // The game's offline opponent files re-driven as the server does with its ghosts.
-    private static int Offline(string folder)
+    private static int Offline(string folder, int partSamples)
     {
         var tolerance = ReplayTolerance.Default.ToArray();
         float[] loose = [100f, 100f, 360f, 1e9f];
         var gains = new List<float>();
-        int total = 0, counted = 0;
+        int total = 0, counted = 0, partsDiffer = 0;
         foreach (var file in Directory.EnumerateFiles(folder, "l*t*.json").Order())
         {
             var level = int.Parse(Path.GetFileName(file)[1..].Split('t')[0]);
@@ -26,13 +26,35 @@ internal static class VerifyBench
                 total++;
                 var r = RunReplay.Replay(resource, record, 9000, tolerance);
                 gains.Add(r.Gain);
+                if (partSamples > 0 && Parted(resource, record, partSamples, out _) is var parted && parted.Finished != ((ReplayVerdict)r.Verdict == ReplayVerdict.Finished))
+                {
+                    partsDiffer++;
+                    Console.WriteLine($"{Path.GetFileName(file)} car {item.GetProperty("carId").GetInt32()}: whole {(ReplayVerdict)r.Verdict}, in parts {parted.Verdict}");
+                }
                 if ((ReplayVerdict)r.Verdict == ReplayVerdict.Finished) { counted++; continue; }
                 var l = RunReplay.Replay(resource, record, 9000, loose);
                 Console.WriteLine($"{Path.GetFileName(file)} car {item.GetProperty("carId").GetInt32()}: {(ReplayVerdict)r.Verdict}; loosely {(ReplayVerdict)l.Verdict}, worst drift {l.Position:0.000} {l.Velocity:0.000} {l.Rotation:0.0}");
             }
         }
+        if (partSamples > 0) Console.WriteLine($"in parts of {partSamples} samples: {partsDiffer} of {total} decided otherwise than whole");
         Console.WriteLine($"{counted} of {total} offline opponent runs count; gain along the track, largest six: {string.Join(" ", gains.OrderDescending().Take(6).Select(g => g.ToString("0.000")))}, smallest: {gains.Min():0.000}");
         return 0;
+    }
+
+    // A run checked in parts of partSamples samples, each part on its own, as the verifier threads do at once.
+    private static ReplayOutcome Parted(string resource, string record, int partSamples, out long steps)
+    {
+        var tolerance = ReplayTolerance.Default;
+        var samples = Flipzon.Server.Game.RunRecord.Parse(record)?.SampleCount ?? 0;
+        var outcomes = new List<ReplayOutcome>();
+        steps = 0;
+        foreach (var (first, end) in RunParts.Split(samples, int.MaxValue, partSamples))
+        {
+            var r = RunReplay.Replay(resource, record, 20000, tolerance.ToArray(), first, end);
+            outcomes.Add(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain));
+            steps += r.Steps - (first == 0 ? 0 : Flipzon.Server.Game.RunRecord.SampleInterval * (first - 1));
+        }
+        return RunParts.Combine(outcomes, tolerance.Gain);
     }
 
     // Honest and tampered runs checked in parts of a few samples each, every part on its own as the verifier
@@ -45,27 +67,13 @@ internal static class VerifyBench
         var plain = args.Contains("--plain");
         var honest = (plain ? ReferenceRuns.PlainLevels : levels).SelectMany(l => Enumerable.Range(0, cars).Select(c => ReferenceRuns.Get(l, c)))
             .OfType<ReferenceRuns.Run>().ToList();
-        ReplayOutcome Parted(int level, string record, out long steps)
-        {
-            var samples = Flipzon.Server.Game.RunRecord.Parse(record)?.SampleCount ?? 0;
-            var outcomes = new List<ReplayOutcome>();
-            steps = 0;
-            foreach (var (first, end) in RunParts.Split(samples, int.MaxValue, partSamples))
-            {
-                var r = RunReplay.Replay("Levels/Level" + level, record, 20000, tolerance.ToArray(), first, end);
-                var o = new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain);
-                steps += r.Steps - (first == 0 ? 0 : Flipzon.Server.Game.RunRecord.SampleInterval * (first - 1));
-                outcomes.Add(o);
-            }
-            return RunParts.Combine(outcomes, tolerance.Gain);
-        }
         int passed = 0, sameFinish = 0;
         long partSteps = 0, wholeSteps = 0;
         float wp = 0, wv = 0, wr = 0;
         var sw = Stopwatch.StartNew();
         foreach (var run in honest)
         {
-            var o = Parted(run.Level, run.Record, out var steps);
+            var o = Parted("Levels/Level" + run.Level, run.Record, partSamples, out var steps);
             partSteps += steps;
             wholeSteps += run.FinishStep;
             wp = MathF.Max(wp, o.Position); wv = MathF.Max(wv, o.Velocity); wr = MathF.Max(wr, o.Rotation);
@@ -86,7 +94,7 @@ internal static class VerifyBench
                 foreach (var t in RunTampering.All(h, other, otherCar))
                 {
                     tampered++;
-                    var o = Parted(level, t.Record, out _);
+                    var o = Parted("Levels/Level" + level, t.Record, partSamples, out _);
                     var counted = o.Finished && Math.Abs(t.Time - o.FinishStep * 2) <= Math.Max(10, o.FinishStep / 50);
                     if (!counted) caught++;
                     else Console.WriteLine($"level {level} car {h.CarId}: {t.Name} passes in parts");
@@ -126,7 +134,7 @@ internal static class VerifyBench
     {
         if (args.Contains("--latency")) return Latency(args).GetAwaiter().GetResult();
         Flipzon.Engine.Diagnostics.Log.Enabled = false;
-        if (Args.Get(args, "--offline") is { } folder) return Offline(folder);
+        if (Args.Get(args, "--offline") is { } folder) return Offline(folder, Args.Int(args, "--parts", 0));
         if (Args.Get(args, "--parts") is { } part) return Parts(args, int.Parse(part));
         var cars = Args.Int(args, "--cars", 28);
         float[] loose = [100f, 100f, 360f, 1e9f];
