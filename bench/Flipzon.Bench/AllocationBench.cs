@@ -52,8 +52,8 @@ internal static class AllocationBench
     public static void Run()
     {
         using var sampler = new AllocationSampler();
-        using var engine = new GameEngine();
-        var physics = new CountingPhysics(PhysicsWorld.Of(engine));
+        using var engine = GameLauncher.NewEngine();
+        var physics = new CountingPhysics(engine.PhysicsWorld);
         engine.Physics = physics;
         var dir = Directory.CreateTempSubdirectory("flipzon-alloc").FullName;
         using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "5"]));

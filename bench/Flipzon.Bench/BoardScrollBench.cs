@@ -16,11 +16,11 @@ internal static class BoardScrollBench
 
     public static void Run()
     {
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         var dir = Directory.CreateTempSubdirectory("flipzon-boards").FullName;
         using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--dev-menu", "--ads", "fill=0"]));
         for (int i = 0; i < 120; i++) engine.Tick(1f / 60f);
-        var hub = ControllerManager.Instance!;
+        var hub = session.Hub!;
         var holder = new GameObject("Boards");
         GameObject.DontDestroyOnLoad(holder);
         var boards = holder.AddComponent<LeaderboardController>(l =>

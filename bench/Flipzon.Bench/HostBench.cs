@@ -32,7 +32,7 @@ public static class HostBench
 
     private static void Headless(string[] extraArgs, string what)
     {
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         using var session = GameLauncher.Launch(engine, BenchOptions(extraArgs));
         for (int i = 0; i < Warmup; i++) engine.Tick(1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -47,7 +47,7 @@ public static class HostBench
 
     private static void Windowed(UIFonts fonts, string[] extraArgs, string what)
     {
-        var engine = new GameEngine();
+        var engine = GameLauncher.NewEngine();
         GameSession? session = null;
         var options = BenchOptions(extraArgs);
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));

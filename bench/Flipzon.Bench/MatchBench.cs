@@ -54,7 +54,7 @@ public static class MatchBench
         {
             var race = GameObject.Engine.Scenes.ActiveScene.Find("GameplayController")?.GetComponent<GameplayController>();
             if (race?.Car is not { } car || race.Phase != GameplayController.RacePhase.Racing) return;
-            var screen = Screen.Of(GameObject.Engine);
+            var screen = GameObject.Engine.Screen;
             GameObject.Engine.Input.SetPointer(_bot.ShouldPress(car, race.CurrentLevel), new Vector2(screen.Width * 0.5f, screen.Height * 0.5f));
         }
     }
@@ -63,9 +63,9 @@ public static class MatchBench
         LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-bench").FullName, "--seed", "5", .. extra]);
 
     /// <summary>Asks for the match and ticks until its race runs.</summary>
-    private static GameplayController StartMatch(GameEngine engine, Action frame)
+    private static GameplayController StartMatch(GameEngine engine, GameSession session, Action frame)
     {
-        var hub = ControllerManager.Instance!;
+        var hub = session.Hub!;
         for (int i = 0; i < 60; i++) frame();
         bool? found = null;
         hub.MatchMakingController.FindOpponents(ok => found = ok, Participants, Level);
@@ -84,16 +84,16 @@ public static class MatchBench
     private static (double total, double sim, double aether, long ours, long aetherBytes, int gcs, int steps, int opponentsFinished,
         long racingBytes, int racingFrames, int allocatingFrames) Race()
     {
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         var step = new GameObject("StepClock").AddComponent<StepClock>();
         GameObject.DontDestroyOnLoad(step.GameObject);
         using var session = GameLauncher.Launch(engine, Options());
-        var world = PhysicsWorld.Of(engine);
+        var world = engine.PhysicsWorld;
         var physics = new MeasuredPhysics(engine.Physics!, step);
         engine.Physics = physics;
         var finger = new GameObject("Finger").AddComponent<Finger>();
         GameObject.DontDestroyOnLoad(finger.GameObject);
-        var race = StartMatch(engine, () => engine.Tick(1f / 60f));
+        var race = StartMatch(engine, session, () => engine.Tick(1f / 60f));
         world.AetherClock = new Stopwatch();
         step.Clock.Reset();
         physics.Bytes = 0;
@@ -149,7 +149,7 @@ public static class MatchBench
         }
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
-        var engine = new GameEngine();
+        var engine = GameLauncher.NewEngine();
         // The level driver keeps the window's own mouse out of the input; it does nothing in a match.
         var options = Options("--autoplay", "1");
         GameSession? session = null;
@@ -158,10 +158,11 @@ public static class MatchBench
             session = GameLauncher.Launch(e, options);
             var finger = new GameObject("Finger").AddComponent<Finger>();
             GameObject.DontDestroyOnLoad(finger.GameObject);
+            return session;
         }, new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
-        StartMatch(engine, game.RunOneFrame);
+        StartMatch(engine, session!, game.RunOneFrame);
         for (int i = 0; i < 120; i++) game.RunOneFrame();
         const int frames = 1500;
         var times = new double[frames];

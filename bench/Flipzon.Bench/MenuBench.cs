@@ -25,10 +25,10 @@ public static class MenuBench
 
     public static void RunLoad()
     {
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         using var session = GameLauncher.Launch(engine, Options());
         for (int i = 0; i < 180; i++) engine.Tick(1f / 60f);
-        var hub = ControllerManager.Instance!;
+        var hub = session.Hub!;
         foreach (string round in new[] { "first", "again" })
         {
             var wall = Stopwatch.StartNew();
@@ -61,7 +61,7 @@ public static class MenuBench
 
     private static void IdleAllocation(string title, params string[] args)
     {
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         using var session = GameLauncher.Launch(engine, Options(args));
         // Past the sign-in's report wait, so the idle menu is what is measured.
         for (int i = 0; i < 600; i++) engine.Tick(1f / 60f);
@@ -78,7 +78,7 @@ public static class MenuBench
         if (args.Length > 0)
         {
             // What each page puts in the draw list, and what building it costs.
-            var ui = UISystem.Of(engine);
+            var ui = engine.UI;
             var pages = engine.Scenes.ActiveScene.Find("MenuCanvas")?.GetComponent<MainMenuUI>();
             foreach (var page in new[] { MenuPage.MainPage, MenuPage.GaragePage })
             {
@@ -111,7 +111,7 @@ public static class MenuBench
             Console.WriteLine("menu window: skipped (no DISPLAY; run under xvfb-run)");
             return;
         }
-        var engine = new GameEngine();
+        var engine = GameLauncher.NewEngine();
         GameSession? session = null;
         // The level driver keeps the window's own mouse out of the input; it does nothing in the menu.
         var options = Options("--dev-menu", "--autoplay", "1");
@@ -119,10 +119,10 @@ public static class MenuBench
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
         // Consent given on an earlier visit: the menu itself is measured, not its consent popup.
-        ControllerManager.Instance!.UserController.SetIsGdprAccepted();
+        session!.Hub!.UserController.SetIsGdprAccepted();
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
 
-        var screen = Screen.Of(engine);
+        var screen = engine.Screen;
         var sw = new Stopwatch();
         var idle = new double[600];
         for (int i = 0; i < idle.Length; i++)

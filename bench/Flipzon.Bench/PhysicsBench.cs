@@ -57,7 +57,7 @@ internal static class PhysicsBench
     private static (GameEngine engine, TimedPhysics physics, Car car, Level level) Build()
     {
         var engine = new GameEngine();
-        var physics = new TimedPhysics(PhysicsWorld.Of(engine));
+        var physics = new TimedPhysics(engine.PhysicsWorld);
         engine.Physics = physics;
         var scene = new GameObject("GameplayScene");
         var colors = scene.AddComponent<ColorController>();

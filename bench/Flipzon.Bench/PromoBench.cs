@@ -26,13 +26,13 @@ public static class PromoBench
         string folder = Directory.CreateTempSubdirectory("flipzon-bench-promo").FullName;
         File.WriteAllBytes(CrossPromotionController.VideoPath(folder, "tovan"), PromoClips.Tovan());
         File.WriteAllBytes(CrossPromotionController.VideoPath(folder, "pelio"), PromoClips.Pelio());
-        using var engine = new GameEngine();
-        Flipzon.Engine.Platform.Screen.Of(engine).SetWindowSize(540, 960);
+        using var engine = GameLauncher.NewEngine();
+        engine.Screen.SetWindowSize(540, 960);
         using var store = KeyValueStore.Open(Path.Combine(folder, "prefs.db"));
         store.SetInt(CrossPromotionController.StampKeyPrefix + "tovan", 1);
         store.SetInt(CrossPromotionController.StampKeyPrefix + "pelio", 1);
         var hub = new GameObject("hub");
-        var ads = hub.AddComponent<AdvertisementController>(a => a.Network = Flipzon.Game.Services.Ads.LocalAdNetwork.Of(engine));
+        var ads = hub.AddComponent<AdvertisementController>(a => a.Network = engine.System<Flipzon.Game.Services.Ads.LocalAdNetwork>());
         var promo = hub.AddComponent<CrossPromotionController>(c =>
         {
             c.Advertisements = ads;
@@ -40,7 +40,7 @@ public static class PromoBench
             c.VideoFolder = folder;
             c.Downloader = new HttpPromoDownloader(new HttpClient());
             c.OpenLink = _ => { };
-            c.Listener = Flipzon.Engine.Audio.AudioSystem.For(engine).Listener;
+            c.Listener = engine.Audio.Listener;
         });
         CrossPromoDTO App(string account) => new() { account = account, gameTitle = account, updatedAt = 1 };
         promo.Init(true, [App("tovan"), App("pelio")]);
@@ -69,16 +69,16 @@ public static class PromoBench
         File.WriteAllBytes(CrossPromotionController.VideoPath(folder, "tovan"), PromoClips.Tovan());
         File.WriteAllBytes(CrossPromotionController.VideoPath(folder, "pelio"), PromoClips.Pelio());
         var options = LaunchOptions.Parse(["--data-dir", folder, "--autoplay", "1"]);
-        var engine = new GameEngine();
+        var engine = GameLauncher.NewEngine();
         GameSession? session = null;
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
 
-        var promo = ControllerManager.Instance!.CrossPromotionController;
+        var promo = session!.Hub!.CrossPromotionController;
         CrossPromoDTO App(string account) => new() { account = account, gameTitle = account, updatedAt = 1 };
-        Prefs.SetInt(CrossPromotionController.StampKeyPrefix + "tovan", 1);
-        Prefs.SetInt(CrossPromotionController.StampKeyPrefix + "pelio", 1);
+        session.Prefs.SetInt(CrossPromotionController.StampKeyPrefix + "tovan", 1);
+        session.Prefs.SetInt(CrossPromotionController.StampKeyPrefix + "pelio", 1);
         promo.Init(true, [App("tovan"), App("pelio")]);
         promo.ShowRewarded();
         var wait = Stopwatch.StartNew();

@@ -49,7 +49,7 @@ internal static class ReplayBench
     private static (GameEngine engine, TimedPhysics physics, List<Car> cars) Build()
     {
         var engine = new GameEngine();
-        var physics = new TimedPhysics(PhysicsWorld.Of(engine));
+        var physics = new TimedPhysics(engine.PhysicsWorld);
         engine.Physics = physics;
         var scene = new GameObject("GameplayScene");
         var colors = scene.AddComponent<ColorController>();

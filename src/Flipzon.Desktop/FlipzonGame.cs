@@ -21,7 +21,8 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private readonly ScreenState _screen;
     private readonly Flipzon.Game.App.LaunchOptions _options;
     private readonly UIFonts _fonts;
-    private readonly Action<GameEngine> _boot;
+    private readonly Func<GameEngine, Flipzon.Game.App.GameSession> _boot;
+    private string? _dataFolder;
     private readonly ScreenshotSchedule _screenshots;
     private readonly StartupTimer _startup;
     private readonly List<string> _due = new();
@@ -34,14 +35,14 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private int _windowedWidth, _windowedHeight;
     private int _targetFps;
 
-    public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Action<GameEngine> boot,
+    public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Func<GameEngine, Flipzon.Game.App.GameSession> boot,
         StartupTimer startup)
     {
         _engine = engine;
         _options = options;
         _fonts = fonts;
         _boot = boot;
-        _screen = Screen.Of(engine);
+        _screen = engine.Screen;
         _screenshots = new ScreenshotSchedule(options.Screenshots.Select(r => (r.Path, r.AtSeconds)));
         _startup = startup;
         _graphics = new GraphicsDeviceManager(this)
@@ -79,14 +80,14 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _input = new DesktopInput(Window, _engine.Input, _screen) { PointerEnabled = !driven };
         ReportWindowSize();
         _startup.Mark("renderers ready");
-        _boot(_engine);
+        _dataFolder = _boot(_engine).DataFolder;
         _startup.Mark("game booted");
         RestoreWindowSize();
     }
 
     private void RestoreWindowSize()
     {
-        if (_options.Screenshots.Count > 0 || Flipzon.Game.App.GameLauncher.DataFolder is not { } folder) return;
+        if (_options.Screenshots.Count > 0 || _dataFolder is not { } folder) return;
         if (WindowPlacement.Load(folder) is not var (w, h)) return;
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
@@ -95,7 +96,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        if (Flipzon.Game.App.GameLauncher.DataFolder is { } folder && _options.Screenshots.Count == 0)
+        if (_dataFolder is { } folder && _options.Screenshots.Count == 0)
         {
             var (w, h) = _graphics.IsFullScreen ? (_windowedWidth, _windowedHeight)
                 : (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
@@ -138,7 +139,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         // The frame the focus goes still runs, so the game can say it is pausing before the loop stops.
         bool paused = !focused && !_wasFocused && !_screen.RunInBackground;
         _wasFocused = focused;
-        _input.Read(focused, UISystem.Of(_engine).Selected != null);
+        _input.Read(focused, _engine.UI.Selected != null);
         SyncCamera();
         if (!paused) _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
         SyncCamera();
@@ -156,7 +157,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         device.SetRenderTarget(_target);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
         _world.Draw(_engine);
-        _ui.Draw(UISystem.Of(_engine));
+        _ui.Draw(_engine.UI);
         device.SetRenderTarget(null);
 
         device.Clear(Color.Black);
@@ -202,7 +203,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
 
     private void SyncCamera()
     {
-        var cam = Camera.Main;
+        var cam = _engine.MainCamera;
         if (cam != null) cam.ViewportSize = new Vector2(_screen.Width, _screen.Height);
     }
 

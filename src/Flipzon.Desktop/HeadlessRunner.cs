@@ -7,7 +7,7 @@ public static class HeadlessRunner
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public static int Run(GameEngine engine, Flipzon.Game.App.LaunchOptions options, Action<GameEngine> boot)
+    public static int Run(GameEngine engine, Flipzon.Game.App.LaunchOptions options, Func<GameEngine, Flipzon.Game.App.GameSession> boot)
     {
         if (options.Screenshots.Count > 0)
             Console.Error.WriteLine("flipzon: --screenshot needs a window; ignored with --headless.");

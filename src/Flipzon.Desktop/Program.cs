@@ -35,7 +35,7 @@ var fonts = new UIFonts(fontFiles);
 TextMeasurer.Current = fonts;
 ExternalLinks.Opener = LinkOpener.Open;
 startup.Mark("fonts found");
-var engine = new GameEngine();
+var engine = GameLauncher.NewEngine();
 Log.Clock = () => engine.Clock.Time;
 // SIGTERM (logout, shutdown, a plain kill) quits as closing the window does: the loop ends, the store is flushed.
 using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
@@ -47,23 +47,22 @@ using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Cre
 
 GameSession? session = null;
 using var embeddedBackend = new EmbeddedBackend();
-GameLauncher.LocalBackend = embeddedBackend.Start;
 // The data folder, settings and store are made ready on a worker while the window opens.
-var prepared = Task.Run(() => GameLauncher.Prepare(options));
-void Boot(GameEngine e) => session = GameLauncher.Start(e, prepared.GetAwaiter().GetResult());
+var prepared = Task.Run(() => GameLauncher.Prepare(options, embeddedBackend.Start));
+GameSession Boot(GameEngine e) => session = GameLauncher.Start(e, prepared.GetAwaiter().GetResult());
 
 try
 {
     if (options.Headless) return HeadlessRunner.Run(engine, options, Boot);
 
     // Sound and rumble only with a window; headless runs stay silent.
-    AudioSystem.Install(engine, DesktopAudio.Create());
+    engine.Audio.Backend = DesktopAudio.Create();
     var haptics = new DesktopHaptics();
     Haptics.Device = haptics;
     engine.AddFrameSystem(haptics);
     startup.Mark("sound ready");
     using (var game = new FlipzonGame(engine, options, fonts, Boot, startup)) game.Run();
-    (AudioSystem.For(engine).Backend as IDisposable)?.Dispose();
+    (engine.Audio.Backend as IDisposable)?.Dispose();
     return 0;
 }
 finally

@@ -11,7 +11,7 @@ public class EmbeddedBackendTests
         string dir = HostProcess.TempDir();
         using var backend = new EmbeddedBackend();
         var wall = Stopwatch.StartNew();
-        var address = backend.Start(dir);
+        var address = backend.Start(dir, new Flipzon.Game.App.BuildSettings());
         // Handing the address over does not wait for the server: the boot goes on meanwhile.
         Assert.True(wall.Elapsed < TimeSpan.FromSeconds(1), $"Start took {wall.Elapsed}");
         Assert.NotNull(address);

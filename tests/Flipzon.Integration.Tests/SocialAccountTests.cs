@@ -79,7 +79,7 @@ public class SocialAccountTests : IClassFixture<SocialServers>
         Assert.NotEqual("", alert.Password);
 
         alert.OnOkButtonClicked();
-        second.RunUntil(() => ControllerManager.Instance != null && second.Game.Engine.Scenes.ActiveScene.Name == SceneNames.GameplayScene);
+        second.RunUntil(() => second.Game.Session.Hub != null && second.Game.Engine.Scenes.ActiveScene.Name == SceneNames.GameplayScene);
         second.Game.Hub.NetworkController.Connectivity = second.Connectivity;
         Assert.Equal(firstId, second.User.GetUserId());
         Assert.True(second.User.GetIsFbLoggedIn());

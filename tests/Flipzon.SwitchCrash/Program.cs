@@ -12,10 +12,10 @@ if (args.Length != 2 || args[1] is not ("seed" or "switch" or "show"))
     return 2;
 }
 
-using var engine = new GameEngine();
+using var engine = GameLauncher.NewEngine();
 using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", args[0], "--headless"]));
 RunUntil(() => engine.Scenes.ActiveScene.Name == SceneNames.GameplayScene);
-var hub = ControllerManager.Instance!;
+var hub = session.Hub!;
 
 switch (args[1])
 {
@@ -36,7 +36,7 @@ RunUntil(() => hub.PopupController.ActivePopup is FacebookAlertPopup { IsHiding:
 var alert = (FacebookAlertPopup)hub.PopupController.ActivePopup!;
 Say("accepting");
 alert.OnOkButtonClicked();
-RunUntil(() => ControllerManager.Instance != null && ControllerManager.Instance != hub && engine.Scenes.ActiveScene.Name == SceneNames.GameplayScene);
+RunUntil(() => session.Hub != null && session.Hub != hub && engine.Scenes.ActiveScene.Name == SceneNames.GameplayScene);
 Say("restarted");
 RunUntil(() => false, 120);
 return 0;

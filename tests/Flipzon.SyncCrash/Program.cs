@@ -17,9 +17,9 @@ if (args.Length < 3 || (args[2] == "finish" ? args.Length != 6 : args[2] != "set
     return 2;
 }
 
-using var engine = new GameEngine();
+using var engine = GameLauncher.NewEngine();
 using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", args[0], "--backend", args[1], "--headless"]));
-var hub = ControllerManager.Instance!;
+var hub = session.Hub!;
 var user = hub.UserController;
 var sync = hub.SyncController;
 

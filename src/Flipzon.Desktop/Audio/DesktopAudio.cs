@@ -7,7 +7,7 @@ public static class DesktopAudio
 {
     /// <summary>
     /// Points OpenAL at its silent device when the machine has no sound card (or FLIPZON_AUDIO=off), then gives
-    /// the MonoGame backend for <c>AudioSystem.Install(engine, DesktopAudio.Create())</c>.
+    /// the MonoGame backend for <c>engine.Audio.Backend = DesktopAudio.Create()</c>.
     /// </summary>
     public static IAudioBackend Create()
     {

@@ -20,7 +20,7 @@ internal sealed class EmbeddedBackend : IDisposable
     private Task<RunningServer?>? _starting;
 
     /// <summary>Picks the address and starts the server behind it; null (and a line on stderr) when no port is free.</summary>
-    public Uri? Start(string dataFolder)
+    public Uri? Start(string dataFolder, BuildSettings settings)
     {
         int port;
         try { port = FreeLoopbackPort(); }
@@ -33,7 +33,7 @@ internal sealed class EmbeddedBackend : IDisposable
         {
             Url = "http://127.0.0.1:" + port,
             DataDir = Path.Combine(dataFolder, FolderName),
-            HashPrefix = BuildSettings.Current.HashPrefix,
+            HashPrefix = settings.HashPrefix,
             LocalSocialProvider = true,
             LogLevel = LogLevel.Warning,
             OfflineOpponentDir = Path.Combine(GameResources.Root, "OfflineLevels"),

@@ -7,7 +7,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Flipzon.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world through <see cref="Camera.Main"/>: the background gradient, opaque meshes, sprites by
+/// Draws the world through the engine's main camera: the background gradient, opaque meshes, sprites by
 /// sorting order, transparent meshes back to front, then particles as camera-facing squares.
 /// Meshes are unlit: their vertex colours carry the shading, the tint multiplies them and the emission brightens
 /// them (BasicEffect without lighting adds emission to the tint before the vertex colour multiplies it).
@@ -49,7 +49,7 @@ public sealed class WorldRenderer
 
     public void Draw(GameEngine engine)
     {
-        var cam = Camera.Main;
+        var cam = engine.MainCamera;
         DrawBackground(cam);
         if (cam == null || !cam.IsActiveAndEnabled) return;
         Collect(engine, cam);

@@ -50,7 +50,7 @@ public class AudioSource : Component
         }
     }
 
-    private AudioSystem System => _system ??= AudioSystem.For(GameObject.Engine);
+    private AudioSystem System => _system ??= GameObject.Engine.Audio;
 
     /// <summary>Plays <see cref="Clip"/> from its beginning, restarting it if it was playing.</summary>
     public void Play()

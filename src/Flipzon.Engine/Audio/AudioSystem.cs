@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Flipzon.Engine.Core;
 using Microsoft.Xna.Framework;
 
@@ -7,40 +6,16 @@ namespace Flipzon.Engine.Audio;
 /// <summary>
 /// The engine's sound: every voice's state lives here and is pushed to the host's <see cref="IAudioBackend"/>
 /// once per rendered frame. Positions advance in real (unscaled) time, as a sound card plays.
-/// One per engine: <see cref="For"/> gives it, silent until a host installs a backend.
+/// One per engine, made with it: silent until the host gives it a <see cref="Backend"/>.
 /// </summary>
 public sealed class AudioSystem : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, AudioSystem> Systems = new();
-
     private readonly List<AudioVoice> _voices = new(32);
     private readonly Stack<AudioVoice> _free = new(32);
     private IAudioBackend _backend;
     private int _nextId = 1;
 
-    private AudioSystem(IAudioBackend backend) => _backend = backend;
-
-    /// <summary>The engine's audio system; the first call installs one with no output.</summary>
-    public static AudioSystem For(GameEngine engine)
-    {
-        if (Systems.TryGetValue(engine, out var existing)) return existing;
-        return Install(engine, NullAudioBackend.Instance);
-    }
-
-    /// <summary>Gives the engine its audio output (the host does this before the game starts).</summary>
-    public static AudioSystem Install(GameEngine engine, IAudioBackend backend)
-    {
-        ArgumentNullException.ThrowIfNull(backend);
-        if (Systems.TryGetValue(engine, out var existing))
-        {
-            existing.Backend = backend;
-            return existing;
-        }
-        var system = new AudioSystem(backend);
-        Systems.Add(engine, system);
-        engine.AddFrameSystem(system);
-        return system;
-    }
+    internal AudioSystem(IAudioBackend backend) => _backend = backend;
 
     public AudioListener Listener { get; } = new();
 

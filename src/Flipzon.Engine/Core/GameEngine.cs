@@ -1,9 +1,13 @@
+using Flipzon.Engine.Audio;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Input;
 using Flipzon.Engine.Physics;
+using Flipzon.Engine.Platform;
+using Flipzon.Engine.Rendering;
 using Flipzon.Engine.Routines;
 using Flipzon.Engine.Scenes;
 using Flipzon.Engine.Tweening;
+using Flipzon.Engine.UI;
 
 namespace Flipzon.Engine.Core;
 
@@ -12,6 +16,8 @@ namespace Flipzon.Engine.Core;
 /// input, main-thread queue, pending starts, EarlyUpdate, fixed steps (each followed by the work queued to run
 /// after it) (0.02 s each, from accumulated frame time, capped),
 /// Update, routines, tweens, LateUpdate, frame systems, end-of-frame destruction, scene load.
+/// The engine's systems are made with it, in a fixed order: physics, UI, audio, screen, then the ones the game
+/// hands to the constructor; nothing is installed on first use.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -25,6 +31,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _pendingStartBuffer = new();
     private readonly List<IFrameSystem> _frameSystems = new();
+    private readonly List<object> _systems = new();
     private readonly List<GameObject> _destroyQueue = new();
     // A whole level's components go at once when the next level is under way: room for a big one's.
     private readonly List<Component> _componentDestroyQueue = new(1024);
@@ -33,7 +40,11 @@ public sealed class GameEngine : IDisposable
     private Component[] _iter = new Component[512];
     private float _accumulator;
 
-    public GameEngine()
+    /// <param name="gameSystems">
+    /// The game's own systems (an SDK stand-in, say), made right after the engine's and run after them each frame,
+    /// in this order.
+    /// </param>
+    public GameEngine(params Func<GameEngine, IFrameSystem>[] gameSystems)
     {
         _current = this;
         Clock = new GameClock();
@@ -41,6 +52,23 @@ public sealed class GameEngine : IDisposable
         Routines = new RoutineRunner(this);
         Input = new InputState();
         MainThread = new MainThreadQueue();
+
+        PhysicsWorld = new PhysicsWorld();
+        Physics = PhysicsWorld;
+        UI = new UISystem(this);
+        Audio = new AudioSystem(NullAudioBackend.Instance);
+        Screen = new ScreenState();
+        _systems.Add(PhysicsWorld);
+        Add(UI);
+        Add(Audio);
+        _systems.Add(Screen);
+        foreach (var make in gameSystems) Add(make(this));
+    }
+
+    private void Add(IFrameSystem system)
+    {
+        _systems.Add(system);
+        _frameSystems.Add(system);
     }
 
     /// <summary>The engine of this thread (the game has one; tests create their own).</summary>
@@ -51,10 +79,35 @@ public sealed class GameEngine : IDisposable
     public RoutineRunner Routines { get; }
     public InputState Input { get; }
     public MainThreadQueue MainThread { get; }
+    /// <summary>The game's seeded generator: every random draw of the simulation comes from it.</summary>
+    public RandomStream Random { get; } = new(0);
+    /// <summary>The world the bodies and colliders of this engine live in.</summary>
+    public PhysicsWorld PhysicsWorld { get; }
+    /// <summary>The canvases, the draw list and the pointer events.</summary>
+    public UISystem UI { get; }
+    /// <summary>The sound; silent until the host gives it an output.</summary>
+    public AudioSystem Audio { get; }
+    /// <summary>The screen the game renders to.</summary>
+    public ScreenState Screen { get; }
+    /// <summary>The camera the world is drawn through: the first one woken, until it is destroyed.</summary>
+    public Camera? MainCamera { get; internal set; }
+    /// <summary>Every system, in the order made: physics, UI, audio, screen, then the game's.</summary>
+    public IReadOnlyList<object> Systems => _systems;
+
+    /// <summary>The first system of type <typeparamref name="T"/>; it is an error to ask for one the engine was not made with.</summary>
+    public T System<T>() where T : class
+    {
+        foreach (var s in _systems)
+            if (s is T found) return found;
+        throw new InvalidOperationException($"This engine was made without a {typeof(T).Name}.");
+    }
     /// <summary>Value animations, advanced once per frame after the routines.</summary>
     public Tweener Tweens { get; } = new();
-    /// <summary>The physics world stepped after the components' fixed-step handlers.</summary>
-    public IPhysicsStep? Physics { get; set; }
+    /// <summary>
+    /// What is stepped after the components' fixed-step handlers: <see cref="PhysicsWorld"/>, or a benchmark's
+    /// timing wrapper that steps it.
+    /// </summary>
+    public IPhysicsStep Physics { get; set; }
     // Volatile: a signal handler asks from another thread.
     private volatile bool _quitRequested;
     public bool QuitRequested => _quitRequested;
@@ -73,6 +126,7 @@ public sealed class GameEngine : IDisposable
         else action();
     }
 
+    /// <summary>A host's own per-frame service (the window's rumble), run after the engine's and the game's systems.</summary>
     public void AddFrameSystem(IFrameSystem system)
     {
         if (!_frameSystems.Contains(system)) _frameSystems.Add(system);
@@ -106,11 +160,8 @@ public sealed class GameEngine : IDisposable
             {
                 RunPendingStarts();
                 Run(_fixedUpdaters, Phase.Fixed);
-                if (Physics != null)
-                {
-                    try { Physics.Step(GameClock.FixedDeltaTime); }
-                    catch (Exception e) { EngineErrors.Report(e); }
-                }
+                try { Physics.Step(GameClock.FixedDeltaTime); }
+                catch (Exception e) { EngineErrors.Report(e); }
             }
             finally { clock.EndFixed(); }
             RunAfterStep();

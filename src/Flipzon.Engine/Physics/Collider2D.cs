@@ -63,7 +63,7 @@ public abstract class Collider2D : Component
     internal void Attach()
     {
         if (_fixture != null) return;
-        var world = PhysicsWorld.Of(GameObject.Engine);
+        var world = GameObject.Engine.PhysicsWorld;
         var rb = FindRigidbody();
         AetherBody body;
         ShapeFrame frame;
@@ -92,7 +92,7 @@ public abstract class Collider2D : Component
     internal void Detach()
     {
         if (_fixture == null) return;
-        var world = PhysicsWorld.Of(GameObject.Engine);
+        var world = GameObject.Engine.PhysicsWorld;
         var fixture = _fixture;
         _fixture = null;
         if (_ownBody != null)

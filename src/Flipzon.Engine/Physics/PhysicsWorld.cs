@@ -49,22 +49,6 @@ public sealed class PhysicsWorld : IPhysicsStep
     /// <summary>Collider pairs now touching or overlapping.</summary>
     public int ActivePairCount => _pairs.Count;
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameEngine, PhysicsWorld> Worlds = new();
-
-    /// <summary>
-    /// The engine's world, created on first use and installed as the engine's physics step (unless the engine
-    /// already steps something else, such as a timing wrapper that steps this world itself).
-    /// </summary>
-    public static PhysicsWorld Of(GameEngine engine)
-    {
-        if (engine.Physics is PhysicsWorld installed) return installed;
-        if (Worlds.TryGetValue(engine, out var w)) return w;
-        w = new PhysicsWorld();
-        Worlds.Add(engine, w);
-        engine.Physics ??= w;
-        return w;
-    }
-
     // Aether keeps scratch edge shapes for chain contacts in plain static fields (Contact._edge,
     // ChainShape._edgeShape), so two worlds stepping at once on different threads corrupt each other's
     // road contacts. The game has one world; tests and tools run several, so steps take turns. Uncontended,
@@ -73,6 +57,12 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     public void Step(float dt)
     {
+        // Every engine has a world, most scenes (menus, the boot scene) nothing in it.
+        if (World.BodyList.Count == 0)
+        {
+            Deliver();
+            return;
+        }
         var g = World.Gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(g, dt);
         lock (AetherStepLock)

@@ -187,7 +187,7 @@ public sealed class Rigidbody2D : Component
 
     protected internal override void Awake()
     {
-        var world = PhysicsWorld.Of(GameObject.Engine);
+        var world = GameObject.Engine.PhysicsWorld;
         EnsureBody(world);
         // Colliders added before this body sit on static bodies of their own: bring them over.
         var colliders = new List<Collider2D>();

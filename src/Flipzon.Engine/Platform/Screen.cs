@@ -1,35 +1,5 @@
-using System.Runtime.CompilerServices;
-using Flipzon.Engine.Core;
 
 namespace Flipzon.Engine.Platform;
-
-/// <summary>
-/// The screen the game renders to, as the game sees it: <see cref="Width"/> x <see cref="Height"/> render pixels.
-/// The host reports the window's size; the game may ask for a lower render resolution, which the host honours by
-/// rendering into an off-screen target of that size and scaling it up to the window.
-/// State is kept per engine, so tests with their own engines do not share it.
-/// </summary>
-public static class Screen
-{
-    private static readonly ConditionalWeakTable<GameEngine, ScreenState> States = new();
-
-    public static ScreenState Of(GameEngine engine) => States.GetValue(engine, static _ => new ScreenState());
-
-    private static ScreenState Current =>
-        Of(GameEngine.Current ?? throw new InvalidOperationException("No running engine."));
-
-    /// <summary>Render width in pixels.</summary>
-    public static int Width => Current.Width;
-    /// <summary>Render height in pixels.</summary>
-    public static int Height => Current.Height;
-    public static bool FullScreen => Current.FullScreen;
-    /// <summary><see cref="SleepTimeout.NeverSleep"/> keeps the display awake; the host passes it on where it can.</summary>
-    public static int SleepTimeout { get => Current.SleepTimeout; set => Current.SleepTimeout = value; }
-    /// <summary>When false the host pauses the game loop while the window is not focused.</summary>
-    public static bool RunInBackground { get => Current.RunInBackground; set => Current.RunInBackground = value; }
-
-    public static void SetResolution(int width, int height, bool fullScreen) => Current.SetResolution(width, height, fullScreen);
-}
 
 public static class SleepTimeout
 {
@@ -37,6 +7,11 @@ public static class SleepTimeout
     public const int SystemSetting = -2;
 }
 
+/// <summary>
+/// The screen the game renders to, as the game sees it: <see cref="Width"/> x <see cref="Height"/> render pixels.
+/// The host reports the window's size; the game may ask for a lower render resolution, which the host honours by
+/// rendering into an off-screen target of that size and scaling it up to the window. Each engine has its own.
+/// </summary>
 public sealed class ScreenState
 {
     private float _scaleX = 1f, _scaleY = 1f;

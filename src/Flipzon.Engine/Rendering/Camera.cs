@@ -9,8 +9,6 @@ namespace Flipzon.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    public static Camera? Main { get; private set; }
-
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 500f;
@@ -22,8 +20,16 @@ public sealed class Camera : Component
     /// <summary>Pixel size of the screen the camera renders to; the host keeps it current.</summary>
     public Vector2 ViewportSize { get; set; } = new(540, 960);
 
-    protected internal override void Awake() { if (Main == null || Main.IsDestroyed) Main = this; }
-    protected internal override void OnDestroy() { if (Main == this) Main = null; }
+    protected internal override void Awake()
+    {
+        var engine = GameObject.Engine;
+        if (engine.MainCamera == null || engine.MainCamera.IsDestroyed) engine.MainCamera = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (GameObject.Engine.MainCamera == this) GameObject.Engine.MainCamera = null;
+    }
 
     public Matrix Rotation => Matrix.CreateFromYawPitchRoll(MathHelper.ToRadians(-EulerAngles.Y), MathHelper.ToRadians(-EulerAngles.X), 0f);
     public Vector3 Forward => Vector3.TransformNormal(-Vector3.UnitZ, Rotation);

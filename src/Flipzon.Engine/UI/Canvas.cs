@@ -38,7 +38,7 @@ public sealed class Canvas : Component
     public int SortingOrder
     {
         get => _sortingOrder;
-        set { _sortingOrder = value; if (IsRoot && EnabledCalled) UISystem.Of(GameObject.Engine).CanvasOrderChanged(); }
+        set { _sortingOrder = value; if (IsRoot && EnabledCalled) GameObject.Engine.UI.CanvasOrderChanged(); }
     }
 
     /// <summary>Covers the whole screen, the strip of <see cref="ScreenState.BottomInset"/> included (a banner, a full-screen advert).</summary>
@@ -55,10 +55,10 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        if (IsRoot) UISystem.Of(GameObject.Engine).AddCanvas(this);
+        if (IsRoot) GameObject.Engine.UI.AddCanvas(this);
     }
 
-    protected internal override void OnDisable() => UISystem.Of(GameObject.Engine).RemoveCanvas(this);
+    protected internal override void OnDisable() => GameObject.Engine.UI.RemoveCanvas(this);
 
     /// <summary>Canvas units per screen pixel's inverse: screen pixels = canvas units × ScaleFactor.</summary>
     public float ScaleFactor
@@ -66,7 +66,7 @@ public sealed class Canvas : Component
         get
         {
             if (RenderMode == CanvasRenderMode.WorldSpace) return 1f;
-            var screen = Screen.Of(GameObject.Engine);
+            var screen = GameObject.Engine.Screen;
             return Scale(screen.Width, UsableHeight(screen));
         }
     }
@@ -91,7 +91,7 @@ public sealed class Canvas : Component
         get
         {
             if (RenderMode == CanvasRenderMode.WorldSpace) return ReferenceResolution;
-            var screen = Screen.Of(GameObject.Engine);
+            var screen = GameObject.Engine.Screen;
             float height = UsableHeight(screen);
             float s = Scale(screen.Width, height);
             return new Vector2(screen.Width / s, height / s);
@@ -106,13 +106,13 @@ public sealed class Canvas : Component
     {
         get
         {
-            var screen = Screen.Of(GameObject.Engine);
+            var screen = GameObject.Engine.Screen;
             if (RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
             {
                 float s = ScaleFactor;
                 return Matrix.CreateScale(s, -s, 1f) * Matrix.CreateTranslation(screen.Width * 0.5f, UsableHeight(screen) * 0.5f, 0f);
             }
-            var cam = Camera.Main;
+            var cam = GameObject.Engine.MainCamera;
             if (cam == null) return Matrix.CreateScale(0f);
             var p = Transform.Position;
             var centre = cam.WorldToScreenPoint(p);

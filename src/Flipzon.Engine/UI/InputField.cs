@@ -38,16 +38,16 @@ public sealed class InputField : Component, IPointerDownHandler, ISelectHandler
 
     protected internal override void OnDisable()
     {
-        if (IsFocused) UISystem.Of(GameObject.Engine).Deselect();
+        if (IsFocused) GameObject.Engine.UI.Deselect();
     }
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (Interactable && CanvasGroup.AllowsInteraction(GameObject)) UISystem.Of(GameObject.Engine).Select(this);
+        if (Interactable && CanvasGroup.AllowsInteraction(GameObject)) GameObject.Engine.UI.Select(this);
     }
 
     /// <summary>Gives the field the focus from code.</summary>
-    public void Focus() => UISystem.Of(GameObject.Engine).Select(this);
+    public void Focus() => GameObject.Engine.UI.Select(this);
 
     public void OnSelect()
     {

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Input;
 using Microsoft.Xna.Framework;
@@ -32,8 +31,6 @@ public struct UIDrawItem
 /// </summary>
 public sealed class UISystem : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, UISystem> Systems = new();
-
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _draw = new();
@@ -50,13 +47,8 @@ public sealed class UISystem : IFrameSystem
     private bool _over;
     private Vector2 _lastPosition;
 
-    private UISystem(GameEngine engine)
-    {
-        _engine = engine;
-        engine.AddFrameSystem(this);
-    }
-
-    public static UISystem Of(GameEngine engine) => Systems.GetValue(engine, static e => new UISystem(e));
+    /// <summary>Made by its engine, which runs it as a frame system.</summary>
+    internal UISystem(GameEngine engine) => _engine = engine;
 
     /// <summary>Pointer movement (screen pixels) that turns a press into a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -134,7 +126,7 @@ public sealed class UISystem : IFrameSystem
                 var bounds = UIRect.Bounds(r, m * toScreen);
                 clip = hasClip ? clip.Intersect(bounds) : bounds;
                 // What lies past the screen's edges is as hidden as what the mask hides.
-                var screen = Platform.Screen.Of(_engine);
+                var screen = _engine.Screen;
                 clip = clip.Intersect(new Rect(-CullMargin, -CullMargin, screen.Width + 2 * CullMargin, screen.Height + 2 * CullMargin));
                 hasClip = true;
             }

@@ -13,8 +13,11 @@ public sealed class BuildSettings
 {
     public const string FileName = "build-settings.json";
 
+    /// <summary>The built-in hash prefix, the one a plain install and the backend's defaults share.</summary>
+    public const string DefaultHashPrefix = "Fz7q2Kp";
+
     /// <summary>Leads every integrity hash; the backend uses the same.</summary>
-    public string HashPrefix { get; set; } = "Fz7q2Kp";
+    public string HashPrefix { get; set; } = DefaultHashPrefix;
 
     /// <summary>The salt of the hashes stored beside local records; changing it discards every stored profile.</summary>
     public string SaveSalt { get; set; } = "sV9x4Lm2Q";
@@ -69,9 +72,6 @@ public sealed class BuildSettings
         if (LeaderboardUrl.Length == 0) LeaderboardUrl = address;
         if (GeoIpUrl.Length == 0) GeoIpUrl = address;
     }
-
-    /// <summary>The settings in use; start-up sets it from <see cref="Load"/>, tests set their own.</summary>
-    public static BuildSettings Current { get; set; } = new();
 
     private sealed record Setting(string Key, string EnvironmentVariable, Action<BuildSettings, string> Apply);
 

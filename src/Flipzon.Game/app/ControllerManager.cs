@@ -14,13 +14,13 @@ using Flipzon.Game.Services.Notifications;
 namespace Flipzon.Game.App;
 
 /// <summary>
-/// The hub: one object, kept across scene loads, that owns every long-lived controller. Components copy
-/// the references they need from <see cref="Instance"/> when they are created or started.
+/// The hub: one object, kept across scene loads, that owns every long-lived controller. The launcher builds it
+/// and the scene builders hand each component the controllers it uses.
 /// </summary>
 public class ControllerManager : Component
 {
-    /// <summary>The hub; null before the first one is created and during a restart.</summary>
-    public static ControllerManager? Instance { get; private set; }
+    /// <summary>The game this hub runs in; handed in by the launcher before Awake.</summary>
+    public GameSession Session { get; set; } = null!;
 
     public AnalyticsController AnalyticsController { get; private set; } = null!;
     public FacebookController FacebookController { get; private set; } = null!;
@@ -57,58 +57,84 @@ public class ControllerManager : Component
 
     protected override void Awake()
     {
-        Log.Enabled = GameLauncher.Options.Log;
-        Screen.RunInBackground = false;
-        GameObject.Engine.TargetFrameRate = 60;
-        Screen.SleepTimeout = SleepTimeout.NeverSleep;
-        GameRandom.InitState(GameLauncher.Options.Seed ?? DateTime.Now.Millisecond);
-        ApplyResolutionRule();
+        var options = Session.Options;
+        Log.Enabled = options.Log;
+        var engine = GameObject.Engine;
+        engine.Screen.RunInBackground = false;
+        engine.TargetFrameRate = 60;
+        engine.Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        engine.Random.InitState(options.Seed ?? DateTime.Now.Millisecond);
+        ApplyResolutionRule(engine.Screen);
 
-        if (Instance != null)
-        {
-            // A second hub would run a second set of controllers on the same store: keep the first only.
-            Log.Error("ControllerManager already exist!");
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
 
         CreateControllers();
         ConfigController.Init();
     }
 
-    private static void ApplyResolutionRule()
+    private static void ApplyResolutionRule(ScreenState screen)
     {
-        int width = Screen.Width, height = Screen.Height;
+        int width = screen.Width, height = screen.Height;
         Log.Info($"Original Resolution width: {width}, height {height}");
         var scaled = ResolutionRule.ScaledSize(width, height);
         if (scaled == null) return;
         Log.Info($"New Resolution width: {scaled.Value.Width}, height {scaled.Value.Height}");
         var (newWidth, newHeight) = ResolutionRule.Apply(width, height);
-        Screen.SetResolution(newWidth, newHeight, true);
+        screen.SetResolution(newWidth, newHeight, true);
     }
 
     private void CreateControllers()
     {
         RemoteSettings = GameObject.AddComponent<RemoteSettings>();
-        if (GameLauncher.DataFolder != null) RemoteSettings.Source = new FileRemoteSettingsSource(GameLauncher.DataFolder);
-        FacebookController = GameObject.AddComponent<FacebookController>();
-        AnalyticsController = GameObject.AddComponent<AnalyticsController>();
-        AdvertisementController = GameObject.AddComponent<AdvertisementController>();
+        RemoteSettings.Source = new FileRemoteSettingsSource(Session.DataFolder);
+        var session = Session;
+        FacebookController = GameObject.AddComponent<FacebookController>(f =>
+        {
+            f.DataFolder = session.DataFolder;
+            f.SocialLoginOption = session.Options.SocialLogin;
+            f.BackendUrl = session.Settings.GameBackendUrl;
+        });
+        AnalyticsController = GameObject.AddComponent<AnalyticsController>(a => a.DataFolder = Session.DataFolder);
+        AdvertisementController = GameObject.AddComponent<AdvertisementController>(a =>
+        {
+            a.Analytics = AnalyticsController;
+            a.Use(session.Settings, session.Options.Ads, session.Options.Seed);
+        });
         AudioController = GameObject.AddComponent<AudioController>();
-        UserController = GameObject.AddComponent<UserController>();
+        UserController = GameObject.AddComponent<UserController>(u =>
+        {
+            u.Prefs = session.Prefs;
+            u.Settings = session.Settings;
+        });
+        AnalyticsController.Init(FacebookController, UserController);
         TimeController = GameObject.AddComponent<TimeController>();
         UserController.TimeService = TimeController;
-        NetworkController = GameObject.AddComponent<NetworkController>();
-        ConfigController = GameObject.AddComponent<ConfigController>();
+        NetworkController = GameObject.AddComponent<NetworkController>(n => n.Settings = session.Settings);
+        ConfigController = GameObject.AddComponent<ConfigController>(c =>
+        {
+            c.Prefs = session.Prefs;
+            c.Settings = session.Settings;
+        });
+        ConfigController.Use(RemoteSettings, AnalyticsController, UserController);
+        NetworkController.Use(UserController, ConfigController);
+        NetworkController.NetworkEvents ??= AnalyticsController.SendNetworkEvent;
+        UserController.Use(NetworkController, ConfigController);
         ConfigController.UpdateBlocker = UpdateBlockerUI.Create(Transform, AudioController).GameObject;
-        SettingsController = GameObject.AddComponent<SettingsController>();
-        SceneLoadingController = GameObject.AddComponent<SceneLoadingController>();
+        SettingsController = GameObject.AddComponent<SettingsController>(s =>
+        {
+            s.AudioController = AudioController;
+            s.Prefs = session.Prefs;
+            s.Settings = session.Settings;
+        });
+        SceneLoadingController = GameObject.AddComponent<SceneLoadingController>(s => s.Prefs = session.Prefs);
         PopupController = GameObject.AddComponent<PopupController>();
         VibrationController = GameObject.AddComponent<VibrationController>();
         VibrationController.IsVibrateMuted = SettingsController.IsVibrateMuted;
-        GarageController = GameObject.AddComponent<GarageController>();
+        GarageController = GameObject.AddComponent<GarageController>(g =>
+        {
+            g.ConfigController = ConfigController;
+            g.UserController = UserController;
+        });
         RankController = GameObject.AddComponent<RankController>();
         RankController.Init(ConfigController, UserController);
         PopupController.UserController = UserController;
@@ -116,7 +142,11 @@ public class ControllerManager : Component
         PopupController.RankController = RankController;
         GiftController = GameObject.AddComponent<GiftController>();
         UserController.GiftService = GiftController;
-        SyncController = GameObject.AddComponent<SyncController>();
+        SyncController = GameObject.AddComponent<SyncController>(s =>
+        {
+            s.Prefs = session.Prefs;
+            s.Settings = session.Settings;
+        });
         SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
         TournamentController = GameObject.AddComponent<TournamentController>();
         TournamentController.Init(NetworkController, UserController);
@@ -126,7 +156,7 @@ public class ControllerManager : Component
         CreateNotifications();
         MatchMakingController = GameObject.AddComponent<MatchMakingController>();
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,
-            SceneLoadingController, new OfflineRecordController(UserController));
+            SceneLoadingController, new OfflineRecordController(UserController, GameObject.Engine.Random));
         MatchMakingController.Tournament = TournamentController;
         PopupController.MatchMaking = MatchMakingController;
         FacebookController.User = UserController;
@@ -135,26 +165,27 @@ public class ControllerManager : Component
         {
             c.Advertisements = AdvertisementController;
             c.Analytics = AnalyticsController;
-            c.Store = Prefs.Store;
-            c.VideoFolder = GameLauncher.DataFolder;
+            c.Store = session.Store;
+            c.VideoFolder = Session.DataFolder;
             c.Downloader = new HttpPromoDownloader(PromoHttp);
             c.OpenLink = ExternalLinks.Open;
-            c.Listener = AudioSystem.For(GameObject.Engine).Listener;
+            c.Listener = GameObject.Engine.Audio.Listener;
         });
         AdvertisementController.CrossPromotion = CrossPromotionController;
         UserController.CrossPromotionService = CrossPromotionController;
         FacebookController.Network = NetworkController;
         PopupController.Hub = this;
-        PopupController.DevelopmentMode = GameLauncher.Options.Dev;
-        PopupController.OpenAtStart = GameLauncher.Options.DevPopup;
+        PopupController.DevelopmentMode = Session.Options.Dev;
+        PopupController.OpenAtStart = Session.Options.DevPopup;
     }
 
     private void CreateNotifications()
     {
         var toast = NotificationToast.Create(Transform);
-        var desktop = new DesktopNotificationService(GameLauncher.DataFolder) { ShowInGame = toast.Show };
+        var desktop = new DesktopNotificationService(Session.DataFolder) { ShowInGame = toast.Show };
         NotificationController = GameObject.AddComponent<NotificationController>(n =>
         {
+            n.Prefs = Session.Prefs;
             n.Service = desktop;
             n.Desktop = desktop;
             n.Tournament = TournamentController;
@@ -165,13 +196,13 @@ public class ControllerManager : Component
     /// <summary>Throws the running game away and boots again from "StarterScene" with a fresh hub.</summary>
     public void RestartGame()
     {
-        Instance = null;
+        if (Session.Hub == this) Session.Hub = null;
         GameObject.Engine.Scenes.LoadScene(SceneNames.StarterScene);
         GameObject.Destroy(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Session.Hub == this) Session.Hub = null;
     }
 }

@@ -2,6 +2,7 @@ using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Platform;
 using Flipzon.Engine.Storage;
+using Scenes = Flipzon.Engine.Scenes;
 
 namespace Flipzon.Game.App;
 
@@ -10,27 +11,23 @@ public static class GameLauncher
 {
     public const string StoreFileName = "prefs.db";
 
-    /// <summary>The options of the running game (a plain start until <see cref="Launch"/> runs).</summary>
-    public static LaunchOptions Options { get; private set; } = LaunchOptions.Default;
-    /// <summary>The data folder of the running game; null before <see cref="Launch"/>.</summary>
-    public static string? DataFolder { get; private set; }
-
-    /// <summary>
-    /// Starts a backend on this machine for hosts that have no address and returns its base address; the desktop
-    /// host sets it. Given the data folder.
-    /// </summary>
-    public static Func<string, Uri?>? LocalBackend { get; set; }
-
+    /// <summary>Prepares and starts at once (tests, tools, benchmarks).</summary>
     public static GameSession Launch(GameEngine engine, LaunchOptions options) => Start(engine, Prepare(options));
+
+    /// <summary>An engine with the game's own system after the engine's: the advert network stand-in.</summary>
+    public static GameEngine NewEngine() => new(e => new Services.Ads.LocalAdNetwork(e));
 
     /// <summary>
     /// Everything of the launch that needs no engine: data folder, build settings, backend address, crash reports and
     /// the store. The desktop host does it on a worker while its window opens. A data folder or store that cannot be
     /// used does not stop the game: it starts, unsaved or with a new profile, and says so in the window.
     /// </summary>
-    public static PreparedLaunch Prepare(LaunchOptions options)
+    /// <param name="localBackend">
+    /// Starts a backend on this machine for hosts that have no address and returns its base address (the desktop
+    /// host has one); given the data folder and the build settings.
+    /// </param>
+    public static PreparedLaunch Prepare(LaunchOptions options, Func<string, BuildSettings, Uri?>? localBackend = null)
     {
-        Options = options;
         Log.Enabled = options.Log;
 
         string dataFolder;
@@ -41,26 +38,23 @@ public static class GameLauncher
             // The profile is still read from the unusable folder when it can be; everything else lives in a scratch folder.
             string folderNotice = $"The game's data folder {e.Path} cannot be used. You can play, but progress made now will not be kept.";
             dataFolder = ScratchFolder();
-            DataFolder = dataFolder;
-            return Finish(options, dataFolder, StoreRecovery.Unsaved(Path.Combine(e.Path, StoreFileName), folderNotice));
+            return Finish(options, dataFolder, StoreRecovery.Unsaved(Path.Combine(e.Path, StoreFileName), folderNotice), localBackend);
         }
-        DataFolder = dataFolder;
-        return Finish(options, dataFolder, null);
+        return Finish(options, dataFolder, null, localBackend);
     }
 
-    private static PreparedLaunch Finish(LaunchOptions options, string dataFolder, StoreRecovery.Opened? opened)
+    private static PreparedLaunch Finish(LaunchOptions options, string dataFolder, StoreRecovery.Opened? opened,
+                                         Func<string, BuildSettings, Uri?>? localBackend)
     {
-
         var settings = BuildSettings.Load(dataFolder);
-        BuildSettings.Current = settings;
         CrashReporter.Install(dataFolder);
         opened ??= StoreRecovery.Open(Path.Combine(dataFolder, StoreFileName));
 
         // The built-in backend starts only once the profile store is open: SQLite's native set-up run from two
         // threads at once crashed the process now and then.
         if (options.BackendUrl != null) settings.UseBackend(options.BackendUrl);
-        else if (!settings.HasAllHosts && LocalBackend?.Invoke(dataFolder) is { } local) settings.FillMissingHosts(local);
-        return new PreparedLaunch(options, dataFolder, opened.Store, opened.Notice);
+        else if (!settings.HasAllHosts && localBackend?.Invoke(dataFolder, settings) is { } local) settings.FillMissingHosts(local);
+        return new PreparedLaunch(options, dataFolder, settings, opened.Store, opened.Notice);
     }
 
     private static string ScratchFolder()
@@ -71,28 +65,60 @@ public static class GameLauncher
         return path;
     }
 
-    /// <summary>Boots the prepared game on <paramref name="engine"/>: the store in use, the scenes, "StarterScene".</summary>
+    /// <summary>
+    /// Boots the prepared game on <paramref name="engine"/> (one from <see cref="NewEngine"/>): the game's session, its
+    /// scenes, "StarterScene" with the hub.
+    /// </summary>
     public static GameSession Start(GameEngine engine, PreparedLaunch prepared)
     {
-        Prefs.Use(prepared.Store);
-        RegisterScenes(engine);
+        var session = new GameSession(engine, prepared.Options, prepared.DataFolder, prepared.Settings, prepared.Store);
+        RegisterScenes(session);
         engine.Scenes.LoadSceneImmediate(SceneNames.StarterScene);
-        if (prepared.Options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(engine, levels, prepared.Options.AutoplayAds);
-        var hub = ControllerManager.Instance;
-        if (prepared.StoreNotice != null && hub != null) hub.PopupController.ShowNoticeAtStart(StoreRecovery.NoticeTitle, prepared.StoreNotice);
-        if (prepared.Options.AutoplayOnlineMatches is int matches and > 0 && hub != null)
-            Race.OnlineAutoplayDriver.Install(engine, hub, matches, prepared.Options.Participants);
-        return new GameSession(prepared.DataFolder, prepared.Store);
+        var options = prepared.Options;
+        if (options.AutoplayLevels is int levels and > 0) Race.AutoplayDriver.Install(session, levels, options.AutoplayAds);
+        var hub = session.Hub!;
+        if (prepared.StoreNotice != null) hub.PopupController.ShowNoticeAtStart(StoreRecovery.NoticeTitle, prepared.StoreNotice);
+        if (options.AutoplayOnlineMatches is int matches and > 0)
+            Race.OnlineAutoplayDriver.Install(engine, hub, matches, options.Participants);
+        return session;
     }
 
-    public static void RegisterScenes(GameEngine engine)
+    /// <summary>The game's scenes; each builder is handed the hub that is running when it loads.</summary>
+    public static void RegisterScenes(GameSession session)
     {
-        engine.Scenes.Register(SceneNames.StarterScene, StarterSceneBuilder.Build);
-        Race.GameplaySceneBuilder.Register(engine);
-        Menu.MenuSceneBuilder.Register(engine);
+        var scenes = session.Engine.Scenes;
+        scenes.Register(SceneNames.StarterScene, scene => Boot(session, scene));
+        scenes.Register(SceneNames.GameplayScene, scene => Race.GameplaySceneBuilder.Build(scene, RunningHub(session)));
+        scenes.Register(SceneNames.MenuScene, scene => Menu.MenuSceneBuilder.Build(scene, RunningHub(session)));
     }
+
+    /// <summary>
+    /// The boot order, in one place. The hub first: engine settings (log, 60 frames per second, never sleep, the
+    /// seed, the resolution rule), every long-lived controller, then the configuration's Init. Then the boot scene:
+    /// the loading screen, whose start runs first so the bar is moving, then the start-up controller, whose start
+    /// inits the network, loads the profile (which completes the bar and fades on) and last inits the adverts.
+    /// A restart ends the old hub before "StarterScene" loads again, and this builds the next one.
+    /// </summary>
+    private static void Boot(GameSession session, Scenes.Scene scene)
+    {
+        var hub = session.Hub;
+        if (hub == null)
+        {
+            var hubObject = new GameObject("ControllerManager");
+            // Set before Awake, so the hub's controllers are made on the game they belong to.
+            session.Hub = hub = hubObject.AddComponent<ControllerManager>(h => h.Session = session);
+        }
+        // Loading the boot scene again while a hub runs keeps that hub: a second one would run a second set of
+        // controllers on the same store.
+        else Log.Error("ControllerManager already exist!");
+        StarterSceneBuilder.Build(scene, hub);
+    }
+
+    private static ControllerManager RunningHub(GameSession session) =>
+        session.Hub ?? throw new InvalidOperationException("A scene was loaded while the game had no hub.");
 }
 
 /// <summary>A launch whose data folder, settings and store are ready, waiting for its engine.</summary>
 /// <param name="StoreNotice">What the window tells the player about the store, when it did not open as it should.</param>
-public sealed record PreparedLaunch(LaunchOptions Options, string DataFolder, KeyValueStore Store, string? StoreNotice = null);
+public sealed record PreparedLaunch(LaunchOptions Options, string DataFolder, BuildSettings Settings, KeyValueStore Store,
+                                    string? StoreNotice = null);

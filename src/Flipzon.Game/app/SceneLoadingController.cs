@@ -13,6 +13,9 @@ namespace Flipzon.Game.App;
 /// </summary>
 public class SceneLoadingController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+
     public const float FadeInTime = 0.5f;
     public const float FadeOutTime = 0.5f;
     /// <summary>Drawn above every other canvas.</summary>

@@ -6,21 +6,21 @@ using Microsoft.Xna.Framework;
 namespace Flipzon.Game.App;
 
 /// <summary>
-/// Builds "StarterScene": the hub, the loading screen, then the start-up. The loading screen is created
-/// before the start-up so its start handler runs first and the start-up finds the bar already running.
+/// Builds "StarterScene" around the hub the launcher made: the loading screen, then the start-up. The loading
+/// screen is created before the start-up so its start handler runs first and the start-up finds the bar already running.
 /// </summary>
 public static class StarterSceneBuilder
 {
     /// <summary>Wide enough for the 1280-unit bar with a margin on a portrait screen.</summary>
     public static readonly Vector2 ReferenceResolution = new(1440f, 2560f);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ControllerManager hub)
     {
-        new GameObject("ControllerManager").AddComponent<ControllerManager>();
         var loading = CreateLoadingScreen();
         var tutorial = new GameObject("TutorialController").AddComponent<Race.Tutorial.TutorialController>();
         new GameObject("StarterSceneController").AddComponent<StarterSceneController>(c =>
         {
+            c.Hub = hub;
             c.LoadingUI = loading;
             c.TutorialController = tutorial;
         });

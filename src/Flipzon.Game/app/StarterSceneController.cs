@@ -9,18 +9,18 @@ namespace Flipzon.Game.App;
 /// </summary>
 public class StarterSceneController : Component
 {
-    private ControllerManager _hub = null!;
     private UserController _userController = null!;
 
+    public ControllerManager Hub { get; set; } = null!;
     public LoadingUI LoadingUI { get; set; } = null!;
     public Race.Tutorial.TutorialController TutorialController { get; set; } = null!;
 
     protected override void Start()
     {
-        var hub = _hub = ControllerManager.Instance!;
+        var hub = Hub;
         hub.NetworkController.Init();
         _userController = hub.UserController;
-        TutorialController.Init(hub.UserController, hub.ConfigController);
+        TutorialController.Init(hub.UserController, hub.ConfigController, hub.Session.Prefs);
         // The profile is ready before InitUser returns, so the fade has begun when this line is passed.
         _userController.InitUser(OnUserReady);
         hub.AdvertisementController.Init();
@@ -31,8 +31,8 @@ public class StarterSceneController : Component
         LoadingUI.LoadingCompleted();
         // Counted first: the tutorial is due on launch 1 only.
         _userController.IncreaseSessionCount();
-        if (!TutorialController.IsFirstGameplayTutorialCompleted()) _hub.MatchMakingController.StartFirstGameplayTutorial();
+        if (!TutorialController.IsFirstGameplayTutorialCompleted()) Hub.MatchMakingController.StartFirstGameplayTutorial();
         // A new player starts in the level game; the online menu is a tap away from its menu.
-        else _hub.SceneLoadingController.OpenScene(GameLauncher.Options.DevMenu != null ? SceneNames.MenuScene : SceneNames.GameplayScene);
+        else Hub.SceneLoadingController.OpenScene(Hub.Session.Options.DevMenu != null ? SceneNames.MenuScene : SceneNames.GameplayScene);
     }
 }

@@ -21,7 +21,7 @@ public partial class NetworkController
         var headers = new List<KeyValuePair<string, string>>
         {
             new("Content-Type", PlainJsonContentType),
-            new(HashHeader, Player.HashStringHelper.GetSha256Hash(json, request.salt + UserId)),
+            new(HashHeader, Player.HashStringHelper.GetSha256Hash(json, request.salt + UserId, Settings.HashPrefix)),
         };
         StartWebRequest(Addresses.Api("exit-game-event"), json, headers, null);
     }

@@ -27,6 +27,13 @@ public partial class NetworkController : Component
 
     private UserController? _userController;
     private ConfigController? _configController;
+
+    /// <summary>The profile (for the signed requests) and the configuration (for the time limits); the hub hands them over.</summary>
+    public void Use(UserController user, ConfigController config)
+    {
+        _userController = user;
+        _configController = config;
+    }
     private IConnectivity _connectivity = new SystemConnectivity();
     private bool _monitoring;
 
@@ -46,6 +53,9 @@ public partial class NetworkController : Component
 
     public BackendHttp Http { get; set; } = BackendHttp.Shared;
 
+    /// <summary>The install's hosts and hash prefix; the built-in ones unless handed in.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
     /// <summary>Receives the network events of the reported endpoints: the analytics controller's, unless replaced.</summary>
     public Action<string, bool, float, string>? NetworkEvents { get; set; }
 
@@ -54,11 +64,7 @@ public partial class NetworkController : Component
 
     public void Init()
     {
-        var hub = ControllerManager.Instance;
-        _userController = hub?.UserController;
-        _configController = hub?.ConfigController;
-        if (NetworkEvents == null && hub?.AnalyticsController is { } analytics) NetworkEvents = analytics.SendNetworkEvent;
-        var settings = BuildSettings.Current;
+        var settings = Settings;
         Addresses = new BackendAddresses(settings.GameBackendUrl, settings.LeaderboardUrl, settings.GeoIpUrl);
 
         _connectivity.StartMonitoring();
@@ -98,7 +104,7 @@ public partial class NetworkController : Component
     /// <summary>Fills the salt and the session token of a request record.</summary>
     private T Stamp<T>(T record) where T : BaseDTO
     {
-        record.salt = HashStringHelper.GetSalt();
+        record.salt = HashStringHelper.GetSalt(GameObject.Engine.Random);
         if (record is TokenDTO token) token.jwt = Token;
         return record;
     }
@@ -122,7 +128,7 @@ public partial class NetworkController : Component
         {
             string json = JsonRecord.ToJson(record);
             if (hashSalt != null)
-                headers = new() { new(HashHeader, HashStringHelper.GetSha256Hash(json, hashSalt + UserId)) };
+                headers = new() { new(HashHeader, HashStringHelper.GetSha256Hash(json, hashSalt + UserId, Settings.HashPrefix)) };
             body = Encoding.UTF8.GetBytes(json);
         }
 
@@ -181,7 +187,7 @@ public partial class NetworkController : Component
         if (reply is { Status: 200 } && ReplyRecord<T>.TryParse(reply.Body) is { } parsed)
         {
             record = parsed;
-            if (reply.Hash == null || !HashStringHelper.VerifySha256Hash(reply.Body, parsed.salt + userId, reply.Hash))
+            if (reply.Hash == null || !HashStringHelper.VerifySha256Hash(reply.Body, parsed.salt + userId, reply.Hash, Settings.HashPrefix))
                 ReplyRecord<T>.Fail(record);
         }
         Slot<T>(endpoint)?.Invoke(record);

@@ -21,6 +21,11 @@ namespace Flipzon.Game.Backend;
 /// </summary>
 public class SyncController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+    /// <summary>The install's salts and hash prefix; the built-in ones unless handed in.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
     public const string CollectionKey = "match_result_collection";
     public const string CollectionHashKey = "match_result_collection_hash";
     /// <summary>The one finished match whose results page is still open, not yet sent.</summary>
@@ -74,10 +79,10 @@ public class SyncController : Component
 
     protected override void OnDestroy() => _user?.OnLoginSuccess.Unsubscribe(OnLoggedIn);
 
-    private static bool IsIntact(string text, string hashKey) =>
-        string.Equals(Prefs.GetString(hashKey), HashStringHelper.GetSha256Hash(text, BuildSettings.Current.SaveSalt), StringComparison.Ordinal);
+    private bool IsIntact(string text, string hashKey) =>
+        string.Equals(Prefs.GetString(hashKey), HashStringHelper.GetSha256Hash(text, Settings.SaveSalt, Settings.HashPrefix), StringComparison.Ordinal);
 
-    private static MatchResultSaveDTO? LoadHeld()
+    private MatchResultSaveDTO? LoadHeld()
     {
         if (!Prefs.HasKey(HeldResultKey)) return null;
         string text = Prefs.GetString(HeldResultKey);
@@ -97,7 +102,7 @@ public class SyncController : Component
         }
     }
 
-    private static MatchResultCollectionDTO Load()
+    private MatchResultCollectionDTO Load()
     {
         if (!Prefs.HasKey(CollectionKey)) return new MatchResultCollectionDTO();
         string text = Prefs.GetString(CollectionKey);
@@ -108,7 +113,7 @@ public class SyncController : Component
             return Parse(text);
         }
         // Written by an earlier version: enciphered, without a hash.
-        if (!EncryptionHelper.TryDecrypt(text, out string plain))
+        if (!EncryptionHelper.TryDecrypt(text, out string plain, Settings))
         {
             Log.Warning("The stored match results cannot be deciphered; starting with none.");
             return new MatchResultCollectionDTO();
@@ -259,13 +264,13 @@ public class SyncController : Component
         Prefs.Flush();
     }
 
-    private static void Write(string key, string hashKey, string json)
+    private void Write(string key, string hashKey, string json)
     {
         Prefs.SetString(key, json);
-        Prefs.SetString(hashKey, HashStringHelper.GetSha256Hash(json, BuildSettings.Current.SaveSalt));
+        Prefs.SetString(hashKey, HashStringHelper.GetSha256Hash(json, Settings.SaveSalt, Settings.HashPrefix));
     }
 
-    private static void Delete(string key, string hashKey)
+    private void Delete(string key, string hashKey)
     {
         Prefs.DeleteKey(key);
         Prefs.DeleteKey(hashKey);

@@ -108,7 +108,7 @@ public class MainMenuUI : Component
 
     private bool IsDragPossible(Vector2 pointer)
     {
-        var screen = Screen.Of(GameObject.Engine);
+        var screen = GameObject.Engine.Screen;
         float width = screen.Width;
         if (!_horizontalThresholdReached)
         {
@@ -132,7 +132,7 @@ public class MainMenuUI : Component
         if (!IsDragPossible(pointer)) return;
         IsPageDragingNow = true;
         _pageTween?.Kill();
-        float dx = (pointer.X - _lastDragPosition.X) / Screen.Of(GameObject.Engine).Width * Canvas.Size.X;
+        float dx = (pointer.X - _lastDragPosition.X) / GameObject.Engine.Screen.Width * Canvas.Size.X;
         var p = DragArea.AnchoredPosition;
         DragArea.AnchoredPosition = new Vector2(p.X + dx, p.Y);
         _lastDragPosition = pointer;
@@ -142,7 +142,7 @@ public class MainMenuUI : Component
     {
         if (IsDragPossible(pointer))
         {
-            float d = (pointer.X - _dragStartPosition.X) / Screen.Of(GameObject.Engine).Width;
+            float d = (pointer.X - _dragStartPosition.X) / GameObject.Engine.Screen.Width;
             bool quick = GameObject.Engine.Clock.UnscaledTime - _dragStartTime < QuickDragSeconds;
             float ratio = quick ? QuickDragRatio : SlowDragRatio;
             int direction = d > ratio ? -1 : d < -ratio ? 1 : 0;

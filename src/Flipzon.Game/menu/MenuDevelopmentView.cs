@@ -33,8 +33,8 @@ public class MenuDevelopmentView : Component
                 int next = Controller.RankController.GetRankConfig(Math.Min(Controller.RankController.GetCurrentRankOrder() + 1,
                     Controller.RankController.GetTotalNumberOfRanks()), 2).baseTrophy + 10;
                 user.SetUserTrophy(next);
-                MenuSceneController.DeltaTrophy = next - trophy;
-                MenuSceneController.ShowRankUpCelebration = true;
+                Controller.RankHandOver.DeltaTrophy = next - trophy;
+                Controller.RankHandOver.ShowRankUpCelebration = true;
                 Controller.RankButton.ShowCurrentRank();
                 Controller.TopBar.UpdateTrophy();
                 break;

@@ -25,11 +25,8 @@ public static class MenuSceneBuilder
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Color StripeDark = new(30, 24, 70);
 
-    public static void Register(GameEngine engine) => engine.Scenes.Register(SceneNames.MenuScene, scene => Build(scene));
-
-    public static MenuSceneController Build(Scene scene)
+    public static MenuSceneController Build(Scene scene, ControllerManager hub)
     {
-        var hub = ControllerManager.Instance!;
         var ranks = hub.RankController;
         // The badges are drawn once per run, for as many arenas as the configuration has.
         for (int rank = ranks.RankSprites.Count + 1; rank <= ranks.GetTotalNumberOfRanks(); rank++)
@@ -45,7 +42,7 @@ public static class MenuSceneBuilder
         var mainPage = Page("MainPage", strip.Transform);
         var garagePage = Page("GaragePage", strip.Transform);
         mainPage.GameObject.AddComponent<MainPageUI>();
-        var garage = GaragePageBuilder.Build(garagePage.Transform, hub.GarageController, top: 6f, bottom: 6f);
+        var garage = GaragePageBuilder.Build(garagePage.Transform, hub, top: 6f, bottom: 6f);
 
         var topBar = BuildTopBar(canvas.Transform, hub, out var collectStart, out var settings, out var social);
         var leaderboard = new GameObject("LeaderboardController").AddComponent<Backend.LeaderboardController>(l =>
@@ -84,11 +81,13 @@ public static class MenuSceneBuilder
 
         var controllerObject = new GameObject("MenuSceneController");
         // Made first so its start runs before the controller's.
-        var development = GameLauncher.Options.DevMenu is { } view and not DevMenuView.Main
+        var development = hub.Session.Options.DevMenu is { } view and not DevMenuView.Main
             ? controllerObject.AddComponent<MenuDevelopmentView>(d => d.View = view)
             : null;
         var controller = controllerObject.AddComponent<MenuSceneController>(c =>
         {
+            c.Prefs = hub.Session.Prefs;
+            c.RankHandOver = hub.MatchMakingController.RankHandOver;
             c.CanvasGroup = group;
             c.RankParent = rankParent.GameObject;
             c.RankupCelebration = celebration;
@@ -110,7 +109,7 @@ public static class MenuSceneBuilder
             c.HasPlayedThisSession = () => hub.MatchMakingController.LastSettlement != null;
         });
         leaderboardButton.OnClick.Subscribe(controller.OnLeaderboardClicked);
-        if (GameLauncher.Options.DevLeaderboardTab is { } tab)
+        if (hub.Session.Options.DevLeaderboardTab is { } tab)
             controllerObject.AddComponent<LeaderboardDevelopmentView>(d =>
             {
                 d.Tab = tab;

@@ -24,15 +24,19 @@ public enum CelebrationState
 /// </summary>
 public class MenuSceneController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+
     public static readonly string[] RateUsKeys = ["RateUs-100", "RateUs-200", "RateUs-300", "RateUs-400"];
     public static readonly int[] RateUsTrophies = [100, 200, 300, 400];
     /// <summary>A nickname this long or longer that starts so is the backend's placeholder, not the player's choice.</summary>
     public const string GuestPrefix = "Guest";
 
-    /// <summary>Left by the end of a race: the trophies it won or lost, 0 when nothing is pending.</summary>
-    public static int DeltaTrophy { get; set; }
-    /// <summary>Left by the end of a race that lifted the player into an arena never reached before.</summary>
-    public static bool ShowRankUpCelebration { get; set; }
+    /// <summary>What the end of a race left for the rank animation; the hub's match controller keeps it.</summary>
+    public RankHandOver RankHandOver { get; set; } = new();
+
+    private int DeltaTrophy { get => RankHandOver.DeltaTrophy; set => RankHandOver.DeltaTrophy = value; }
+    private bool ShowRankUpCelebration { get => RankHandOver.ShowRankUpCelebration; set => RankHandOver.ShowRankUpCelebration = value; }
 
     private bool _isFindingOpponent;
     private bool _isLastRaceWin;
@@ -236,7 +240,7 @@ public class MenuSceneController : Component
     }
 
     /// <summary>The first rate-us threshold the trophies have reached whose key was never stored; null when none is due.</summary>
-    public static string? DueRateUsKey(int trophies)
+    public string? DueRateUsKey(int trophies)
     {
         for (int i = 0; i < RateUsKeys.Length; i++)
             if (trophies >= RateUsTrophies[i] && !Prefs.HasKey(RateUsKeys[i])) return RateUsKeys[i];

@@ -22,7 +22,7 @@ public class MenuUI : Component
     public const float SideButtonShownX = 0f, SideButtonHiddenX = 56.4f;
 
     /// <summary>Raised by a tap to play that the menu accepts; the race controller starts the level on it.</summary>
-    public static GameEvent TapToPlayClicked { get; } = new();
+    public GameEvent TapToPlayClicked { get; } = new();
 
     private UserController? _userController;
     private SettingsController? _settingsController;
@@ -55,8 +55,8 @@ public class MenuUI : Component
 
     protected override void Start()
     {
-        _userController = UserController ?? ControllerManager.Instance?.UserController;
-        _settingsController = SettingsController ?? ControllerManager.Instance?.SettingsController;
+        _userController = UserController;
+        _settingsController = SettingsController;
         if (_userController != null)
         {
             _userController.OnGoldUpdated.Subscribe(OnGoldUpdated);

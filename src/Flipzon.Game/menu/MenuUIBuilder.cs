@@ -21,7 +21,7 @@ public static class MenuUIBuilder
     // Below the garage tab, which ends 214 units from the top of the 640-unit canvas.
     private const float LogoAnchorY = 0.6f;
 
-    public static MenuUI Build()
+    public static MenuUI Build(ControllerManager hub)
     {
         var canvas = UIFactory.Canvas("MenuUICanvas", MenuSortingOrder);
         var root = canvas.GameObject;
@@ -70,7 +70,7 @@ public static class MenuUIBuilder
         var (sound, soundOff) = SideButton(root.Transform, "SoundButton", -44f, DrawNote);
         var (vibration, vibrationOff) = SideButton(root.Transform, "VibrationButton", -104f, DrawPhone);
 
-        var garageCanvas = BuildGaragePage(out var garageGroup, out var garageClose, out var garagePage);
+        var garageCanvas = BuildGaragePage(hub, out var garageGroup, out var garageClose, out var garagePage);
 
         var menu = root.AddComponent<MenuUI>(m =>
         {
@@ -89,7 +89,9 @@ public static class MenuUIBuilder
             m.VibrationOffMark = vibrationOff;
             m.GaragePageUI = garagePage;
             m.OnlineButton = online;
-            m.SceneLoadingController = ControllerManager.Instance?.SceneLoadingController;
+            m.SceneLoadingController = hub.SceneLoadingController;
+            m.UserController = hub.UserController;
+            m.SettingsController = hub.SettingsController;
         });
         online.OnClick.Subscribe(menu.OnOnlineButtonClicked);
         tapButton.OnClick.Subscribe(menu.OnTapToPlayClicked);
@@ -150,7 +152,7 @@ public static class MenuUIBuilder
     }
 
     /// <summary>The garage overlay: the cars of the hub's garage between the title and the back button.</summary>
-    private static Canvas BuildGaragePage(out CanvasGroup group, out Button close, out GaragePageUI? page)
+    private static Canvas BuildGaragePage(ControllerManager hub, out CanvasGroup group, out Button close, out GaragePageUI? page)
     {
         var canvas = UIFactory.Canvas("GaragePageCanvas", GarageSortingOrder);
         group = canvas.GameObject.AddComponent<CanvasGroup>();
@@ -160,8 +162,7 @@ public static class MenuUIBuilder
         back.Color = new Color(24, 20, 56);
         UIFactory.Label("Title", canvas.Transform, "GARAGE", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(300f, 60f),
                         UIPalette.Gold);
-        var garage = ControllerManager.Instance?.GarageController;
-        page = garage == null ? null : GaragePageBuilder.Build(canvas.Transform, garage, top: 100f, bottom: 136f);
+        page = GaragePageBuilder.Build(canvas.Transform, hub, top: 100f, bottom: 136f);
         close = UIFactory.Button("CloseButton", canvas.Transform, "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 60f),
                                  new Vector2(200f, 60f), UIPalette.Blue, UIPalette.BlueDark, 26f, new Vector2(0.5f, 0f));
         canvas.Enabled = false;

@@ -72,7 +72,7 @@ public partial class NicknamePopup : Popup
         }
         // Taken, or still being resent (the profile keeps it once the backend answers): the player is done here.
         WarningText.GameObject.SetActive(false);
-        ControllerManager.Instance?.AnalyticsController.NicknameEnteredEvent();
+        Manager.Hub?.AnalyticsController.NicknameEnteredEvent();
         Close(_onClose);
     }
 

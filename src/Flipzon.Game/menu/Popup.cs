@@ -54,7 +54,7 @@ public abstract class Popup : Component
 
     public void PlayClickButtonAudio()
     {
-        var audio = ControllerManager.Instance?.AudioController;
+        var audio = Manager?.Hub?.AudioController;
         if (audio?.AudioOpen != null) audio.PlayOneShot(audio.AudioOpen);
     }
 

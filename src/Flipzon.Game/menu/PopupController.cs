@@ -74,8 +74,9 @@ public class PopupController : Component
     /// Sends an accepted nickname through the profile's SetNickname and reports the backend's first answer; without a
     /// profile it can never be answered.
     /// </summary>
-    public Action<string, Action<NicknameReply>> StoreNickname { get; set; } =
-        static (n, reply) => ControllerManager.Instance?.UserController.SetNickname(n, reply);
+    public Action<string, Action<NicknameReply>> StoreNickname { get; set; }
+
+    public PopupController() => StoreNickname = (n, reply) => UserController?.SetNickname(n, reply);
 
     public Popup? ActivePopup => _activePopup;
 
@@ -136,7 +137,7 @@ public class PopupController : Component
     public bool IsPopupActive() => _activePopup != null;
 
     /// <summary>The backend client's connectivity check; the no-connection popup words its header by it.</summary>
-    public bool IsDeviceConnected() => ControllerManager.Instance?.NetworkController?.IsNetworkConnected() ?? false;
+    public bool IsDeviceConnected() => Hub?.NetworkController.IsNetworkConnected() ?? false;
 
     public bool IsBackdropShown => DarkImage.GameObject.ActiveSelf;
 

@@ -36,7 +36,7 @@ public class TopBarUI : Component
     public int DisplayedGold { get; private set; }
     public bool IsFrozen => _isFrozen;
 
-    protected override void Awake() => _userController = UserController ?? ControllerManager.Instance?.UserController;
+    protected override void Awake() => _userController = UserController;
 
     protected override void Start()
     {

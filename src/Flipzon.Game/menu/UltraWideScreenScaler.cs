@@ -15,7 +15,7 @@ public class UltraWideScreenScaler : Component
 
     protected override void Start()
     {
-        var screen = Screen.Of(GameObject.Engine);
+        var screen = GameObject.Engine.Screen;
         if (IsUltraWide(screen.Width, screen.Height)) CanvasScaler.ReferenceResolution = UltraWideReferanceResolution;
     }
 

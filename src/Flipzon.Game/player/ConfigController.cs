@@ -14,6 +14,11 @@ namespace Flipzon.Game.Player;
 /// </summary>
 public class ConfigController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+    /// <summary>The install's salts and hash prefix; the built-in ones unless handed in.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
     public const string AbTestValueKey = "AbTestValue";
     public const string DeviceUniqueSegmentKey = "deviceUniqueSegment";
     public const string LastReceivedUpdateVersionKey = "LastReceivedUpdateVersion";
@@ -28,6 +33,14 @@ public class ConfigController : Component
     private RemoteSettings? _remoteSettings;
     private AnalyticsController? _analyticsController;
     private UserController? _userController;
+
+    /// <summary>The remote values to listen to, where segments are counted and the profile; the hub hands them over before Init.</summary>
+    public void Use(RemoteSettings remote, AnalyticsController analytics, UserController user)
+    {
+        _remoteSettings = remote;
+        _analyticsController = analytics;
+        _userController = user;
+    }
 
     public ArenaConfigDTO[] ArenaConfigList { get; private set; } = Array.Empty<ArenaConfigDTO>();
     public CarConfigDTO[] CarConfigList { get; private set; } = Array.Empty<CarConfigDTO>();
@@ -56,7 +69,7 @@ public class ConfigController : Component
     {
         Timeout = 15;
         ConnectionTimeout = 10;
-        IsStartFromGameplay = BuildSettings.Current.StartFromGameplay;
+        IsStartFromGameplay = Settings.StartFromGameplay;
         AbTestValue = Prefs.GetInt(AbTestValueKey, 1);
 
         if (Prefs.HasKey(DeviceUniqueSegmentKey))
@@ -74,14 +87,11 @@ public class ConfigController : Component
         SetConfigDictionary(DefaultGameConfig.Build());
         RateUsNoThanksShowTime = 3f;
 
-        _remoteSettings = ControllerManager.Instance?.RemoteSettings;
         _remoteSettings?.Updated.Subscribe(HandleRemoteUpdate);
     }
 
     protected override void Start()
     {
-        _analyticsController = ControllerManager.Instance?.AnalyticsController;
-        _userController = ControllerManager.Instance?.UserController;
         CheckUpdateVersion(0);
     }
 

@@ -16,13 +16,13 @@ public static class EncryptionHelper
 
     /// <exception cref="FormatException">The text is not Base64.</exception>
     /// <exception cref="CryptographicException">The text was not enciphered with these parameters.</exception>
-    public static string Decrypt(string cipherText)
+    /// <param name="settings">the install's legacy password and salt</param>
+    public static string Decrypt(string cipherText, BuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(cipherText);
         // On the way into storage the plus signs of the Base64 text were turned into spaces.
         byte[] cipher = Convert.FromBase64String(cipherText.Replace(' ', '+'));
 
-        var settings = BuildSettings.Current;
         // Key then IV, read on from one derived stream.
         byte[] derived = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(settings.LegacyPassword), settings.LegacySalt,
             Iterations, HashAlgorithmName.SHA1, KeySize + IvSize);
@@ -34,14 +34,14 @@ public static class EncryptionHelper
     }
 
     /// <summary>Like <see cref="Decrypt"/>, but false for a text that cannot be deciphered: callers treat that store as absent.</summary>
-    public static bool TryDecrypt(string? cipherText, out string plainText)
+    public static bool TryDecrypt(string? cipherText, out string plainText, BuildSettings settings)
     {
         plainText = "";
         if (cipherText == null)
             return false;
         try
         {
-            plainText = Decrypt(cipherText);
+            plainText = Decrypt(cipherText, settings);
             return true;
         }
         catch (Exception e) when (e is FormatException or CryptographicException)

@@ -13,11 +13,16 @@ public static class HashStringHelper
     /// <summary>Exclusive upper bound of a salt: salts run from 0 to 2147483646.</summary>
     private const int SaltLimit = 2147483647;
 
-    public static string GetSha256Hash(string input, string salt)
+    /// <summary>The hash with the built-in prefix.</summary>
+    public static string GetSha256Hash(string input, string salt) => GetSha256Hash(input, salt, BuildSettings.DefaultHashPrefix);
+
+    /// <summary>The hash with the install's prefix (<see cref="BuildSettings.HashPrefix"/>).</summary>
+    public static string GetSha256Hash(string input, string salt, string prefix)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentNullException.ThrowIfNull(salt);
-        string text = string.Concat(BuildSettings.Current.HashPrefix, salt, input);
+        ArgumentNullException.ThrowIfNull(prefix);
+        string text = string.Concat(prefix, salt, input);
 
         // The one-shot hash keeps no hasher state, so it is safe from any thread and allocates no hasher per call.
         byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
@@ -36,7 +41,11 @@ public static class HashStringHelper
 
     /// <summary>True when <paramref name="hash"/> is the hash of the input and salt, in either letter case.</summary>
     public static bool VerifySha256Hash(string input, string salt, string? hash)
-        => hash != null && string.Equals(GetSha256Hash(input, salt), hash, StringComparison.OrdinalIgnoreCase);
+        => VerifySha256Hash(input, salt, hash, BuildSettings.DefaultHashPrefix);
 
-    public static string GetSalt() => GameRandom.Range(0, SaltLimit).ToString(CultureInfo.InvariantCulture);
+    public static bool VerifySha256Hash(string input, string salt, string? hash, string prefix)
+        => hash != null && string.Equals(GetSha256Hash(input, salt, prefix), hash, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A salt drawn from <paramref name="random"/>, the game's generator.</summary>
+    public static string GetSalt(RandomStream random) => random.Range(0, SaltLimit).ToString(CultureInfo.InvariantCulture);
 }

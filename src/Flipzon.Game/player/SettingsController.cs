@@ -13,6 +13,11 @@ namespace Flipzon.Game.Player;
 /// </summary>
 public class SettingsController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+    /// <summary>The install's salts and hash prefix; the built-in ones unless handed in.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
     public const string SettingsKey = "settings";
     public const string SettingsHashKey = "settings_hash";
     /// <summary>Written where other records keep their hash: it says the value is plain JSON, not the legacy cipher.</summary>
@@ -21,18 +26,20 @@ public class SettingsController : Component
     private CorvaneSettings _settings = new();
     private AudioController? _audioController;
 
+    /// <summary>The sound the settings mute; the hub hands it over.</summary>
+    public AudioController? AudioController { get => _audioController; set => _audioController = value; }
+
     protected override void Start()
     {
-        _audioController = ControllerManager.Instance?.AudioController;
         _settings = Load();
         _audioController?.MuteAudio(_settings.IsAudioMuted);
     }
 
-    private static CorvaneSettings Load()
+    private CorvaneSettings Load()
     {
         if (!Prefs.HasKey(SettingsKey)) return new CorvaneSettings();
         string text = Prefs.GetString(SettingsKey);
-        if (!Prefs.HasKey(SettingsHashKey) && !EncryptionHelper.TryDecrypt(text, out text))
+        if (!Prefs.HasKey(SettingsHashKey) && !EncryptionHelper.TryDecrypt(text, out text, Settings))
         {
             Log.Warning("The stored legacy settings cannot be deciphered; using the defaults.");
             return new CorvaneSettings();

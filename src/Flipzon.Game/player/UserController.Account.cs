@@ -46,8 +46,15 @@ public partial class UserController
     /// <summary>The scene's flag list; without one, the built-in flag set decides which codes are known.</summary>
     public CountryFlagController? FlagList { get; set; }
 
-    private NetworkController Network => _network ??= ControllerManager.Instance!.NetworkController;
-    private ConfigController? Config => _config ??= ControllerManager.Instance?.ConfigController;
+    /// <summary>The backend client the account calls go through and the configuration a login updates; the hub hands them over.</summary>
+    public void Use(NetworkController network, ConfigController config)
+    {
+        _network = network;
+        _config = config;
+    }
+
+    private NetworkController Network => _network ?? throw new InvalidOperationException("The profile was not handed the backend client.");
+    private ConfigController? Config => _config;
 
     /// <summary>
     /// The online menu's way in: a profile that never registered gets an account, then the player logs in. Once a

@@ -15,6 +15,11 @@ namespace Flipzon.Game.Player;
 /// </summary>
 public partial class UserController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+    /// <summary>The install's salts and hash prefix; the built-in ones unless handed in.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
     public const string UserKey = "current_user";
     public const string UserHashKey = "current_user_hash";
     /// <summary>The user id of a profile that never registered.</summary>
@@ -51,7 +56,7 @@ public partial class UserController : Component
         callback(true);
     }
 
-    private static User LoadUser()
+    private User LoadUser()
     {
         if (!Prefs.HasKey(UserKey))
         {
@@ -66,7 +71,7 @@ public partial class UserController : Component
             // A profile that fails its hash (edited outside the game, or one flipped bit on the disk) gives way to a new
             // one, but the old store is copied aside first: the next save would otherwise overwrite it for good.
             // Compared exactly: the game writes lowercase hex, so any other spelling was not written by it.
-            string expected = HashStringHelper.GetSha256Hash(text, BuildSettings.Current.SaveSalt);
+            string expected = HashStringHelper.GetSha256Hash(text, Settings.SaveSalt, Settings.HashPrefix);
             if (!string.Equals(expected, Prefs.GetString(UserHashKey), StringComparison.Ordinal))
             {
                 Log.Warning("The stored profile does not match its hash; starting a new one. " + KeepRejected());
@@ -76,7 +81,7 @@ public partial class UserController : Component
         }
 
         // Written by an earlier version: enciphered, without a hash. One we cannot read counts as no profile.
-        if (!EncryptionHelper.TryDecrypt(text, out string plain))
+        if (!EncryptionHelper.TryDecrypt(text, out string plain, Settings))
         {
             Log.Warning("The stored legacy profile cannot be deciphered; starting a new one. " + KeepRejected());
             return new User();
@@ -84,7 +89,7 @@ public partial class UserController : Component
         return Parse(plain);
     }
 
-    private static string KeepRejected()
+    private string KeepRejected()
     {
         var store = Prefs.Store;
         if (store.IsMemoryOnly || !File.Exists(store.Path)) return "The old profile stays in memory only.";
@@ -95,7 +100,7 @@ public partial class UserController : Component
         }
     }
 
-    private static User Parse(string json)
+    private User Parse(string json)
     {
         try
         {
@@ -117,7 +122,7 @@ public partial class UserController : Component
         Log.Info("CurrentUser save started. Force Save: " + (forceSave ? "True" : "False"));
         string json = JsonRecord.ToJson(_currentUser);
         Prefs.SetString(UserKey, json);
-        Prefs.SetString(UserHashKey, HashStringHelper.GetSha256Hash(json, BuildSettings.Current.SaveSalt));
+        Prefs.SetString(UserHashKey, HashStringHelper.GetSha256Hash(json, Settings.SaveSalt, Settings.HashPrefix));
         if (forceSave) Prefs.Flush();
         Log.Info("CurrentUser save finished.");
     }

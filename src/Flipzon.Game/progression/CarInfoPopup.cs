@@ -51,17 +51,14 @@ public class CarInfoPopup : Popup
     public int CarId => _carId;
     public bool IsBuying => _buying;
 
-    protected override void Awake()
+    /// <summary>Opened by the popup manager, which is set by then: the controllers come from its hub.</summary>
+    public void Init(int carID)
     {
-        var hub = ControllerManager.Instance!;
+        var hub = Manager.Hub ?? throw new InvalidOperationException("The car info popup needs the hub's controllers.");
         _user = hub.UserController;
         _garage = hub.GarageController;
         _network = hub.NetworkController;
         _analytics = hub.AnalyticsController;
-    }
-
-    public void Init(int carID)
-    {
         _carId = carID;
         _price = _garage.GetCarPrice(carID);
         var car = _garage.GetCarFromId(carID);

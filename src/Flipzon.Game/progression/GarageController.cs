@@ -26,17 +26,17 @@ public class GarageController : Component, ICarTuningSource
     /// <summary>The car templates, one per car, in id order.</summary>
     public List<CarTemplate> CarList { get; }
 
-    /// <summary>The configuration (the hub's when not set).</summary>
+    /// <summary>The configuration; without it the default car table.</summary>
     public ConfigController? ConfigController
     {
-        get => _configController ??= ControllerManager.Instance?.ConfigController;
+        get => _configController;
         set => _configController = value;
     }
 
-    /// <summary>The profile (the hub's when not set).</summary>
+    /// <summary>The profile; without it only the first car is owned.</summary>
     public UserController? UserController
     {
-        get => _userController ??= ControllerManager.Instance?.UserController;
+        get => _userController;
         set => _userController = value;
     }
 

@@ -15,9 +15,6 @@ namespace Flipzon.Game.Progression;
 /// </summary>
 public class GarageElement : Component
 {
-    private UserController? _userController;
-    private GarageController? _garageController;
-    private AudioController? _audioController;
 
     public int CarID { get; set; }
     public Text PriceText { get; set; } = null!;
@@ -31,13 +28,13 @@ public class GarageElement : Component
 
     public UserController? UserController { get; set; }
     public GarageController? GarageController { get; set; }
+    public AudioController? AudioController { get; set; }
 
-    private UserController? User => _userController ??= UserController ?? ControllerManager.Instance?.UserController;
-    private GarageController? Garage => _garageController ??= GarageController ?? ControllerManager.Instance?.GarageController;
+    private UserController? User => UserController;
+    private GarageController? Garage => GarageController;
 
     protected override void Start()
     {
-        _audioController = ControllerManager.Instance?.AudioController;
         if (User != null)
         {
             User.OnSelectedCarUpdated.Subscribe(Refresh);
@@ -48,9 +45,9 @@ public class GarageElement : Component
 
     protected override void OnDestroy()
     {
-        if (_userController == null || _userController.IsDestroyed) return;
-        _userController.OnSelectedCarUpdated.Unsubscribe(Refresh);
-        _userController.OnCarInventoryUpdated.Unsubscribe(Refresh);
+        if (User == null || User.IsDestroyed) return;
+        User.OnSelectedCarUpdated.Unsubscribe(Refresh);
+        User.OnCarInventoryUpdated.Unsubscribe(Refresh);
     }
 
     public void Refresh()
@@ -98,7 +95,7 @@ public class GarageElement : Component
     {
         var user = User;
         var garage = Garage;
-        if (_audioController != null) _audioController.PlayOneShot(_audioController.AudioOpen);
+        if (AudioController != null) AudioController.PlayOneShot(AudioController.AudioOpen);
         if (user == null || garage == null) return;
 
         if (garage.IsCarPurchased(CarID))

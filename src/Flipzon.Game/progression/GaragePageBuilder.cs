@@ -25,8 +25,9 @@ public static class GaragePageBuilder
 
     /// <param name="top">distance of the list from the page's top edge</param>
     /// <param name="bottom">distance of the list from the page's bottom edge</param>
-    public static GaragePageUI Build(Transform page, GarageController garage, float top, float bottom)
+    public static GaragePageUI Build(Transform page, ControllerManager hub, float top, float bottom)
     {
+        var garage = hub.GarageController;
         var ui = page.GameObject.AddComponent<GaragePageUI>();
         // A column as wide as the two cards, in the middle of the page however wide the screen is.
         var viewport = UIFactory.Stretch("CarList", page);
@@ -61,7 +62,7 @@ public static class GaragePageBuilder
         ScrollBar(page, scroll, top, bottom);
 
         foreach (var car in garage.CarList)
-            ui.GarageElements.Add(Card(content.Transform, garage, car.CarId));
+            ui.GarageElements.Add(Card(content.Transform, hub, car.CarId));
         grid.Arrange();
         return ui;
     }
@@ -86,8 +87,9 @@ public static class GaragePageBuilder
         });
     }
 
-    private static GarageElement Card(Transform parent, GarageController garage, int carId)
+    private static GarageElement Card(Transform parent, ControllerManager hub, int carId)
     {
+        var garage = hub.GarageController;
         var card = UIFactory.Panel("Car" + carId, parent, Top, Vector2.Zero, CardSize, UIPalette.Panel, 16f);
         card.RaycastTarget = true;
         card.BorderWidth = 2f;
@@ -141,6 +143,9 @@ public static class GaragePageBuilder
             e.OrangeButton = orange;
             e.StatBars = bars;
             e.StatTexts = levels;
+            e.UserController = hub.UserController;
+            e.GarageController = garage;
+            e.AudioController = hub.AudioController;
         });
         var button = card.GameObject.AddComponent<Button>(b => b.PressedScale = 0.97f);
         button.OnClick.Subscribe(element.OnButtonClicked);
@@ -148,7 +153,8 @@ public static class GaragePageBuilder
         // The card's info control opens the car's details (its levels, buying through the backend).
         var info = UIFactory.IconButton("InfoButton", pictureBack.Transform, "i", new Vector2(1f, 1f), new Vector2(-4f, -4f), 26f,
                                         UIPalette.Blue, UIPalette.BlueDark, new Vector2(1f, 1f));
-        info.OnClick.Subscribe(() => ControllerManager.Instance?.PopupController.ShowCarInfoPopup(carId));
+        var popups = hub.PopupController;
+        info.OnClick.Subscribe(() => popups.ShowCarInfoPopup(carId));
         return element;
     }
 

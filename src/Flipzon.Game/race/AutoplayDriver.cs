@@ -45,12 +45,18 @@ public class AutoplayDriver : Component
     /// <summary>Where the lines go; stdout unless a test listens.</summary>
     public Action<string> Output { get; set; } = Console.WriteLine;
 
-    public static AutoplayDriver Install(GameEngine engine, int levels, AutoplayAdsMode? adsMode = null)
+    /// <summary>The game driven; its hub is the one running now, across restarts.</summary>
+    public GameSession Session { get; set; } = null!;
+
+    private PopupController? Popups => Session.Hub?.PopupController;
+
+    public static AutoplayDriver Install(GameSession session, int levels, AutoplayAdsMode? adsMode = null)
     {
         var go = new GameObject("AutoplayDriver");
         GameObject.DontDestroyOnLoad(go);
         return go.AddComponent<AutoplayDriver>(d =>
         {
+            d.Session = session;
             d.Levels = levels;
             d.AdsMode = adsMode;
         });
@@ -67,7 +73,7 @@ public class AutoplayDriver : Component
         }
         var race = FindRace();
         if (race == null) return;
-        if (LocalAdNetwork.Of(Engine).Showing is { } advert)
+        if (Engine.System<LocalAdNetwork>().Showing is { } advert)
         {
             HandleAdvert(race, advert);
             return;
@@ -106,20 +112,20 @@ public class AutoplayDriver : Component
     private void WaitMenu(GameplayController race)
     {
         // A notice at start (a profile that had to be replaced) is read and closed, as a player would.
-        if (ControllerManager.Instance?.PopupController.ActivePopup is NoticePopup notice)
+        if (Popups?.ActivePopup is NoticePopup notice)
         {
             if (!notice.IsHiding && notice.GameObject.GetComponentInChildren<Button>() is { } ok) TapAfterLook(ok);
             return;
         }
         var menu = race.MenuUI;
         bool menuUp = !race.IsLevelStarted && menu.MenuUICanvas.Enabled && menu.TapToPlayParent.ActiveInHierarchy
-                      && !race.EndGamePage.IsShown && !(ControllerManager.Instance?.PopupController.IsPopupActive() ?? false);
+                      && !race.EndGamePage.IsShown && !IsPopupUp();
         if (!menuUp) { _waitUntil = -1f; return; }
         if (_waitUntil < 0f) _waitUntil = Engine.Clock.Time + (_played == 0 ? FirstLookSeconds : NextLookSeconds);
         if (Engine.Clock.Time < _waitUntil) return;
         _waitUntil = -1f;
         _levelAtTap = race.UserController.GetLevel();
-        var screen = Screen.Of(Engine);
+        var screen = Engine.Screen;
         Tap(new Vector2(screen.Width * 0.5f, screen.Height * 0.62f));
         _phase = Phase.Racing;
     }
@@ -128,7 +134,7 @@ public class AutoplayDriver : Component
     {
         var car = race.Car!;
         if (!race.IsLevelStarted) return;
-        var screen = Screen.Of(Engine);
+        var screen = Engine.Screen;
         var point = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
         if (race.EndGamePage.IsShown || IsPopupUp())
         {
@@ -139,11 +145,11 @@ public class AutoplayDriver : Component
         Engine.Input.SetPointer(_bot.ShouldPress(car, race.CurrentLevel), point);
     }
 
-    private static bool IsPopupUp() => ControllerManager.Instance?.PopupController.IsPopupActive() ?? false;
+    private bool IsPopupUp() => Popups?.IsPopupActive() ?? false;
 
     private void Finish(GameplayController race)
     {
-        var popups = ControllerManager.Instance?.PopupController;
+        var popups = Popups;
         if (popups?.ActivePopup is RateUsPopup rateUs)
         {
             if (rateUs.NoThanksButton.GameObject.ActiveInHierarchy && !rateUs.IsHiding) TapAfterLook(rateUs.NoThanksButton);

@@ -262,6 +262,6 @@ public sealed partial class Car : Component, ITriggerStay2D
 
     private void PlayClip(AudioClip? clip, Vector2 at)
     {
-        if (clip != null) AudioSystem.For(GameObject.Engine).PlayClipAtPoint(clip, new Vector3(at, 0f), 1f);
+        if (clip != null) GameObject.Engine.Audio.PlayClipAtPoint(clip, new Vector3(at, 0f), 1f);
     }
 }

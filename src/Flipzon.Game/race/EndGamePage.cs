@@ -72,13 +72,12 @@ public class EndGamePage : Component
     /// <summary>The rewarded advert of this showing granted its reward.</summary>
     public bool IsVideoWatched => _isVideoWatched;
 
-    private IAdvertisements Ads =>
-        Advertisements ?? (IAdvertisements?)ControllerManager.Instance?.AdvertisementController ?? NoAdvertisements.Instance;
+    private IAdvertisements Ads => Advertisements ?? NoAdvertisements.Instance;
 
     public void ShowEndGamePage(bool isLevelPassed, int level, int time, int goldPickedCount, int carRotateCount, int carId,
                                 Action onComplete)
     {
-        _userController = UserController ?? ControllerManager.Instance?.UserController;
+        _userController = UserController;
         _isRewardedClicked = false;
         _isVideoWatched = false;
         _isClosing = false;

@@ -11,7 +11,7 @@ public static class EndGamePageBuilder
     public const int SortingOrder = 400;
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static EndGamePage Build()
+    public static EndGamePage Build(Services.IAdvertisements advertisements, Player.UserController user)
     {
         var canvas = UIFactory.Canvas("EndGamePage", SortingOrder);
         var root = canvas.GameObject;
@@ -63,6 +63,8 @@ public static class EndGamePageBuilder
 
         var page = root.AddComponent<EndGamePage>(p =>
         {
+            p.Advertisements = advertisements;
+            p.UserController = user;
             p.Canvas = canvas;
             p.CanvasGroup = group;
             p.DeltaGoldText = delta;

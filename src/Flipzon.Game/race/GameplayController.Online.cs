@@ -62,9 +62,9 @@ public partial class GameplayController
         _match = match;
         MenuUI.MenuUICanvas.Enabled = false;
         LevelController.DestroyPreviousLevel();
-        CurrentLevel = match.IsPlayingTutorialLevel
+        RaceOn(match.IsPlayingTutorialLevel
             ? LevelController.LoadTutorialLevel(true)
-            : LevelController.LoadLevel(match.LoadedLevelId, true);
+            : LevelController.LoadLevel(match.LoadedLevelId, true));
         _car!.Respawn();
         _car.FreezeCar(true);
         SpawnOpponents(match.GetOpponents());

@@ -43,10 +43,10 @@ public partial class GameplayController
         bool key = engine.Input.GetKeyDown(Key.Escape) || engine.Input.GetKeyDown(Key.P);
         if (_phase == RacePhase.Racing && !IsOnline)
         {
-            if (!Screen.Of(engine).HasFocus) EnterPaused(PauseReason.FocusLost);
+            if (!engine.Screen.HasFocus) EnterPaused(PauseReason.FocusLost);
             else if (key) EnterPaused(PauseReason.Player);
         }
-        else if (_phase == RacePhase.Paused && key && Screen.Of(engine).HasFocus) Resume();
+        else if (_phase == RacePhase.Paused && key && engine.Screen.HasFocus) Resume();
     }
 
     public void EnterPaused(PauseReason reason)

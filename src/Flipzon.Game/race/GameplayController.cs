@@ -49,10 +49,12 @@ public partial class GameplayController : Component
     public CameraController CameraController { get; set; } = null!;
     public InputController InputController { get; set; } = null!;
     public LevelController LevelController { get; set; } = null!;
+    /// <summary>The scene's pool of flip-score texts, handed to the car.</summary>
+    public IFlipScoreTexts? FlipTexts { get; set; }
     /// <summary>The tutorial's hints; they answer only the tutorial level's zones.</summary>
     public Tutorial.GameplayTutorialUI? GameplayTutorialUI { get; set; }
 
-    // Hub controllers; taken from the hub at start unless set beforehand.
+    // Hub controllers the scene builder hands in.
     public ConfigController ConfigController { get; set; } = null!;
     public UserController UserController { get; set; } = null!;
     public AudioController? AudioController { get; set; }
@@ -82,19 +84,6 @@ public partial class GameplayController : Component
     protected override void Start()
     {
         Log.Info("GameplayController Start");
-        var hub = ControllerManager.Instance;
-        if (hub != null)
-        {
-            ConfigController ??= hub.ConfigController;
-            UserController ??= hub.UserController;
-            AudioController ??= hub.AudioController;
-            AnalyticsController ??= hub.AnalyticsController;
-            GarageController ??= hub.GarageController;
-            PopupController ??= hub.PopupController;
-            VibrationController ??= hub.VibrationController;
-            SettingsController ??= hub.SettingsController;
-        }
-
         InitCar();
         if (MatchMaking is { IsMatchUnderWay: true }) StartMatchRace(MatchMaking);
         else LoadLevel();
@@ -103,7 +92,6 @@ public partial class GameplayController : Component
         InputController.OnFClicked.Subscribe(OnLevelFinished);
         MenuUI.TapToPlayClicked.Subscribe(OnTapToPlayClicked);
         UserController.OnSelectedCarUpdated.Subscribe(OnSelectedCarUpdated);
-        Gold.OnGoldPicked.Subscribe(OnGoldPicked);
         WirePause();
     }
 
@@ -112,7 +100,7 @@ public partial class GameplayController : Component
         MenuUI.TapToPlayClicked.Unsubscribe(OnTapToPlayClicked);
         InputController?.OnFClicked.Unsubscribe(OnLevelFinished);
         InputController?.OnTouch.Unsubscribe(OnTouch);
-        Gold.OnGoldPicked.Unsubscribe(OnGoldPicked);
+        CurrentLevel?.OnGoldPicked.Unsubscribe(OnGoldPicked);
         UserController?.OnSelectedCarUpdated.Unsubscribe(OnSelectedCarUpdated);
         UnwirePause();
         // Leaving the scene while paused must not leave the next scene's clock stopped.
@@ -126,7 +114,7 @@ public partial class GameplayController : Component
         var template = GarageController.GetCarFromId(carId);
         var start = CarStartPosition.Position;
         _car = template.Instantiate(start);
-        _car.FlipScoreTexts ??= RotateCountTextPool.Current;
+        _car.FlipScoreTexts ??= FlipTexts;
         _car.OnCarDestroyed.Subscribe(OnCarDestroyed);
         _car.OnCarRotated.Subscribe(OnCarRotated);
         _car.OnCarAccelerated.Subscribe(OnCarAccelerated);
@@ -143,10 +131,16 @@ public partial class GameplayController : Component
     {
         Log.Info("LoadLevel");
         LevelController.DestroyPreviousLevel();
-        CurrentLevel = IsDevelopment
-            ? FindPlacedLevel()
-            : LevelController.LoadLevel(UserController.GetLevel(), _isWinLastLevel);
+        RaceOn(IsDevelopment ? FindPlacedLevel() : LevelController.LoadLevel(UserController.GetLevel(), _isWinLastLevel));
         _car?.Respawn();
+    }
+
+    /// <summary>The level now raced: its gold is counted.</summary>
+    private void RaceOn(Level? level)
+    {
+        CurrentLevel?.OnGoldPicked.Unsubscribe(OnGoldPicked);
+        CurrentLevel = level;
+        level?.OnGoldPicked.Subscribe(OnGoldPicked);
     }
 
     private Level? FindPlacedLevel()

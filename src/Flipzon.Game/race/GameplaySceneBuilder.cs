@@ -16,9 +16,10 @@ public static class GameplaySceneBuilder
 {
     public static readonly Vector3 CarStartPoint = new(0f, 1f, 0f);
 
-    public static GameplayController Build(Scene scene)
+    public static GameplayController Build(Scene scene, ControllerManager hub)
     {
-        var options = GameLauncher.Options;
+        var options = hub.Session.Options;
+        var user = hub.UserController;
         var development = new GameObject("GamePlaySceneController").AddComponent<GamePlaySceneController>(c =>
         {
             c.IsGamePlayDevelopment = options.DevLevel != null || options.DevCarId != null;
@@ -38,20 +39,20 @@ public static class GameplaySceneBuilder
         var levelController = new GameObject("LevelController").AddComponent<LevelController>(l =>
         {
             l.ColorController = new GameObject("ColorController").AddComponent<ColorController>(c => c.Scenery = scenery);
-            l.GetPlayerLevel = () => ControllerManager.Instance!.UserController.GetLevel();
-            l.SetPlayerLevel = level => ControllerManager.Instance!.UserController.SetLevel(level);
+            l.GetPlayerLevel = user.GetLevel;
+            l.SetPlayerLevel = user.SetLevel;
         });
         levelController.ColorController!.StartAtLevel(options.DevLevel ?? levelController.GetPlayerLevel!());
-        if (development.IsGamePlayDevelopment) development.PlacedLevel = PlaceDevelopmentLevel(levelController, options.DevLevel);
+        if (development.IsGamePlayDevelopment) development.PlacedLevel = PlaceDevelopmentLevel(levelController, options.DevLevel ?? user.GetLevel());
         var input = new GameObject("InputController").AddComponent<InputController>();
-        new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>(p => p.Camera = camera);
+        var flipTexts = new GameObject("RotateCountTextPool").AddComponent<RotateCountTextPool>(p => p.Camera = camera);
 
         var raceObject = new GameObject("GameplayController", active: false);
         var controller = raceObject.AddComponent<GameplayController>();
         var hud = GameplayUIBuilder.Build(controller);
-        var menu = MenuUIBuilder.Build();
+        var menu = MenuUIBuilder.Build(hub);
         menu.PlacedLevel = development.PlacedLevel;
-        var endPage = EndGamePageBuilder.Build();
+        var endPage = EndGamePageBuilder.Build(hub.AdvertisementController, user);
         var tutorialUI = Tutorial.GameplayTutorialUIBuilder.Build();
 
         controller.EndGamePage = endPage;
@@ -62,12 +63,20 @@ public static class GameplaySceneBuilder
         controller.CameraController = camera;
         controller.InputController = input;
         controller.LevelController = levelController;
+        controller.FlipTexts = flipTexts;
         controller.GameplayTutorialUI = tutorialUI;
         controller.PauseOverlay = PauseOverlay.Build();
-        var hub = ControllerManager.Instance;
-        controller.MatchMaking = hub?.MatchMakingController;
-        controller.SceneLoadingController = hub?.SceneLoadingController;
-        if (hub != null && hub.MatchMakingController.IsMatchUnderWay)
+        controller.ConfigController = hub.ConfigController;
+        controller.UserController = user;
+        controller.AudioController = hub.AudioController;
+        controller.AnalyticsController = hub.AnalyticsController;
+        controller.GarageController = hub.GarageController;
+        controller.PopupController = hub.PopupController;
+        controller.VibrationController = hub.VibrationController;
+        controller.SettingsController = hub.SettingsController;
+        controller.MatchMaking = hub.MatchMakingController;
+        controller.SceneLoadingController = hub.SceneLoadingController;
+        if (hub.MatchMakingController.IsMatchUnderWay)
         {
             controller.Flags = hub.PopupController.Flags;
             controller.RankController = hub.RankController;
@@ -75,7 +84,7 @@ public static class GameplaySceneBuilder
             controller.ReturnSceneName = SceneNames.MenuScene;
         }
         raceObject.SetActive(true);
-        if (hub != null && options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub, controller);
+        if (options.DevOnlineUI is { } preview) AddOnlineUIPreview(preview, hub, controller);
         return controller;
     }
 
@@ -95,17 +104,13 @@ public static class GameplaySceneBuilder
         });
     }
 
-    /// <summary>The scene builder the launcher registers.</summary>
-    public static void Register(GameEngine engine) =>
-        engine.Scenes.Register(SceneNames.GameplayScene, scene => Build(scene));
-
     /// <summary>
     /// Development mode races the level already present in the scene, as an authored test scene would hold it:
     /// the one --dev-level names, else the player's current level. A file that cannot be read leaves no level.
     /// </summary>
-    private static int PlaceDevelopmentLevel(LevelController levelController, int? devLevel)
+    private static int PlaceDevelopmentLevel(LevelController levelController, int level)
     {
-        int n = Math.Clamp(devLevel ?? ControllerManager.Instance!.UserController.GetLevel(), 1, LevelController.MAX_LEVEL);
+        int n = Math.Clamp(level, 1, LevelController.MAX_LEVEL);
         string resource = LevelLoader.LevelResource(n);
         try
         {

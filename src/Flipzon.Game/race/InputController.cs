@@ -30,7 +30,7 @@ public class InputController : Component
         var touch = input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
-            if (UISystem.Of(GameObject.Engine).PointerCapturedByUI) return;
+            if (GameObject.Engine.UI.PointerCapturedByUI) return;
             _pressReported = true;
             OnTouch.Invoke(true);
         }

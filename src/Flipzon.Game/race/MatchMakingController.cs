@@ -66,6 +66,9 @@ public class MatchMakingController : Component, IMatchMaking
         _offline = offline;
     }
 
+    /// <summary>What the last settled match leaves for the menu's rank animation.</summary>
+    public Menu.RankHandOver RankHandOver { get; } = new();
+
     public List<OpponentDTO> GetOpponents() => _opponents ?? new List<OpponentDTO>();
     public LevelFile? GetLoadedLevel() => _loadedLevel;
 
@@ -73,7 +76,7 @@ public class MatchMakingController : Component, IMatchMaking
     public int ChooseRandomLevel()
     {
         int id;
-        do id = GameRandom.Range(0, MAX_LEVEL) + 1;
+        do id = GameObject.Engine.Random.Range(0, MAX_LEVEL) + 1;
         while (id == _lastPlayedLevelId);
         return id;
     }
@@ -222,7 +225,7 @@ public class MatchMakingController : Component, IMatchMaking
         if (IsPractice)
         {
             _user.SetUserInGame(false);
-            MenuSceneController.DeltaTrophy = 0;
+            RankHandOver.DeltaTrophy = 0;
             LastSettlement = new MatchSettlement(myOrder, participantCount, 0, 0, 0, true);
             return;
         }
@@ -241,8 +244,8 @@ public class MatchMakingController : Component, IMatchMaking
         _gifts.SetCrownLevel(_gifts.CrownLevel + crowns);
         if (Tournament != null) Tournament.MyPoint += crowns;
 
-        MenuSceneController.DeltaTrophy = now - old;
-        if (_ranks.CheckRankUp(now)) MenuSceneController.ShowRankUpCelebration = true;
+        RankHandOver.DeltaTrophy = now - old;
+        if (_ranks.CheckRankUp(now)) RankHandOver.ShowRankUpCelebration = true;
         LastSettlement = new MatchSettlement(myOrder, participantCount, now - old, reward, crowns, false);
     }
 }

@@ -169,7 +169,7 @@ public class OnlineAutoplayDriver : Component
     {
         var race = FindRace();
         if (race == null || race.Car == null) return;
-        var screen = Screen.Of(Engine);
+        var screen = Engine.Screen;
         var point = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
         if (race.Phase != GameplayController.RacePhase.Racing)
         {

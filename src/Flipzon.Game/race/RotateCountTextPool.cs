@@ -6,8 +6,8 @@ using Microsoft.Xna.Framework;
 namespace Flipzon.Game.Race;
 
 /// <summary>
-/// The scene's pool of flip-score texts, so scoring a flip creates nothing. The car takes a text from
-/// <see cref="Current"/> and calls <see cref="RotateCountText.Init"/> on it; the text returns itself.
+/// The scene's pool of flip-score texts, so scoring a flip creates nothing. The race hands it to its car, which
+/// takes a text from it and calls <see cref="RotateCountText.Init"/> on it; the text returns itself.
 /// </summary>
 public class RotateCountTextPool : Component, IFlipScoreTexts
 {
@@ -17,20 +17,13 @@ public class RotateCountTextPool : Component, IFlipScoreTexts
 
     private ObjectPool<RotateCountText> _pool = null!;
 
-    public static RotateCountTextPool? Current { get; private set; }
     /// <summary>The race camera: texts keep inside its view (none: they go where they are put).</summary>
     public CameraController? Camera { get; set; }
     public static readonly Vector2 Size = new(260f, 110f);
 
     protected override void Awake()
     {
-        Current = this;
         _pool = new ObjectPool<RotateCountText>(Create, t => t.GameObject.SetActive(true), t => t.GameObject.SetActive(false), Prewarm);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Current == this) Current = null;
     }
 
     public RotateCountText Get() => _pool.Get();

@@ -20,6 +20,9 @@ public class AdvertisementController : Component, IAdvertisements
 
     private AnalyticsController? _analyticsController;
 
+    /// <summary>Where advert events are counted; the hub hands it over.</summary>
+    public AnalyticsController? Analytics { get => _analyticsController; set => _analyticsController = value; }
+
     /// <summary>The network; set before <see cref="Init"/>, or our own network of this engine.</summary>
     public IAdNetwork? Network { get; set; }
 
@@ -28,10 +31,27 @@ public class AdvertisementController : Component, IAdvertisements
     /// <summary>The promotion videos offered when no rewarded advert is ready; none until cross-promotion exists.</summary>
     public ICrossPromotion? CrossPromotion { get; set; }
 
-    public string SdkKey { get; set; } = BuildSettings.Current.AdSdkKey;
-    public string InterstitialAdUnitId { get; set; } = BuildSettings.Current.AdInterstitialUnitId;
-    public string RewardedAdUnitId { get; set; } = BuildSettings.Current.AdRewardedUnitId;
-    public string BannerAdUnitId { get; set; } = BuildSettings.Current.AdBannerUnitId;
+    public string SdkKey { get; set; } = BuiltIn.AdSdkKey;
+    public string InterstitialAdUnitId { get; set; } = BuiltIn.AdInterstitialUnitId;
+    public string RewardedAdUnitId { get; set; } = BuiltIn.AdRewardedUnitId;
+    public string BannerAdUnitId { get; set; } = BuiltIn.AdBannerUnitId;
+
+    private static readonly BuildSettings BuiltIn = new();
+    private BuildSettings _settings = BuiltIn;
+    private AdsOptions? _adsOptions;
+    private int? _seed;
+
+    /// <summary>The install's advert keys and network behaviour, the --ads switch and the game's seed.</summary>
+    public void Use(BuildSettings settings, AdsOptions? ads, int? seed)
+    {
+        _settings = settings;
+        SdkKey = settings.AdSdkKey;
+        InterstitialAdUnitId = settings.AdInterstitialUnitId;
+        RewardedAdUnitId = settings.AdRewardedUnitId;
+        BannerAdUnitId = settings.AdBannerUnitId;
+        _adsOptions = ads;
+        _seed = seed;
+    }
 
     /// <summary>Set each time an interstitial is about to show; it keeps the menu from showing one later in the run.</summary>
     public bool IsFirstInterstitialShown { get; private set; }
@@ -46,16 +66,15 @@ public class AdvertisementController : Component, IAdvertisements
 
     private LocalAdNetwork OwnNetwork()
     {
-        var network = LocalAdNetwork.Of(GameObject.Engine);
-        network.Behaviour = AdNetworkBehaviour.From(BuildSettings.Current, GameLauncher.Options.Ads);
-        if (GameLauncher.Options.Seed is { } seed) network.SetSeed(seed);
+        var network = GameObject.Engine.System<LocalAdNetwork>();
+        network.Behaviour = AdNetworkBehaviour.From(_settings, _adsOptions);
+        if (_seed is { } seed) network.SetSeed(seed);
         return network;
     }
 
     public void Init()
     {
         Breadcrumbs.Leave("AdvertisementController Start");
-        _analyticsController = ControllerManager.Instance?.AnalyticsController;
 
         var sdk = Sdk;
         if (sdk.IsInitialized)

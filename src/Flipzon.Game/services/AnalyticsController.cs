@@ -33,9 +33,19 @@ public class AnalyticsController : Component
 
     private bool SdkAvailable => Sdk != null && _dependencyStatus == DependencyStatus.Available;
 
+    /// <summary>Where our file-backed sinks write; without it (and without sinks set) nothing is recorded.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The profile and the social SDK the session report reads; the hub hands them over once it has made them.</summary>
+    public void Init(FacebookController facebook, UserController user)
+    {
+        _facebookController = facebook;
+        _userController = user;
+    }
+
     protected override void Awake()
     {
-        string? folder = GameLauncher.DataFolder;
+        string? folder = DataFolder;
         if (folder == null) return;
         Sdk ??= new FileAnalyticsSdk(folder);
         EngineAnalytics ??= new FileEngineAnalytics(folder);
@@ -43,9 +53,6 @@ public class AnalyticsController : Component
 
     protected override void Start()
     {
-        var hub = ControllerManager.Instance;
-        _facebookController = hub?.FacebookController;
-        _userController = hub?.UserController;
         if (Sdk == null) return;
 
         var mainThread = GameObject.Engine.MainThread;

@@ -38,7 +38,7 @@ public class AudioController : Component
 
     protected override void Awake()
     {
-        _listener = AudioSystem.For(GameObject.Engine).Listener;
+        _listener = GameObject.Engine.Audio.Listener;
         Clips = GameClips.Shared;
         AudioOpen = Clips.Button;
         AudioCountdown = Clips.Countdown;

@@ -94,16 +94,23 @@ public class FacebookController : Component
     public void Invite(string message) => Sdk?.AppRequest(message, (id, error) =>
         Log.Info(error == null ? "App request sent: " + id : "App request failed: " + error));
 
+    /// <summary>Where our own social network keeps its session; without it (and without an SDK set) there is none.</summary>
+    public string? DataFolder { get; set; }
+    /// <summary>The --social-login switch: who our network signs in as.</summary>
+    public string? SocialLoginOption { get; set; }
+    /// <summary>The game backend's address, which hosts our network.</summary>
+    public string BackendUrl { get; set; } = "";
+
     protected override void Awake()
     {
-        if (Sdk == null && GameLauncher.DataFolder != null)
+        if (Sdk == null && DataFolder != null)
         {
-            var (name, password) = SocialLogin(GameLauncher.Options.SocialLogin);
-            var events = new FileSocialSdk(GameLauncher.DataFolder, GameObject.Engine.MainThread.Post);
+            var (name, password) = SocialLogin(SocialLoginOption);
+            var events = new FileSocialSdk(DataFolder, GameObject.Engine.MainThread.Post);
             // Our network is hosted by the game backend, whose address is settled before the hub is made.
-            Uri? provider = Backend.BackendAddresses.IsHttpAddress(BuildSettings.Current.GameBackendUrl, out var u) ? u : null;
+            Uri? provider = Backend.BackendAddresses.IsHttpAddress(BackendUrl, out var u) ? u : null;
             Sdk = new LocalSocialSdk(events, () => provider,
-                name, password, GameObject.Engine.MainThread.Post, Path.Combine(GameLauncher.DataFolder, "social-session"));
+                name, password, GameObject.Engine.MainThread.Post, Path.Combine(DataFolder, "social-session"));
         }
         if (Sdk == null) return;
         if (Sdk.IsInitialized) Sdk.ActivateApp();

@@ -19,7 +19,7 @@ public class GDPRPopup : Popup
         Close();
     }
 
-    public void OnPrivacyPolicyClicked() => ExternalLinks.Open(BuildSettings.Current.PrivacyPolicyUrl);
+    public void OnPrivacyPolicyClicked() => ExternalLinks.Open((Manager.Hub?.Session.Settings ?? new BuildSettings()).PrivacyPolicyUrl);
 
-    public void OnTermsOfServiceclicked() => ExternalLinks.Open(BuildSettings.Current.TermsOfServiceUrl);
+    public void OnTermsOfServiceclicked() => ExternalLinks.Open((Manager.Hub?.Session.Settings ?? new BuildSettings()).TermsOfServiceUrl);
 }

@@ -11,6 +11,9 @@ namespace Flipzon.Game.Services;
 /// </summary>
 public class NotificationController : Component
 {
+    /// <summary>The game's store; handed in with the component.</summary>
+    public Prefs Prefs { get; set; } = null!;
+
     public const string Day1Key = "Day1NotificationId";
     public const string Day7Key = "Day7NotificationId";
     public const string Day30Key = "Day30NotificationId";

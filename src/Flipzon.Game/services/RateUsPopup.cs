@@ -64,7 +64,7 @@ public class RateUsPopup : Popup
 
     private IEnumerator NoThanksTimer()
     {
-        float wait = ControllerManager.Instance?.ConfigController.RateUsNoThanksShowTime ?? DefaultNoThanksShowTime;
+        float wait = Manager.Hub?.ConfigController.RateUsNoThanksShowTime ?? DefaultNoThanksShowTime;
         yield return new WaitForSeconds(wait);
         NoThanksButton.GameObject.SetActive(true);
         NoThanksText.Color = new Color(255, 255, 255, 0);
@@ -90,9 +90,9 @@ public class RateUsPopup : Popup
         {
             PlayClickButtonAudio();
             Close();
-            ControllerManager.Instance?.AnalyticsController.SendClickEvent("rate_us");
+            Manager.Hub?.AnalyticsController.SendClickEvent("rate_us");
             ExternalLinks.Open(StoreUrl);
-            Prefs.SetInt(IsGameRatedKey, 1);
+            Manager.Hub?.Session.Prefs.SetInt(IsGameRatedKey, 1);
             var done = _completion;
             _completion = null;
             done?.Invoke();

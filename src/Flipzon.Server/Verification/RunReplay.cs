@@ -89,7 +89,6 @@ public static class RunReplay
         catch (LevelFormatException) { return null; }
         file.Objects = (file.Objects ?? []).Where(o => o.Kind is { } kind && Touchable.Contains(kind)).ToList();
         var engine = new GameEngine();
-        PhysicsWorld.Of(engine);
         var level = LevelBuilder.Build(file, levelResource, new RoadMaterial());
         var garage = _garage ??= new GarageController();
         engine.Tick(GameClock.FixedDeltaTime);

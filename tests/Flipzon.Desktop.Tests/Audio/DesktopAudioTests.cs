@@ -14,7 +14,8 @@ public class DesktopAudioTests
     {
         var backend = (MonoGameAudioBackend)DesktopAudio.Create();
         using var engine = new GameEngine();
-        var audio = AudioSystem.Install(engine, backend);
+        var audio = engine.Audio;
+        audio.Backend = backend;
         var source = new GameObject("speaker").AddComponent<AudioSource>();
         source.Clip = GameClips.Shared.EngineLoop;
         source.Loop = true;

@@ -16,7 +16,8 @@ public class AudioSourceTests : IDisposable
 
     public AudioSourceTests()
     {
-        _audio = AudioSystem.Install(_engine, _backend);
+        _audio = _engine.Audio;
+        _audio.Backend = _backend;
         _source = new GameObject("speaker").AddComponent<AudioSource>();
         _source.Clip = Tone;
         _engine.Tick(Frame);

@@ -87,12 +87,13 @@ public class RandomStreamTests
     }
 
     [Fact]
-    public void Global_generator_follows_its_seed()
+    public void Engine_generator_follows_its_seed()
     {
-        GameRandom.InitState(77);
+        using var engine = new GameEngine();
+        engine.Random.InitState(77);
         var own = new RandomStream(77);
-        Assert.Equal(own.Range(0, 100), GameRandom.Range(0, 100));
-        Assert.Equal(own.Range(0f, 1f), GameRandom.Range(0f, 1f));
-        Assert.Equal(own.Value, GameRandom.Value);
+        Assert.Equal(own.Range(0, 100), engine.Random.Range(0, 100));
+        Assert.Equal(own.Range(0f, 1f), engine.Random.Range(0f, 1f));
+        Assert.Equal(own.Value, engine.Random.Value);
     }
 }

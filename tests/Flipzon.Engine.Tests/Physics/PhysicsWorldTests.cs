@@ -9,7 +9,7 @@ public class PhysicsWorldTests : IDisposable
     private readonly GameEngine _engine = new();
     private readonly PhysicsWorld _world;
 
-    public PhysicsWorldTests() => _world = PhysicsWorld.Of(_engine);
+    public PhysicsWorldTests() => _world = _engine.PhysicsWorld;
     public void Dispose() => _engine.Dispose();
 
     private sealed class Recorder : Component, ITriggerStay2D

@@ -10,14 +10,14 @@ public class ScreenTests
     public void Lower_resolution_is_kept_as_a_fraction_of_the_window()
     {
         using var engine = new GameEngine();
-        var screen = Screen.Of(engine);
+        var screen = engine.Screen;
         screen.SetWindowSize(1080, 2340);
-        Assert.Equal((1080, 2340), (Screen.Width, Screen.Height));
-        Screen.SetResolution(810, 1755, true);
-        Assert.Equal((810, 1755), (Screen.Width, Screen.Height));
+        Assert.Equal((1080, 2340), (screen.Width, screen.Height));
+        screen.SetResolution(810, 1755, true);
+        Assert.Equal((810, 1755), (screen.Width, screen.Height));
         Assert.Equal(new Vector2(405, 877.5f), screen.WindowToRender(new Vector2(540, 1170)));
         screen.SetWindowSize(540, 1170);
-        Assert.Equal((405, 878), (Screen.Width, Screen.Height));
-        Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(0, 100, false));
+        Assert.Equal((405, 878), (screen.Width, screen.Height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => screen.SetResolution(0, 100, false));
     }
 }

@@ -128,16 +128,16 @@ public class KeyValueStoreTests : IDisposable
     public void Prefs_facade_reaches_the_store_it_was_given()
     {
         using var store = KeyValueStore.Open(DbPath);
-        Prefs.Use(store);
-        Prefs.SetInt("level", 3);
-        Prefs.SetString("nick", "ace");
+        var prefs = new Prefs(store);
+        prefs.SetInt("level", 3);
+        prefs.SetString("nick", "ace");
         Assert.Equal(3, store.GetInt("level"));
-        Assert.True(Prefs.HasKey("nick"));
-        Prefs.DeleteKey("nick");
-        Prefs.Flush();
+        Assert.True(prefs.HasKey("nick"));
+        prefs.DeleteKey("nick");
+        prefs.Flush();
         Assert.Equal(["level"], SideKeys());
-        Prefs.DeleteAll();
-        Assert.Equal(0, Prefs.GetInt("level"));
+        prefs.DeleteAll();
+        Assert.Equal(0, prefs.GetInt("level"));
     }
 
     [Fact]
@@ -222,13 +222,13 @@ public class KeyValueStoreTests : IDisposable
     public void A_failed_save_through_the_facade_is_logged_and_stays_pending()
     {
         using var store = KeyValueStore.Open(DbPath);
-        Prefs.Use(store);
+        var prefs = new Prefs(store);
         ExecuteOnSide("CREATE TRIGGER poison BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
-        Prefs.SetInt("level", 3);
-        Assert.False(Prefs.Flush());
+        prefs.SetInt("level", 3);
+        Assert.False(prefs.Flush());
         Assert.True(store.HasPendingChanges);
         ExecuteOnSide("DROP TRIGGER poison;");
-        Assert.True(Prefs.Flush());
+        Assert.True(prefs.Flush());
         Assert.Equal(["level"], SideKeys());
     }
 

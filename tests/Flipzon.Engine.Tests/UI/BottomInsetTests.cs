@@ -14,7 +14,7 @@ public class BottomInsetTests
         var bottom = scene.Rect("Bottom", scene.Canvas, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(100, 40));
         var fullBottom = scene.Rect("FullBottom", full, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(100, 40));
 
-        Screen.Of(scene.Engine).BottomInset = 75;
+        scene.Engine.Screen.BottomInset = 75;
 
         Assert.Equal(885f, bottom.ScreenRect.Center.Y, 0.5f);
         Assert.Equal(960f, fullBottom.ScreenRect.Center.Y, 0.5f);
@@ -30,7 +30,7 @@ public class BottomInsetTests
     public void TheInsetNeverTakesTheWholeScreen()
     {
         using var scene = new UITestScene(540, 960);
-        var screen = Screen.Of(scene.Engine);
+        var screen = scene.Engine.Screen;
         screen.BottomInset = 5000;
         Assert.Equal(959, screen.BottomInset);
         screen.BottomInset = -3;

@@ -16,11 +16,11 @@ internal sealed class UITestScene : IDisposable
     {
         EngineErrors.Rethrow = true;
         Engine = new GameEngine();
-        Screen.Of(Engine).SetWindowSize(width, height);
+        Engine.Screen.SetWindowSize(width, height);
         Canvas = NewCanvas("Canvas", 0, match);
     }
 
-    public UISystem UI => UISystem.Of(Engine);
+    public UISystem UI => Engine.UI;
 
     public Canvas NewCanvas(string name, int sortingOrder, float match = 0.5f)
     {

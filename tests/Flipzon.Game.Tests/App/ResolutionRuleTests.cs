@@ -23,7 +23,7 @@ public class ResolutionRuleTests
     public void TheHubAppliesItToTheScreen(int width, int height, int newWidth, int newHeight)
     {
         using var game = new HeadlessGame();
-        game.Launch(engine => Screen.Of(engine).SetWindowSize(width, height));
-        Assert.Equal((newWidth, newHeight), (Screen.Width, Screen.Height));
+        game.Launch(engine => engine.Screen.SetWindowSize(width, height));
+        Assert.Equal((newWidth, newHeight), (game.Engine.Screen.Width, game.Engine.Screen.Height));
     }
 }

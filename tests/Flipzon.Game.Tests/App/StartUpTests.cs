@@ -47,7 +47,7 @@ public class StartUpTests : IDisposable
         _game.Launch();
         _game.Run(1.5f);
         _game.Hub.UserController.SetGold(321);
-        Prefs.SetInt("SomeDeferredKey", 5);
+        _game.Session.Prefs.SetInt("SomeDeferredKey", 5);
 
         int? goldOnDiskAtLoad = null;
         int? keyOnDiskAtLoad = null;
@@ -72,7 +72,7 @@ public class StartUpTests : IDisposable
         _game.Launch();
         var hub = _game.Hub;
         _game.Run(1.5f);
-        Assert.Same(hub, ControllerManager.Instance);
+        Assert.Same(hub, _game.Session.Hub);
         Assert.False(hub.GameObject.IsDestroyed);
         Assert.Contains(hub.GameObject, _game.Engine.Scenes.PersistentScene.RootObjects);
     }
@@ -86,10 +86,10 @@ public class StartUpTests : IDisposable
         var oldUser = oldHub.UserController;
 
         oldHub.RestartGame();
-        Assert.Null(ControllerManager.Instance);
+        Assert.Null(_game.Session.Hub);
         _game.Frames(1);
 
-        var newHub = ControllerManager.Instance;
+        var newHub = _game.Session.Hub;
         Assert.NotNull(newHub);
         Assert.NotSame(oldHub, newHub);
         Assert.True(oldHub.GameObject.IsDestroyed);
@@ -112,7 +112,7 @@ public class StartUpTests : IDisposable
         _game.Engine.Scenes.LoadScene(SceneNames.StarterScene);
         _game.Frames(2);
 
-        Assert.Same(hub, ControllerManager.Instance);
+        Assert.Same(hub, _game.Session.Hub);
         var hubs = new List<ControllerManager>();
         foreach (var root in _game.Engine.Scenes.PersistentScene.RootObjects.Concat(_game.Engine.Scenes.ActiveScene.RootObjects))
             if (root.GetComponent<ControllerManager>() is { } found) hubs.Add(found);
@@ -146,13 +146,13 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void TheSeedFlagSeedsTheGlobalRandom()
+    public void TheSeedFlagSeedsTheGamesRandom()
     {
         _game.Launch("--seed", "77");
-        int first = GameRandom.Range(0, 1_000_000);
+        int first = _game.Engine.Random.Range(0, 1_000_000);
         _game.Quit();
         _game.Launch("--seed", "77");
-        Assert.Equal(first, GameRandom.Range(0, 1_000_000));
+        Assert.Equal(first, _game.Engine.Random.Range(0, 1_000_000));
     }
 
     private NoticePopup RunToNotice()
@@ -181,11 +181,11 @@ public class StartUpTests : IDisposable
     {
         string notAFolder = Path.Combine(_game.DataFolder, "file");
         File.WriteAllText(notAFolder, "x");
-        using var engine = new GameEngine();
+        using var engine = GameLauncher.NewEngine();
         using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(new[] { "--data-dir", Path.Combine(notAFolder, "sub") }));
         for (int i = 0; i < 90; i++) engine.Tick(HeadlessGame.Frame);
 
-        var notice = Assert.IsType<NoticePopup>(ControllerManager.Instance!.PopupController.ActivePopup);
+        var notice = Assert.IsType<NoticePopup>(session.Hub!.PopupController.ActivePopup);
         Assert.Contains("sub", notice.BodyText.Value);
         Assert.True(session.Store.IsMemoryOnly);
     }

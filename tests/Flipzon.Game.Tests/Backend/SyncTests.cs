@@ -81,7 +81,7 @@ public class SyncTests : IDisposable
         string json = _client.Game.DiskString(SyncController.CollectionKey)!;
         Assert.Equal("{\"MatchResults\":[{\"MyOrder\":2,\"IsVideoWatched\":false,\"Record\":\"rec1234\",\"Level\":{\"id\":3,\"version\":1},"
             + "\"IsCompleted\":true,\"Time\":1234,\"CarId\":2,\"ParticipantCount\":4,\"IsDailyGoldLimitReached\":false}]}", json);
-        Assert.Equal(HashStringHelper.GetSha256Hash(json, BuildSettings.Current.SaveSalt), _client.Game.DiskString(SyncController.CollectionHashKey));
+        Assert.Equal(HashStringHelper.GetSha256Hash(json, new BuildSettings().SaveSalt), _client.Game.DiskString(SyncController.CollectionHashKey));
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public class SyncTests : IDisposable
         Assert.Equal([false], Videos(MatchCompletes.Single()));
     }
 
-    private static string SaveHash(string text) => HashStringHelper.GetSha256Hash(text, BuildSettings.Current.SaveSalt);
+    private static string SaveHash(string text) => HashStringHelper.GetSha256Hash(text, new BuildSettings().SaveSalt);
 
     // What ends up on disk, from the true text of one stored result: (stored text, stored hash).
     public static TheoryData<string, Func<string, (string, string)>> BadStores => new()

@@ -22,8 +22,8 @@ public class MenuSceneControllerTests : IDisposable
         var user = _menu.Hub.UserController;
         user.SetUserTrophy(now);
         user.SetUserMaxReachedTrophy(best);
-        MenuSceneController.DeltaTrophy = now - old;
-        MenuSceneController.ShowRankUpCelebration = rankUp;
+        _menu.Hub.MatchMakingController.RankHandOver.DeltaTrophy = now - old;
+        _menu.Hub.MatchMakingController.RankHandOver.ShowRankUpCelebration = rankUp;
         _menu.Reenter();
     }
 
@@ -48,7 +48,7 @@ public class MenuSceneControllerTests : IDisposable
         Assert.Equal(end, Controller.RankButton.Progress, 3);
         Assert.Equal(CelebrationState.Idle, Controller.Celebration);
         Assert.False(Controller.MainMenuUI.IsDragDisabled);
-        Assert.Equal(0, MenuSceneController.DeltaTrophy);
+        Assert.Equal(0, _menu.Hub.MatchMakingController.RankHandOver.DeltaTrophy);
         Assert.Equal(now > old, Controller.IsLastRaceWin);
     }
 
@@ -73,7 +73,7 @@ public class MenuSceneControllerTests : IDisposable
         Assert.Equal(CelebrationState.RankUp, Controller.Celebration);
         Assert.True(celebration.IsShowing);
         Assert.False(Controller.RankParent.ActiveSelf);
-        Assert.False(MenuSceneController.ShowRankUpCelebration);
+        Assert.False(_menu.Hub.MatchMakingController.RankHandOver.ShowRankUpCelebration);
         Assert.Equal("Arena 1", celebration.OldName.Value);
         Assert.Equal("Arena 2", celebration.NewName.Value);
         Assert.False(celebration.RankupButton.GameObject.ActiveSelf);
@@ -142,8 +142,8 @@ public class MenuSceneControllerTests : IDisposable
         var user = _menu.Hub.UserController;
         user.SetUserTrophy(trophies);
         if (nickname.Length > 0) user.SetNickname(nickname);
-        foreach (var key in keys) Prefs.SetInt(key, 1);
-        MenuSceneController.DeltaTrophy = won ? 20 : -10;
+        foreach (var key in keys) _menu.Game.Session.Prefs.SetInt(key, 1);
+        _menu.Hub.MatchMakingController.RankHandOver.DeltaTrophy = won ? 20 : -10;
         _menu.Reenter();
         _menu.Game.Run(1.5f);
 
@@ -157,9 +157,9 @@ public class MenuSceneControllerTests : IDisposable
             Assert.True(popup == shown?.GetType(), name);
             Assert.False(Controller.IsFindingOpponent, name);
         }
-        if (storedKey != null) Assert.Equal(1, Prefs.GetInt(storedKey, 0));
+        if (storedKey != null) Assert.Equal(1, _menu.Game.Session.Prefs.GetInt(storedKey, 0));
         foreach (var key in MenuSceneController.RateUsKeys)
-            if (key != storedKey && !keys.Contains(key)) Assert.False(Prefs.HasKey(key), name + ": " + key);
+            if (key != storedKey && !keys.Contains(key)) Assert.False(_menu.Game.Session.Prefs.HasKey(key), name + ": " + key);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class MenuSceneControllerTests : IDisposable
         var user = _menu.Hub.UserController;
         user.SetUserTrophy(250);
         user.SetNickname("Guest12345");
-        MenuSceneController.DeltaTrophy = 20;
+        _menu.Hub.MatchMakingController.RankHandOver.DeltaTrophy = 20;
         _menu.Reenter();
         _menu.Game.Run(1.5f);
 
@@ -184,12 +184,12 @@ public class MenuSceneControllerTests : IDisposable
 
         // Back from that race with another win: neither prompt again this session.
         _menu.Hub.PopupController.CloseActivePopup(true, null);
-        MenuSceneController.DeltaTrophy = 20;
+        _menu.Hub.MatchMakingController.RankHandOver.DeltaTrophy = 20;
         _menu.Reenter();
         _menu.Game.Run(1.5f);
         PressPlay(2);
         Assert.True(Controller.IsFindingOpponent);
-        Assert.False(Prefs.HasKey("RateUs-200"));
+        Assert.False(_menu.Game.Session.Prefs.HasKey("RateUs-200"));
     }
 
     [Fact]

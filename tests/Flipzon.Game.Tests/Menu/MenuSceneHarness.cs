@@ -47,11 +47,11 @@ internal sealed class MenuSceneHarness : IDisposable
 
     public Vector2 ScreenPoint(float x, float y)
     {
-        var screen = Screen.Of(Game.Engine);
+        var screen = Game.Engine.Screen;
         return new Vector2(screen.Width * x, screen.Height * y);
     }
 
-    public float ScreenWidth => Screen.Of(Game.Engine).Width;
+    public float ScreenWidth => Game.Engine.Screen.Width;
 
     /// <summary>Presses at <paramref name="from"/>, moves in even steps to <paramref name="to"/> over <paramref name="frames"/> frames, releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames, Action? whileHeld = null)
@@ -80,8 +80,6 @@ internal sealed class MenuSceneHarness : IDisposable
 
     public void Dispose()
     {
-        MenuSceneController.DeltaTrophy = 0;
-        MenuSceneController.ShowRankUpCelebration = false;
         Game.Dispose();
     }
 }

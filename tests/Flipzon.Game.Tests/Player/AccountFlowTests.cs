@@ -39,7 +39,7 @@ public class AccountFlowTests : IDisposable
             game.Seed(s =>
             {
                 s.SetString(UserController.UserKey, json);
-                s.SetString(UserController.UserHashKey, HashStringHelper.GetSha256Hash(json, BuildSettings.Current.SaveSalt));
+                s.SetString(UserController.UserHashKey, HashStringHelper.GetSha256Hash(json, new BuildSettings().SaveSalt));
             });
         }, timeoutSeconds: timeoutSeconds, connectTimeoutSeconds: 1);
         return _client;

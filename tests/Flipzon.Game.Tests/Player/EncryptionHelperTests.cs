@@ -8,6 +8,8 @@ namespace Flipzon.Game.Tests.Player;
 [Collection(nameof(BuildSettingsCollection))]
 public class EncryptionHelperTests
 {
+    private static readonly BuildSettings BuiltIn = new();
+
     public static TheoryData<string> Texts => new()
     {
         "{\"UserId\":\"1\",\"Gold\":50,\"Level\":3}",
@@ -19,9 +21,9 @@ public class EncryptionHelperTests
     [MemberData(nameof(Texts))]
     public void Deciphers_what_the_earlier_version_wrote(string text)
     {
-        string stored = LegacyEncrypt(text, BuildSettings.Current);
-        Assert.Equal(text, EncryptionHelper.Decrypt(stored));
-        Assert.True(EncryptionHelper.TryDecrypt(stored, out var plain));
+        string stored = LegacyEncrypt(text, BuiltIn);
+        Assert.Equal(text, EncryptionHelper.Decrypt(stored, BuiltIn));
+        Assert.True(EncryptionHelper.TryDecrypt(stored, out var plain, BuiltIn));
         Assert.Equal(text, plain);
     }
 
@@ -29,12 +31,12 @@ public class EncryptionHelperTests
     public void Spaces_stand_for_the_plus_signs_of_the_stored_text()
     {
         var withPlus = Enumerable.Range(0, 40).Select(i => $"{{\"n\":{i}}}")
-            .Select(t => (Text: t, Cipher: LegacyEncrypt(t, BuildSettings.Current)))
+            .Select(t => (Text: t, Cipher: LegacyEncrypt(t, BuiltIn)))
             .Where(c => c.Cipher.Contains('+'))
             .ToList();
         Assert.NotEmpty(withPlus);
         foreach (var (text, cipher) in withPlus)
-            Assert.Equal(text, EncryptionHelper.Decrypt(cipher.Replace('+', ' ')));
+            Assert.Equal(text, EncryptionHelper.Decrypt(cipher.Replace('+', ' '), BuiltIn));
     }
 
     public static TheoryData<string?> Undecipherable => new()
@@ -51,9 +53,9 @@ public class EncryptionHelperTests
     [MemberData(nameof(Undecipherable))]
     public void A_text_that_cannot_be_deciphered_is_refused(string? stored)
     {
-        Assert.False(EncryptionHelper.TryDecrypt(stored, out var plain));
+        Assert.False(EncryptionHelper.TryDecrypt(stored, out var plain, BuiltIn));
         Assert.Equal("", plain);
-        Assert.ThrowsAny<Exception>(() => EncryptionHelper.Decrypt(stored!));
+        Assert.ThrowsAny<Exception>(() => EncryptionHelper.Decrypt(stored!, BuiltIn));
     }
 
     [Fact]
@@ -61,17 +63,8 @@ public class EncryptionHelperTests
     {
         var other = new BuildSettings { LegacyPassword = "Other9Pass", LegacySalt = Convert.FromHexString("00112233445566778899aabbcc") };
         string stored = LegacyEncrypt("{\"x\":1}", other);
-        var saved = BuildSettings.Current;
-        try
-        {
-            Assert.False(EncryptionHelper.TryDecrypt(stored, out _));
-            BuildSettings.Current = other;
-            Assert.Equal("{\"x\":1}", EncryptionHelper.Decrypt(stored));
-        }
-        finally
-        {
-            BuildSettings.Current = saved;
-        }
+        Assert.False(EncryptionHelper.TryDecrypt(stored, out _, BuiltIn));
+        Assert.Equal("{\"x\":1}", EncryptionHelper.Decrypt(stored, other));
     }
 
     /// <summary>The earlier version's writer, rebuilt from the primitives: PBKDF2-HMAC-SHA1 by hand, AES through a transform.</summary>

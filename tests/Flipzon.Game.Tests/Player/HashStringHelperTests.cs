@@ -28,16 +28,8 @@ public class HashStringHelperTests
         Assert.NotEqual(baseline, HashStringHelper.GetSha256Hash("{\"a\":2}", "123"));
         Assert.NotEqual(baseline, HashStringHelper.GetSha256Hash("{\"a\":1}", "124"));
 
-        var saved = BuildSettings.Current;
-        try
-        {
-            BuildSettings.Current = new BuildSettings { HashPrefix = "Fz7q2Kq" };
-            Assert.NotEqual(baseline, HashStringHelper.GetSha256Hash("{\"a\":1}", "123"));
-        }
-        finally
-        {
-            BuildSettings.Current = saved;
-        }
+        Assert.Equal(baseline, HashStringHelper.GetSha256Hash("{\"a\":1}", "123", BuildSettings.DefaultHashPrefix));
+        Assert.NotEqual(baseline, HashStringHelper.GetSha256Hash("{\"a\":1}", "123", "Fz7q2Kq"));
     }
 
     [Theory]
@@ -56,14 +48,14 @@ public class HashStringHelperTests
     }
 
     [Fact]
-    public void Salt_is_a_plain_decimal_below_2147483647_drawn_from_the_global_generator()
+    public void Salt_is_a_plain_decimal_below_2147483647_drawn_from_the_games_generator()
     {
-        GameRandom.InitState(2024);
+        var random = new RandomStream(2024);
         var same = new RandomStream(2024);
         var format = new Regex("^(0|[1-9][0-9]{0,9})$");
         for (int i = 0; i < 20_000; i++)
         {
-            string salt = HashStringHelper.GetSalt();
+            string salt = HashStringHelper.GetSalt(random);
             Assert.Matches(format, salt);
             long value = long.Parse(salt);
             Assert.InRange(value, 0, 2147483646);

@@ -30,7 +30,7 @@ public class RemoteSettingsTests : IDisposable
         _game.Run(1.1f);
 
         Assert.Equal((20, 10, 1), (config.Timeout, config.ConnectionTimeout, config.AbTestValue));
-        Assert.Equal(1, Prefs.GetInt(ConfigController.AbTestValueKey));
+        Assert.Equal(1, _game.Session.Prefs.GetInt(ConfigController.AbTestValueKey));
     }
 
     [Fact]
@@ -41,7 +41,7 @@ public class RemoteSettingsTests : IDisposable
         _game.Frames(1);
         var config = _game.Hub.ConfigController;
         Assert.Equal((30, 5, 3), (config.Timeout, config.ConnectionTimeout, config.AbTestValue));
-        Assert.Equal(3, Prefs.GetInt(ConfigController.AbTestValueKey));
+        Assert.Equal(3, _game.Session.Prefs.GetInt(ConfigController.AbTestValueKey));
 
         WriteRemote("{\"AbTestValue\":7}", 2);
         _game.Run(1.1f);

@@ -12,7 +12,7 @@ public class UserControllerTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private static string Hash(string json) => HashStringHelper.GetSha256Hash(json, BuildSettings.Current.SaveSalt);
+    private static string Hash(string json) => HashStringHelper.GetSha256Hash(json, new BuildSettings().SaveSalt);
 
     private User DiskUser()
     {
@@ -210,9 +210,9 @@ public class UserControllerTests : IDisposable
         user.IncreaseUserWinSequence();
         user.IncreaseUserWinSequence();
         Assert.Equal(2, user.GetUserWinSequenceCount());
-        Assert.Equal(0, JsonRecord.FromJson<User>(Prefs.GetString(UserController.UserKey)).WinSequence);
+        Assert.Equal(0, JsonRecord.FromJson<User>(_game.Session.Prefs.GetString(UserController.UserKey)).WinSequence);
         user.SetGold(60);
-        Assert.Equal(2, JsonRecord.FromJson<User>(Prefs.GetString(UserController.UserKey)).WinSequence);
+        Assert.Equal(2, JsonRecord.FromJson<User>(_game.Session.Prefs.GetString(UserController.UserKey)).WinSequence);
         user.ResetUserWinSequence();
         Assert.Equal(0, user.GetUserWinSequenceCount());
     }

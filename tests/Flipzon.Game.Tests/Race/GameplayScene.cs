@@ -28,7 +28,7 @@ internal sealed class GameplayScene : IDisposable
 
     public Vector2 ScreenPoint(float x, float y)
     {
-        var screen = Screen.Of(Game.Engine);
+        var screen = Game.Engine.Screen;
         return new Vector2(screen.Width * x, screen.Height * y);
     }
 

@@ -65,7 +65,7 @@ public class MatchMakingTests : IDisposable
     {
         User.SetUserTrophy(before);
         User.SetUserMaxReachedTrophy(best);
-        MenuSceneController.ShowRankUpCelebration = false;
+        Match.RankHandOver.ShowRankUpCelebration = false;
         int goldBefore = User.GetGold(), dailyBefore = User.GetDailyReceivedGold();
         _game.Hub.GiftController.SetCrownLevel(0);
 
@@ -75,8 +75,8 @@ public class MatchMakingTests : IDisposable
         Assert.Equal(goldBefore + gold, User.GetGold());
         Assert.Equal(dailyBefore + gold, User.GetDailyReceivedGold());
         Assert.Equal(crowns, _game.Hub.GiftController.CrownLevel);
-        Assert.Equal(after - before, MenuSceneController.DeltaTrophy);
-        Assert.Equal(rankUp, MenuSceneController.ShowRankUpCelebration);
+        Assert.Equal(after - before, Match.RankHandOver.DeltaTrophy);
+        Assert.Equal(rankUp, Match.RankHandOver.ShowRankUpCelebration);
         Assert.Equal(Math.Max(best, after), User.GetUserMaxReachedTrophy());
         Assert.False(User.IsUserInGame());
         var stored = Assert.Single(_game.Hub.SyncController.StoredResults);

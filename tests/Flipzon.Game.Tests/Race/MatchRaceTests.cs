@@ -74,7 +74,7 @@ public class MatchRaceTests : IDisposable
 
         // The countdown holds every input back.
         Assert.Equal(GameplayController.RacePhase.Countdown, race.Phase);
-        var screen = Flipzon.Engine.Platform.Screen.Of(Game.Engine);
+        var screen = Game.Engine.Screen;
         Game.Engine.Input.SetPointer(true, new Vector2(screen.Width * 0.5f, screen.Height * 0.5f));
         Game.Frames(5);
         Assert.False(race.Car!.IsPressing);

@@ -57,7 +57,7 @@ public class PauseTests : IDisposable
     public void LosingTheFocusPausesAndSaysSoAndOnlyThePlayerResumes()
     {
         StartDriving();
-        var screen = Screen.Of(_scene.Game.Engine);
+        var screen = _scene.Game.Engine.Screen;
         screen.HasFocus = false;
         _scene.Game.Frames(1);
         Assert.Equal(GameplayController.RacePhase.Paused, _scene.Race.Phase);

@@ -62,7 +62,7 @@ internal sealed class RaceHarness : IDisposable
     private RaceHarness(Func<RaceHarness, Level> load, int carId, bool withBot, bool withSound)
     {
         Engine = new GameEngine();
-        Physics = PhysicsWorld.Of(Engine);
+        Physics = Engine.PhysicsWorld;
         var scene = new GameObject("GameplayScene");
         Colors = scene.AddComponent<ColorController>();
         Levels = scene.AddComponent(new LevelController { ColorController = Colors });
@@ -93,7 +93,7 @@ internal sealed class RaceHarness : IDisposable
     {
         Ticks(settleFrames);
         Car.OnCarRotated.Subscribe(() => Flips++);
-        Game.Race.Gold.OnGoldPicked.Subscribe(() => Gold++);
+        Level.OnGoldPicked.Subscribe(() => Gold++);
         Car.StartCar();
         foreach (var opponent in Opponents) opponent.StartCar();
         Level.StartMovingParts();
@@ -144,7 +144,6 @@ internal sealed class RaceHarness : IDisposable
 
     public void Dispose()
     {
-        Game.Race.Gold.OnGoldPicked.Clear();
         Engine.Dispose();
     }
 }

@@ -65,7 +65,7 @@ public class RaceLoopTests : IDisposable
         _scene.TapToPlay();
         _scene.Car.OnCarRotated.Invoke();
         _scene.Car.OnCarRotated.Invoke();
-        Flipzon.Game.Race.Gold.OnGoldPicked.Invoke();
+        _scene.Race.CurrentLevel!.OnGoldPicked.Invoke();
         Assert.Equal(2, _scene.Race.CarRotateCount);
         Assert.Equal(1, _scene.Race.TotalGoldPicked);
         _scene.EndLevel(finish: true);

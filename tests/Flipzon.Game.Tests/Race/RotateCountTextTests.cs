@@ -30,7 +30,7 @@ public class RotateCountTextTests
     {
         using var scene = new GameplayScene();
         var camera = scene.Race.CameraController.Camera;
-        var pool = RotateCountTextPool.Current!;
+        var pool = (RotateCountTextPool)scene.Race.FlipTexts!;
         // Put the text where its centre would sit right at the left edge of the view, in the car's plane.
         var edge = scene.Race.CameraController.ViewportToWorldPoint(new Microsoft.Xna.Framework.Vector2(0f, 0.5f),
                                                                      camera.WorldToViewportPoint(scene.Car.Transform.Position).Z);

@@ -70,11 +70,11 @@ public class TrackObjectTests : IDisposable
     [Fact]
     public void Gold_is_picked_once_on_any_trigger_entry()
     {
-        PhysicsWorld.Of(_engine).Gravity = Vector2.Zero;
+        _engine.PhysicsWorld.Gravity = Vector2.Zero;
         var level = LevelBuilder.Build(LevelLoader.Parse("t",
             "{\"start\":[0,0],\"finish\":[9,0],\"road\":[{\"points\":[[-1,-5],[9,-5]]}],\"objects\":[{\"kind\":\"gold\",\"pos\":[3,0]}]}"), "t", new RoadMaterial());
         int picked = 0;
-        Gold.OnGoldPicked.Subscribe(() => picked++);
+        level.OnGoldPicked.Subscribe(() => picked++);
         var ball = new GameObject("ball");
         var rb = ball.AddComponent<Rigidbody2D>();
         ball.AddComponent(new CircleCollider2D { Radius = 0.3f });
@@ -83,7 +83,6 @@ public class TrackObjectTests : IDisposable
         rb.Velocity = new Vector2(-6, 0);
         Seconds(0.6f);
         Assert.Equal(1, picked);
-        Gold.OnGoldPicked.Clear();
         Assert.NotNull(level);
     }
 
@@ -117,7 +116,8 @@ public class TrackObjectTests : IDisposable
     [Fact]
     public void Numbers_past_the_last_level_draw_one_of_the_hundred()
     {
-        var controller = new GameObject("levels").AddComponent(new LevelController { Random = new Random(5) });
+        _engine.Random.InitState(5);
+        var controller = new GameObject("levels").AddComponent<LevelController>();
         var drawn = new HashSet<int>();
         for (int i = 0; i < 6; i++)
         {

@@ -158,7 +158,7 @@ public class TutorialDueTests : IDisposable
 
             // Once asked, the answer is on disk and the question is not asked again this run either.
             var again = new Flipzon.Engine.Core.GameObject("TutorialController").AddComponent<TutorialController>();
-            again.Init(_game.Hub.UserController, _game.Hub.ConfigController);
+            again.Init(_game.Hub.UserController, _game.Hub.ConfigController, _game.Session.Prefs);
             Assert.True(again.IsFirstGameplayTutorialCompleted());
             _game.Quit();
             Assert.Equal(raced.Count > 0 ? 1 : null, _game.DiskInt(TutorialController.CompletedKey));

@@ -15,9 +15,9 @@ public sealed class AdFixture : IDisposable
     public AdFixture(double fill = 1, double load = 0.5, double length = 2)
     {
         EngineErrors.Rethrow = true;
-        Engine = new GameEngine();
-        Screen.Of(Engine).SetWindowSize(540, 960);
-        Network = LocalAdNetwork.Of(Engine);
+        Engine = Flipzon.Game.App.GameLauncher.NewEngine();
+        Engine.Screen.SetWindowSize(540, 960);
+        Network = Engine.System<Flipzon.Game.Services.Ads.LocalAdNetwork>();
         Network.Behaviour = new AdNetworkBehaviour(fill, load, length);
         Ads = new GameObject("hub").AddComponent<AdvertisementController>(a => a.Network = Network);
         Ads.OnInterstitialAdLoaded.Subscribe(() => Calls.Add("interstitial loaded"));

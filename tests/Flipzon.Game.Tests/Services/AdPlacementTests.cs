@@ -10,7 +10,7 @@ public class AdPlacementTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private LocalAdNetwork Network => LocalAdNetwork.Of(_scene.Game.Engine);
+    private LocalAdNetwork Network => _scene.Game.Engine.System<Flipzon.Game.Services.Ads.LocalAdNetwork>();
     private AdOverlay Showing => Network.Showing ?? throw new InvalidOperationException("no advert on screen");
     private int Gold => _scene.Hub.UserController.GetGold();
     private int Level => _scene.Hub.UserController.GetLevel();

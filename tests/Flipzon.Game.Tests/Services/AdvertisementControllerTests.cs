@@ -182,7 +182,7 @@ public class AdvertisementControllerTests
     public void TheBannerHoldsTheBottomOfTheScreen(int width, int height, int expectedStrip)
     {
         using var f = new AdFixture();
-        Screen.Of(f.Engine).SetWindowSize(width, height);
+        f.Engine.Screen.SetWindowSize(width, height);
         var game = new Flipzon.Engine.Core.GameObject("game ui").AddComponent<Canvas>(c => c.ReferenceResolution = new Vector2(540, 960));
         var button = new Flipzon.Engine.Core.GameObject("bottom button", game.Transform).AddComponent<UIRect>()
             .Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(100, 40));
@@ -190,7 +190,7 @@ public class AdvertisementControllerTests
 
         f.InitAndLoad();
 
-        int strip = Screen.Of(f.Engine).BottomInset;
+        int strip = f.Engine.Screen.BottomInset;
         Assert.Equal(expectedStrip, strip);
         Assert.Equal(height, before, 0.5f);
         Assert.Equal(height - strip, button.ScreenRect.Max.Y, 0.5f);

@@ -11,7 +11,11 @@ public sealed class AudioFixture : IDisposable, IAudioBackend
     public readonly Dictionary<int, (AudioClip Clip, float Start, float Volume, float Pitch)> Voices = new();
     public readonly AudioSystem Audio;
 
-    public AudioFixture() => Audio = AudioSystem.Install(Engine, this);
+    public AudioFixture()
+    {
+        Audio = Engine.Audio;
+        Audio.Backend = this;
+    }
 
     public void Dispose() => Engine.Dispose();
 

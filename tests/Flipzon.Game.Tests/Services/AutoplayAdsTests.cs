@@ -39,7 +39,7 @@ public class AutoplayAdsTests : IDisposable
             }
             else if (race is { IsLevelStarted: false }) startedAt = -1f;
             // What the page shows while a watched rewarded advert is still on screen.
-            if (LocalAdNetwork.Of(_game.Engine).Showing is { IsWatched: true, Kind: AdKind.Rewarded } advert && advert != lastWatched)
+            if (_game.Engine.System<Flipzon.Game.Services.Ads.LocalAdNetwork>().Showing is { IsWatched: true, Kind: AdKind.Rewarded } advert && advert != lastWatched)
             {
                 lastWatched = advert;
                 _pageTexts.Add(race!.EndGamePage.DeltaGoldText.Value);

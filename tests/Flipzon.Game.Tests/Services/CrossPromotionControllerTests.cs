@@ -188,7 +188,7 @@ internal sealed class PromoFixture : IDisposable
         Ads = new AdFixture(fill: 0);
         Ads.Ads.Init();
         Store = KeyValueStore.Open(_storePath);
-        Listener = AudioSystem.For(Ads.Engine).Listener;
+        Listener = Ads.Engine.Audio.Listener;
         Promo = Create();
     }
 

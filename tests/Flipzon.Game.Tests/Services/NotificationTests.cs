@@ -18,7 +18,11 @@ public class NotificationTests : IDisposable
     private DesktopNotificationService Service() => new(_game.DataFolder, _clock);
 
     private NotificationController Controller(DesktopNotificationService service) =>
-        new Flipzon.Engine.Core.GameObject("n").AddComponent<NotificationController>(n => n.Service = service);
+        new Flipzon.Engine.Core.GameObject("n").AddComponent<NotificationController>(n =>
+        {
+            n.Service = service;
+            n.Prefs = _game.Session.Prefs;
+        });
 
     [Fact]
     public void Coming_back_twice_leaves_one_reminder_of_each_kind_counted_from_the_second_time()
@@ -33,7 +37,7 @@ public class NotificationTests : IDisposable
         long now = _clock.Now.ToUnixTimeSeconds();
         Assert.Equal([now + 86400, now + 604800, now + 2592000], pending.Select(n => n.fireAt));
         Assert.Equal([false, false, true], pending.Select(n => n.monthly));
-        Assert.All(pending, n => Assert.Equal(Prefs.GetString(n.kind), n.id));
+        Assert.All(pending, n => Assert.Equal(_game.Session.Prefs.GetString(n.kind), n.id));
         Assert.Equal(NotificationController.GiftText, pending[0].body);
         Assert.Equal("\U0001F381 Free Gift is waiting for you! \U0001F381", pending[0].body);
     }
@@ -80,7 +84,7 @@ public class NotificationTests : IDisposable
         var service = Service();
         var controller = Controller(service);
         controller.OnApplicationFocusGained();
-        Prefs.DeleteKey(NotificationController.Day1Key);
+        _game.Session.Prefs.DeleteKey(NotificationController.Day1Key);
         controller.OnApplicationFocusGained();
         Assert.Single(Service().Pending, n => n.kind == NotificationController.Day1Key);
     }

@@ -52,7 +52,7 @@ public class RateUsPopupTests : IDisposable
         _game.Run(0.4f);
         Assert.Equal(1, _completed);
         Assert.Empty(_opened);
-        Assert.False(Prefs.HasKey(RateUsPopup.IsGameRatedKey));
+        Assert.False(_game.Session.Prefs.HasKey(RateUsPopup.IsGameRatedKey));
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class RateUsPopupTests : IDisposable
         Assert.False(_popup.Stars[4].ActiveStar.ActiveSelf);
         _popup.OnRateButtonClicked();
         Assert.Equal(new[] { RateUsPopup.StoreUrl }, _opened);
-        Assert.Equal(1, Prefs.GetInt(RateUsPopup.IsGameRatedKey));
+        Assert.Equal(1, _game.Session.Prefs.GetInt(RateUsPopup.IsGameRatedKey));
         Assert.Equal(1, _completed);
         _game.Run(3.5f);
         Assert.Equal(1, _completed);

@@ -40,7 +40,7 @@ public class SettingsPopupTests : IDisposable
     public void TheSoundToggleFlipsTheSettingAndClicksOnTheNextFrame()
     {
         var popup = OpenSettings();
-        var audio = AudioSystem.For(_game.Engine);
+        var audio = _game.Engine.Audio;
         Assert.Equal(SettingsPopup.SoundOnText, popup.SoundText.Value);
 
         int voices = audio.VoiceCount;
@@ -203,12 +203,12 @@ public class SettingsPopupTests : IDisposable
         _game.Hub.SceneLoadingController.OpenScene(SceneNames.MenuScene);
         _game.Run(1.5f);
         var gdpr = Assert.IsType<GDPRPopup>(Popups.ActivePopup);
-        var network = Flipzon.Game.Services.Ads.LocalAdNetwork.Of(_game.Engine);
+        var network = _game.Engine.System<Flipzon.Game.Services.Ads.LocalAdNetwork>();
         Assert.False(network.HasUserConsent);
 
         gdpr.OnPrivacyPolicyClicked();
         gdpr.OnTermsOfServiceclicked();
-        Assert.Equal(new[] { BuildSettings.Current.PrivacyPolicyUrl, BuildSettings.Current.TermsOfServiceUrl }, _opened);
+        Assert.Equal(new[] { _game.Session.Settings.PrivacyPolicyUrl, _game.Session.Settings.TermsOfServiceUrl }, _opened);
         gdpr.OnCloseButtonClicked();
         _game.Run(0.3f);
         Assert.False(Popups.IsPopupActive());
@@ -246,7 +246,7 @@ public class SettingsPopupTests : IDisposable
         _game.Launch();
         _game.Run(0.1f);
         var blocker = _game.Hub.ConfigController.UpdateBlocker!.GetComponent<UpdateBlockerUI>()!;
-        var audio = AudioSystem.For(_game.Engine);
+        var audio = _game.Engine.Audio;
         int voices = audio.VoiceCount;
         blocker.OnUpdateButtonClicked();
         Assert.Equal(voices + 1, audio.VoiceCount);

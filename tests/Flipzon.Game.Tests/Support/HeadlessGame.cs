@@ -25,7 +25,9 @@ public sealed class HeadlessGame : IDisposable
     public string DataFolder { get; }
     public string StorePath => Path.Combine(DataFolder, GameLauncher.StoreFileName);
     public GameEngine Engine { get; private set; } = null!;
-    public ControllerManager Hub => ControllerManager.Instance ?? throw new InvalidOperationException("No hub.");
+    /// <summary>The launched game; null before <see cref="Launch(string[])"/> and after <see cref="Quit"/>.</summary>
+    public GameSession Session => _session ?? throw new InvalidOperationException("Not launched.");
+    public ControllerManager Hub => _session?.Hub ?? throw new InvalidOperationException("No hub.");
 
     /// <summary>Writes values to the store file as an earlier run would have left them.</summary>
     public void Seed(Action<KeyValueStore> write)
@@ -54,7 +56,7 @@ public sealed class HeadlessGame : IDisposable
     /// <param name="prepare">runs on the new engine before the launch (a screen size, for example)</param>
     public HeadlessGame Launch(Action<GameEngine> prepare, params string[] args)
     {
-        Engine = new GameEngine();
+        Engine = GameLauncher.NewEngine();
         prepare(Engine);
         _session = GameLauncher.Launch(Engine, LaunchOptions.Parse(new[] { "--data-dir", DataFolder, "--seed", "1" }.Concat(args).ToArray()));
         return this;

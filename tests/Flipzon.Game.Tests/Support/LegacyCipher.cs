@@ -4,12 +4,12 @@ using Flipzon.Game.App;
 
 namespace Flipzon.Game.Tests.Support;
 
-/// <summary>Writes the enciphered form an earlier version of the game stored: AES-256-CBC over UTF-16LE, key and IV from PBKDF2-SHA1.</summary>
+/// <summary>Writes, with the built-in settings, the enciphered form an earlier version of the game stored: AES-256-CBC over UTF-16LE, key and IV from PBKDF2-SHA1.</summary>
 public static class LegacyCipher
 {
     public static string Encrypt(string plain)
     {
-        var settings = BuildSettings.Current;
+        var settings = new BuildSettings();
         byte[] derived = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(settings.LegacyPassword), settings.LegacySalt, 1000, HashAlgorithmName.SHA1, 48);
         using var aes = Aes.Create();
         aes.Key = derived[..32];

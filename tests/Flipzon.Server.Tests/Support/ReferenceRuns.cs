@@ -55,7 +55,6 @@ public static class ReferenceRuns
     {
         Log.Enabled = false;
         using var engine = new GameEngine();
-        PhysicsWorld.Of(engine);
         var scene = new GameObject("GameplayScene");
         var levels = scene.AddComponent(new LevelController());
         var level = levels.LoadResource(levelId == 0 ? LevelLoader.TutorialResource : LevelLoader.LevelResource(levelId), false)

@@ -44,7 +44,7 @@ public sealed class ColorController : Component
         int i = CurrentIndex;
         var g = ColorGroups[i];
         if (GradientSpriteRenderer != null) GradientSpriteRenderer.Sprite = g.gradientSprite;
-        var cam = Camera ?? Engine.Rendering.Camera.Main;
+        var cam = Camera ?? GameObject.Engine.MainCamera;
         if (cam != null)
         {
             cam.BackgroundTop = g.skyTop;

@@ -1,4 +1,5 @@
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Events;
 using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.Race;
@@ -16,6 +17,8 @@ public sealed class Level : Component
     public Vector2 StartPoint { get; set; }
     /// <summary>The road surfaces, for anything that needs to know what lies ahead.</summary>
     public TrackProfile Track { get; set; } = new(Array.Empty<Vector2[]>());
+    /// <summary>One call per gold piece of this level picked; the race listens to the level it races.</summary>
+    public GameEvent OnGoldPicked { get; } = new();
 
     /// <summary>Starts the movers and rotaters (at the tap to play).</summary>
     public void StartMovingParts()

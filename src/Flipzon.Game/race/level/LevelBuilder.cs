@@ -53,7 +53,7 @@ public static class LevelBuilder
         var size = o.Size != null ? V(o.Size) : Vector2.One;
         switch (o.Kind)
         {
-            case TrackObjectKinds.Gold: BuildGold(go); break;
+            case TrackObjectKinds.Gold: BuildGold(go, level); break;
             case TrackObjectKinds.Finish:
                 go.Tag = Tags.Finish;
                 go.AddComponent(new BoxCollider2D { Size = size, IsTrigger = true });
@@ -122,7 +122,7 @@ public static class LevelBuilder
         go.AddComponent(new RoadPiece { Renderer = mr, Material = material });
     }
 
-    private static void BuildGold(GameObject go)
+    private static void BuildGold(GameObject go, Level level)
     {
         go.Tag = Tags.Gold;
         var box = go.AddComponent(new BoxCollider2D { Size = new Vector2(GoldSize, GoldSize), IsTrigger = true });
@@ -135,7 +135,7 @@ public static class LevelBuilder
             Burst = 14, Lifetime = 0.45f, Spread = 2.2f, StartSize = 0.12f, EndSize = 0.02f, Additive = true,
             Colors = new[] { new Color(255, 230, 90), new Color(255, 255, 200) }, Capacity = 16,
         });
-        go.AddComponent(new Gold { MeshRenderer = mr, BoxCollider = box, PickedParticle = sparkle });
+        go.AddComponent(new Gold { Level = level, MeshRenderer = mr, BoxCollider = box, PickedParticle = sparkle });
     }
 
     private static void BuildFireworks(GameObject go)

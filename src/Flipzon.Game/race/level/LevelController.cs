@@ -16,8 +16,6 @@ public sealed class LevelController : Component
     private GameObject? _loaded;
 
     public ColorController? ColorController { get; set; }
-    /// <summary>Draws the random level for numbers above <see cref="MAX_LEVEL"/>.</summary>
-    public Random Random { get; set; } = new();
     /// <summary>Reads and raises the player's level (the profile controller).</summary>
     public Func<int>? GetPlayerLevel { get; set; }
     public Action<int>? SetPlayerLevel { get; set; }
@@ -26,11 +24,14 @@ public sealed class LevelController : Component
     /// <summary>The resource path the last load read.</summary>
     public string? LastLoadedResource { get; private set; }
 
-    /// <summary>Copies level <paramref name="level"/> into the scene; numbers above 100 draw one of the 100 at random.</summary>
+    /// <summary>
+    /// Copies level <paramref name="level"/> into the scene; numbers above 100 draw one of the 100 from the game's
+    /// seeded generator.
+    /// </summary>
     public Level? LoadLevel(int level, bool updateColors)
     {
         Log.Info("LoadLevel");
-        if (level > MAX_LEVEL) level = Random.Next(1, MAX_LEVEL + 1);
+        if (level > MAX_LEVEL) level = GameObject.Engine.Random.Range(1, MAX_LEVEL + 1);
         return LoadResource(LevelLoader.LevelResource(level), updateColors);
     }
 

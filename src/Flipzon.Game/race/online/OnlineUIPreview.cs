@@ -62,7 +62,7 @@ public class OnlineUIPreview : Component
     protected override void Update()
     {
         if (Screen != OnlineUIScreen.Popup || !Race.IsOnline || Race.Car is not { } car) return;
-        var screen = Flipzon.Engine.Platform.Screen.Of(GameObject.Engine);
+        var screen = GameObject.Engine.Screen;
         var point = new Microsoft.Xna.Framework.Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
         bool press = Race.Phase == GameplayController.RacePhase.Racing && _bot.ShouldPress(car, Race.CurrentLevel);
         GameObject.Engine.Input.SetPointer(press, point);

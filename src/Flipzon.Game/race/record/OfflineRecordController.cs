@@ -20,13 +20,13 @@ public sealed class OfflineRecordController
     public const int RandomLevelCount = 8;
 
     private readonly Func<int> _userTrophy;
-    private readonly RandomStream? _random;
+    private readonly RandomStream _random;
 
-    /// <param name="random">The draws' generator; without one, the game's own.</param>
-    public OfflineRecordController(UserController userController, RandomStream? random = null)
+    /// <param name="random">The draws' generator: the game's own.</param>
+    public OfflineRecordController(UserController userController, RandomStream random)
         : this(userController.GetUserTrophy, random) { }
 
-    public OfflineRecordController(Func<int> userTrophy, RandomStream? random = null)
+    public OfflineRecordController(Func<int> userTrophy, RandomStream random)
     {
         _userTrophy = userTrophy;
         _random = random;
@@ -97,5 +97,5 @@ public sealed class OfflineRecordController
         return numbers;
     }
 
-    private int Range(int min, int max) => _random?.Range(min, max) ?? GameRandom.Range(min, max);
+    private int Range(int min, int max) => _random.Range(min, max);
 }

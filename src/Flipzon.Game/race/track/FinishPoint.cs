@@ -13,6 +13,6 @@ public sealed class FinishPoint : Component
     {
         if (IsActive) return;
         IsActive = true;
-        if (CheckpointAudioClip != null) AudioSystem.For(GameObject.Engine).PlayClipAtPoint(CheckpointAudioClip, Transform.Position, 1f);
+        if (CheckpointAudioClip != null) GameObject.Engine.Audio.PlayClipAtPoint(CheckpointAudioClip, Transform.Position, 1f);
     }
 }

@@ -1,6 +1,5 @@
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Core;
-using Flipzon.Engine.Events;
 using Flipzon.Engine.Physics;
 using Flipzon.Engine.Rendering;
 using Flipzon.Game.Race.Effects;
@@ -10,11 +9,8 @@ namespace Flipzon.Game.Race;
 /// <summary>A gold piece: picked by any trigger entry, once (its collider is switched off on the first).</summary>
 public sealed class Gold : Component
 {
-    [ThreadStatic] private static GameEvent? _onGoldPicked;
-
-    /// <summary>One call per piece picked. Class-wide for the engine's thread (each engine runs on its own).</summary>
-    public static GameEvent OnGoldPicked => _onGoldPicked ??= new GameEvent();
-
+    /// <summary>The level this piece lies on; its <see cref="Race.Level.OnGoldPicked"/> reports the pick.</summary>
+    public Level? Level { get; set; }
     public MeshRenderer? MeshRenderer { get; set; }
     public BoxCollider2D? BoxCollider { get; set; }
     public GameObject? PickedParticle { get; set; }
@@ -27,7 +23,7 @@ public sealed class Gold : Component
         EffectParticles.PlayAll(PickedParticle);
         if (MeshRenderer != null) MeshRenderer.Enabled = false;
         if (BoxCollider != null) BoxCollider.Enabled = false;
-        OnGoldPicked.Invoke();
+        Level?.OnGoldPicked.Invoke();
         Log.Info("Gold picked");
     }
 }

@@ -7,13 +7,16 @@ namespace Flipzon.Game.Race.Tutorial;
 /// <summary>Decides once, on the first launch, whether the gameplay tutorial is still due.</summary>
 public class TutorialController : Component
 {
+    private Prefs Prefs { get; set; } = null!;
+
     public const string CompletedKey = "FirstGameplayTutorialCompleted";
 
     private UserController _user = null!;
     private ConfigController _config = null!;
 
-    public void Init(UserController user, ConfigController config)
+    public void Init(UserController user, ConfigController config, Prefs prefs)
     {
+        Prefs = prefs;
         _user = user;
         _config = config;
     }

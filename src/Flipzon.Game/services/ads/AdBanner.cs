@@ -64,7 +64,7 @@ public sealed class AdBanner
     {
         get
         {
-            var screen = Screen.Of(_engine);
+            var screen = _engine.Screen;
             return (int)MathF.Round(MathF.Min(screen.Width * HeightPerWidth, screen.Height * HeightPerHeight));
         }
     }
@@ -80,7 +80,7 @@ public sealed class AdBanner
     {
         if (!IsShown) return;
         int pixels = HeightPixels;
-        Screen.Of(_engine).BottomInset = pixels;
+        _engine.Screen.BottomInset = pixels;
         _strip.SizeDelta = new Vector2(0f, pixels / _canvas.ScaleFactor);
     }
 }

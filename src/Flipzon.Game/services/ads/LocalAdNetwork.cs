@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Events;
@@ -7,7 +6,8 @@ using Microsoft.Xna.Framework;
 namespace Flipzon.Game.Services.Ads;
 
 /// <summary>
-/// Our advert network. Like a mediation SDK it outlives the game's objects (one per engine, the whole run):
+/// Our advert network. Like a mediation SDK it outlives the game's objects (one per engine, the whole run; the
+/// launcher makes it with the engine, <see cref="App.GameLauncher.NewEngine"/>):
 /// loads take <see cref="AdNetworkBehaviour.LoadSeconds"/> and fill at the <see cref="AdNetworkBehaviour.Fill"/> rate,
 /// a shown advert is a full-screen overlay that runs <see cref="AdNetworkBehaviour.LengthSeconds"/>, and the banner
 /// holds a strip at the bottom of the screen. Time is real (unscaled) time, as an advert does not slow with the game.
@@ -15,8 +15,6 @@ namespace Flipzon.Game.Services.Ads;
 public sealed class LocalAdNetwork : IAdNetwork, IFrameSystem
 {
     public const double InitSeconds = 0.1;
-
-    private static readonly ConditionalWeakTable<GameEngine, LocalAdNetwork> Networks = new();
 
     private readonly GameEngine _engine;
     private readonly AdUnit _interstitial = new(AdKind.Interstitial);
@@ -26,14 +24,8 @@ public sealed class LocalAdNetwork : IAdNetwork, IFrameSystem
     private double _initRemaining = -1;
     private AdBanner? _banner;
 
-    private LocalAdNetwork(GameEngine engine)
-    {
-        _engine = engine;
-        engine.AddFrameSystem(this);
-    }
-
-    /// <summary>The network of an engine, created on first use.</summary>
-    public static LocalAdNetwork Of(GameEngine engine) => Networks.GetValue(engine, static e => new LocalAdNetwork(e));
+    /// <summary>Made with its engine, which runs it as one of its frame systems.</summary>
+    public LocalAdNetwork(GameEngine engine) => _engine = engine;
 
     public AdNetworkBehaviour Behaviour { get; set; } = new(1, 1, 5);
     public bool HasUserConsent { get; private set; }

@@ -94,7 +94,7 @@ public class MatchResultsTests : IDisposable
         if (advert != Advert.NotTaken)
         {
             Tap(page.DoubleButton);
-            var network = LocalAdNetwork.Of(Game.Engine);
+            var network = Game.Engine.System<Flipzon.Game.Services.Ads.LocalAdNetwork>();
             var shown = network.Showing!;
             if (advert == Advert.WatchedToTheEnd) _client.RunUntil(() => shown.IsWatched);
             Tap(shown.CloseButton);
