@@ -70,7 +70,7 @@ public sealed class RunPartsTests
     }
 
     [Fact]
-    public async Task Idle_workers_check_a_run_in_parts_and_go_whole_when_the_parts_do_not_pass()
+    public async Task Idle_workers_check_a_run_in_parts_and_go_whole_when_a_later_part_does_not_pass()
     {
         await using var workers = new SimulationWorkers(4, 16, ReplayTolerance.Default, 9000);
         var run = Enumerable.Range(0, 28).Select(c => ReferenceRuns.Get(5, c)).OfType<ReferenceRuns.Run>().MaxBy(r => r.FinishStep)!;
@@ -82,10 +82,19 @@ public sealed class RunPartsTests
         Assert.Equal(1, workers.PartedRuns);
         Assert.Equal(0, workers.WholeAgain);
 
-        // A run of another level passes nowhere: its parts fail, and so does the whole run that decides.
-        var foreign = await workers.ReplayAsync("Levels/Level3", run.Record);
-        Assert.False(foreign.Finished);
-        Assert.Equal(2, workers.PartedRuns);
-        Assert.Equal(1, workers.WholeAgain);
+        var others = Enumerable.Range(0, 28).Select(c => ReferenceRuns.Get(5, c)).OfType<ReferenceRuns.Run>().ToList();
+        var tampered = RunTampering.All(run, ReferenceRuns.Get(3, run.CarId)!, others.First(r => r.FinishStep != run.FinishStep)).ToList();
+
+        // Without its first press the car never leaves the start: the first part, the whole run's own
+        // beginning step for step, fails, and that decides.
+        var stands = await workers.ReplayAsync("Levels/Level5", tampered.First(t => t.Name == "removed press").Record);
+        Assert.Equal(ReplayVerdict.OffTrack, stands.Verdict);
+        Assert.Equal((2, 0), (workers.PartedRuns, workers.WholeAgain));
+
+        // A teleport a third of the way in fails in a later part, which starts from the samples: the whole
+        // run decides, and rejects it too.
+        var teleport = await workers.ReplayAsync("Levels/Level5", tampered.First(t => t.Name == "shifted sample").Record);
+        Assert.Equal(ReplayVerdict.OffTrack, teleport.Verdict);
+        Assert.Equal((3, 1), (workers.PartedRuns, workers.WholeAgain));
     }
 }

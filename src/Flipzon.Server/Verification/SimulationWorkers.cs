@@ -75,10 +75,13 @@ public sealed class SimulationWorkers : IAsyncDisposable
         Interlocked.Increment(ref _partedRuns);
         var parts = new Task<ReplayOutcome>[cuts.Length];
         for (var k = 0; k < cuts.Length; k++) parts[k] = Enqueue(levelResource, record, cuts[k].First, cuts[k].End, cancel, false);
-        var outcome = RunParts.Combine(await Task.WhenAll(parts), _gainTolerance);
+        var outcomes = await Task.WhenAll(parts);
+        var outcome = RunParts.Combine(outcomes, _gainTolerance);
         if (outcome.Finished) return outcome;
-        // The samples hold less than the car's whole state, so a part may miss where the whole run passes:
-        // the whole run decides.
+        // The first part is the whole run's own beginning, step for step: where it fails, so does the run.
+        if (!outcomes[0].Finished) return outcomes[0];
+        // A later part starts from the samples, which hold less than the car's whole state, so it may miss
+        // where the whole run passes: the whole run decides.
         Interlocked.Increment(ref _wholeAgain);
         return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, false);
     }
