@@ -64,11 +64,14 @@ public sealed class SimulationWorkers : IAsyncDisposable
     public long WholeAgain => Interlocked.Read(ref _wholeAgain);
     private long _partedRuns, _wholeAgain;
 
-    // Waits for room in the queue when every worker is busy and the queue is full.
-    public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default, bool background = false)
+    // Waits for room in the queue when every worker is busy and the queue is full. Runs that come in a batch
+    // (a search's ghosts) go whole: they keep the workers busy as they are, and parts would only have every
+    // worker build the same level and cars before any part is through.
+    public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default, bool background = false,
+        bool whole = false)
     {
         var idle = _threads.Length - Volatile.Read(ref _busy) - _jobs.Reader.Count;
-        if (background || !_parts || idle < 2 || Game.RunRecord.Parse(record) is not { } run || run.SampleCount < 2 * MinPartSamples)
+        if (background || whole || !_parts || idle < 2 || Game.RunRecord.Parse(record) is not { } run || run.SampleCount < 2 * MinPartSamples)
             return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, background);
         var cuts = RunParts.Split(run.SampleCount, Math.Min(idle, MaxParts), MinPartSamples);
         if (cuts.Length == 1) return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, background);
@@ -94,9 +97,9 @@ public sealed class SimulationWorkers : IAsyncDisposable
     }
 
     // Each worker that has verified loads a copy of the game (some 35 MB): the work nobody waits for keeps
-    // to the first half of them, so a server that starts with its ghosts to check and then sees few
-    // results does not load every copy.
-    private bool TakesBackground(int index) => index < Math.Max(1, _threads.Length / 2);
+    // to the first half of them (two at least, so a small pool gets through it as fast as before), so a
+    // server that starts with its ghosts to check and then sees few results does not load every copy.
+    private bool TakesBackground(int index) => index < Math.Max(2, _threads.Length / 2);
 
     private void Work(int index)
     {
