@@ -55,6 +55,8 @@ public static class HostBench
         game.RunOneFrame();
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
         var times = new double[Frames];
+        var probe = new WindowProbe(game, engine);
+        probe.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         for (int i = 0; i < Frames; i++)
@@ -67,5 +69,6 @@ public static class HostBench
         Array.Sort(times);
         Console.WriteLine($"host window 540x960: frame median {times[Frames / 2]:F2} ms, p99 {times[Frames * 99 / 100]:F2} ms, " +
                           $"{bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames ({what})");
+        Console.WriteLine(probe.Report(Frames));
     }
 }

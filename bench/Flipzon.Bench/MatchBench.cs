@@ -167,6 +167,8 @@ public static class MatchBench
         const int frames = 1500;
         var times = new double[frames];
         var sw = new Stopwatch();
+        var probe = new WindowProbe(game, engine);
+        probe.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gc0 = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
@@ -179,6 +181,7 @@ public static class MatchBench
         Array.Sort(times);
         Console.WriteLine($"match window 540x960, 8 cars with labels: frame median {times[frames / 2]:F2} ms, p99 {times[frames * 99 / 100]:F2} ms " +
                           $"(target <= 8.3 ms), {bytes / (double)frames:F1} bytes per frame, {GC.CollectionCount(0) - gc0} gen-0 collections over {frames} frames");
+        Console.WriteLine(probe.Report(frames));
         session?.Dispose();
     }
 }

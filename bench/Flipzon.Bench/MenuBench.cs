@@ -22,6 +22,7 @@ public static class MenuBench
     /// <summary>One swipe every this many frames, alternating left and right; a coin award every 90 frames.</summary>
     private const int SwipeEvery = 50;
     private const int SwipeFrames = 12;
+    private const float IdleAfterSeconds = 10f;
 
     public static void RunLoad()
     {
@@ -120,10 +121,13 @@ public static class MenuBench
         game.RunOneFrame();
         // Consent given on an earlier visit: the menu itself is measured, not its consent popup.
         session!.Hub!.UserController.SetIsGdprAccepted();
-        for (int i = 0; i < Warmup; i++) game.RunOneFrame();
+        // Past the sign-in and its reports, as the headless idle figure is, so the idle menu is what is measured.
+        for (int i = 0; i < Warmup || engine.Clock.UnscaledTime < IdleAfterSeconds; i++) game.RunOneFrame();
 
         var screen = engine.Screen;
         var sw = new Stopwatch();
+        var probe = new WindowProbe(game, engine);
+        probe.Start();
         var idle = new double[600];
         for (int i = 0; i < idle.Length; i++)
         {
@@ -133,8 +137,10 @@ public static class MenuBench
         }
         Array.Sort(idle);
         Console.WriteLine($"menu window 540x960, idle main page: frame median {idle[idle.Length / 2]:F2} ms, p99 {idle[idle.Length * 99 / 100]:F2} ms");
+        Console.WriteLine(probe.Report(idle.Length));
         var times = new double[Frames];
         int swipes = 0;
+        bool measuring = false;
         TopBarUI? topBar = null;
         for (int i = 0; i < Warmup + Frames; i++)
         {
@@ -154,6 +160,7 @@ public static class MenuBench
                 topBar.FreezeGoldUI(true);
                 topBar.CollectCoin(250);
             }
+            if (i == Warmup) { probe.Start(); measuring = true; }
             sw.Restart();
             game.RunOneFrame();
             if (i >= Warmup) times[i - Warmup] = sw.Elapsed.TotalMilliseconds;
@@ -161,6 +168,7 @@ public static class MenuBench
         Array.Sort(times);
         Console.WriteLine($"menu window 540x960, swiping ({swipes} swipes) with coins flying: frame median {times[Frames / 2]:F2} ms, " +
                           $"p99 {times[Frames * 99 / 100]:F2} ms, max {times[^1]:F2} ms over {Frames} frames");
+        if (measuring) Console.WriteLine(probe.Report(Frames));
     }
 
     private static LaunchOptions Options(params string[] extra) =>

@@ -35,6 +35,9 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     private int _windowedWidth, _windowedHeight;
     private int _targetFps;
 
+    /// <summary>Set by the host benches to see where a frame's time and bytes go.</summary>
+    public FrameSections? Sections { get; set; }
+
     public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Func<GameEngine, Flipzon.Game.App.GameSession> boot,
         StartupTimer startup)
     {
@@ -50,6 +53,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferWidth = 540,
             PreferredBackBufferHeight = 960,
             SynchronizeWithVerticalRetrace = false,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
         };
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -131,6 +135,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (_quitting) { Exit(); return; }
+        Sections?.Begin();
         ToggleFullScreenOnF11();
         ReportWindowSize();
         _everActive |= IsActive;
@@ -140,9 +145,11 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         bool paused = !focused && !_wasFocused && !_screen.RunInBackground;
         _wasFocused = focused;
         _input.Read(focused, _engine.UI.Selected != null);
+        // Once a frame, before the tick: a camera made during the tick starts at the screen's size itself.
         SyncCamera();
+        Sections?.End(FrameSections.Section.Input);
         if (!paused) _engine.Tick((float)gameTime.ElapsedGameTime.TotalSeconds);
-        SyncCamera();
+        Sections?.End(FrameSections.Section.Tick);
         if (_engine.TargetFrameRate != _targetFps) SetFrameRate(_engine.TargetFrameRate);
 
         _screenshots.TakeDue(_engine.Clock.UnscaledTime, _due);
@@ -153,23 +160,37 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
-        EnsureTarget();
-        device.SetRenderTarget(_target);
+        var pp = device.PresentationParameters;
+        // At the window's own size the frame is drawn straight into the window; the render target (and its copy
+        // to the window) is for a lower render resolution and for the frames a screenshot saves.
+        bool direct = _due.Count == 0 && _screen.Width == pp.BackBufferWidth && _screen.Height == pp.BackBufferHeight;
+        if (!direct) EnsureTarget();
+        device.SetRenderTarget(direct ? null : _target);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
         _world.Draw(_engine);
+        Sections?.End(FrameSections.Section.World);
         _ui.Draw(_engine.UI);
-        device.SetRenderTarget(null);
-
-        device.Clear(Color.Black);
-        var batch = _ui.Batch;
-        batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        batch.Draw(_target, device.PresentationParameters.Bounds, Color.White);
-        batch.End();
+        Sections?.End(FrameSections.Section.UI);
+        if (!direct)
+        {
+            device.SetRenderTarget(null);
+            device.Clear(Color.Black);
+            var batch = _ui.Batch;
+            batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            batch.Draw(_target, pp.Bounds, Color.White);
+            batch.End();
+        }
 
         foreach (var path in _due) Save(path);
         _due.Clear();
         _startup.FrameDone(_engine);
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        Sections?.End(FrameSections.Section.Present);
     }
 
     private void Save(string path)

@@ -39,7 +39,9 @@ public sealed class OfflineGhostTests
     public async Task A_fresh_server_fills_the_first_search_with_the_ghosts_it_will_serve_once_all_are_counted()
     {
         var folder = Path.Combine(RepoRoot(), "src", "Flipzon.Game", "Resources", "OfflineLevels");
-        await using var server = await TestServer.StartAsync("sqlite", o => o.OfflineOpponentDir = folder);
+        // The searches wait for the ghosts they re-drive as long as a loaded machine needs: two seconds may not be
+        // enough there, and a search then rightly serves fewer.
+        await using var server = await TestServer.StartAsync("sqlite", o => { o.OfflineOpponentDir = folder; o.GhostSearchWait = TimeSpan.FromMinutes(2); });
         // A new build re-drives every ghost; the searches come before that pass is through.
         var first = new List<string[]>();
         for (int level = 1; level <= 8; level++) first.Add(await OpponentNames(server, level, 1, 8));

@@ -11,10 +11,18 @@ namespace Flipzon.Desktop.Rendering;
 /// </summary>
 public sealed class GpuCache
 {
-    private sealed class SpriteEntry { public Texture2D Texture = null!; public Color[]? Upload; public int Version; }
-    private sealed class MeshEntry { public VertexBuffer Vertices = null!; public IndexBuffer Indices = null!; public int Version; public int Triangles; }
+    private sealed class SpriteEntry { public Texture2D Texture = null!; public int Version; }
+    private sealed class MeshEntry
+    {
+        public VertexBuffer Vertices = null!;
+        public IndexBuffer Indices = null!;
+        public int Version;
+        public int Triangles;
+        public BoundingSphere Bounds;
+    }
 
     private readonly GraphicsDevice _device;
+    private Color[] _upload = Array.Empty<Color>();
     private readonly ConditionalWeakTable<Sprite, SpriteEntry> _sprites = new();
     private readonly ConditionalWeakTable<Mesh, MeshEntry> _meshes = new();
 
@@ -32,9 +40,12 @@ public sealed class GpuCache
     {
         if (_sprites.TryGetValue(sprite, out var e) && e.Version == sprite.Version) return e.Texture;
         if (e == null) { e = new SpriteEntry(); _sprites.Add(sprite, e); }
-        // A sprite redrawn every frame (a playing clip) keeps its texture and upload buffer.
-        var px = e.Upload ??= new Color[sprite.Pixels.Length];
-        for (int i = 0; i < px.Length; i++)
+        // A sprite redrawn every frame (a playing clip) keeps its texture; every upload goes through one buffer,
+        // so a sprite seen for the first time mid-race (a flag coming into view) allocates no pixel array.
+        int n = sprite.Pixels.Length;
+        if (_upload.Length < n) _upload = new Color[n];
+        var px = _upload;
+        for (int i = 0; i < n; i++)
         {
             var c = sprite.Pixels[i];
             px[i] = Color.FromNonPremultiplied(c.R, c.G, c.B, c.A);
@@ -44,15 +55,24 @@ public sealed class GpuCache
             e.Texture?.Dispose();
             e.Texture = new Texture2D(_device, sprite.Width, sprite.Height);
         }
-        e.Texture.SetData(px);
+        e.Texture.SetData(px, 0, n);
         e.Version = sprite.Version;
         return e.Texture;
     }
 
     public (VertexBuffer vertices, IndexBuffer indices, int triangles) Buffers(Mesh mesh)
     {
-        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version && e.Vertices.VertexCount == mesh.Positions.Length)
-            return (e.Vertices, e.Indices, e.Triangles);
+        var e = Entry(mesh);
+        return (e.Vertices, e.Indices, e.Triangles);
+    }
+
+    /// <summary>A sphere around the mesh in its own space, for culling what the camera cannot see.</summary>
+    public BoundingSphere Bounds(Mesh mesh) => Entry(mesh).Bounds;
+
+    private MeshEntry Entry(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version && e.Vertices.VertexCount == Math.Max(1, mesh.Positions.Length))
+            return e;
         if (e == null) { e = new MeshEntry(); _meshes.Add(mesh, e); }
         e.Vertices?.Dispose();
         e.Indices?.Dispose();
@@ -64,6 +84,7 @@ public sealed class GpuCache
         if (mesh.Indices.Length > 0) e.Indices.SetData(mesh.Indices);
         e.Triangles = mesh.Indices.Length / 3;
         e.Version = mesh.Version;
-        return (e.Vertices, e.Indices, e.Triangles);
+        e.Bounds = mesh.Positions.Length > 0 ? BoundingSphere.CreateFromPoints(mesh.Positions) : default;
+        return e;
     }
 }

@@ -11,7 +11,9 @@ namespace Flipzon.Desktop.Rendering;
 /// </summary>
 public sealed class UIFonts : ITextMeasurer
 {
-    private readonly FontSystem _regular = new();
+    // Big atlas pages: a frame's texts then come from one or two textures, so the UI batch is seldom split.
+    private static FontSystemSettings Settings() => new() { TextureWidth = 2048, TextureHeight = 2048 };
+    private readonly FontSystem _regular = new(Settings());
     private readonly FontSystem _bold;
     private readonly StringBuilder _scratch = new();
 
@@ -21,7 +23,7 @@ public sealed class UIFonts : ITextMeasurer
         if (files.Bold == files.Regular) _bold = _regular;
         else
         {
-            _bold = new FontSystem();
+            _bold = new FontSystem(Settings());
             _bold.AddFont(File.ReadAllBytes(files.Bold));
         }
     }
@@ -29,16 +31,19 @@ public sealed class UIFonts : ITextMeasurer
     /// <summary>The font to draw at <paramref name="pixelSize"/> and the scale that corrects the rounding.</summary>
     public DynamicSpriteFont Get(float pixelSize, bool bold, out float scale)
     {
-        int px = Math.Clamp((int)MathF.Round(pixelSize), 4, 400);
+        int px = Math.Clamp((int)MathF.Round(pixelSize), 4, (int)MaxSize);
         scale = pixelSize / px;
         return (bold ? _bold : _regular).GetFont(px);
     }
 
     /// <summary>Sizes of a text that moves in depth (labels over cars) snap to steps of 10 %, so a zooming camera
-    /// reuses a few rasterised sizes instead of making a new one nearly every frame.</summary>
-    public DynamicSpriteFont GetStepped(float pixelSize, bool bold, out float scale)
+    /// reuses a few rasterised sizes instead of making a new one nearly every frame; above
+    /// <see cref="MaxSteppedSize"/> (a car right at the camera) the largest step is scaled up, since every new
+    /// size rasterises its glyphs again, big ones slowly, filling atlas after atlas.</summary>
+    public DynamicSpriteFont GetStepped(float pixelSize, bool bold, out float scale, float maxSize = MaxSteppedSize)
     {
-        float stepped = pixelSize <= 8f ? pixelSize : MathF.Pow(SizeStep, MathF.Round(MathF.Log(pixelSize) / MathF.Log(SizeStep)));
+        float stepped = pixelSize <= 8f ? pixelSize
+            : MathF.Min(maxSize, MathF.Pow(SizeStep, MathF.Round(MathF.Log(pixelSize) / MathF.Log(SizeStep))));
         var font = Get(stepped, bold, out _);
         int px = Math.Clamp((int)MathF.Round(stepped), 4, 400);
         scale = pixelSize / px;
@@ -46,6 +51,24 @@ public sealed class UIFonts : ITextMeasurer
     }
 
     private const float SizeStep = 1.1f;
+    public const float MaxSteppedSize = 64f;
+    /// <summary>The largest size any text rasterises at.</summary>
+    public const float MaxSize = 400f;
+
+    /// <summary>Every whole-pixel size <see cref="GetStepped"/> rasterises at, smallest first.</summary>
+    public static IReadOnlyList<int> SteppedPixelSizes { get; } = MakeSteppedSizes();
+
+    private static int[] MakeSteppedSizes()
+    {
+        var sizes = new SortedSet<int>();
+        for (float p = 4f; p <= MaxSteppedSize * SizeStep; p += 0.05f)
+        {
+            float stepped = p <= 8f ? p
+                : MathF.Min(MaxSteppedSize, MathF.Pow(SizeStep, MathF.Round(MathF.Log(p) / MathF.Log(SizeStep))));
+            sizes.Add(Math.Clamp((int)MathF.Round(stepped), 4, 400));
+        }
+        return sizes.ToArray();
+    }
 
     public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold)
     {

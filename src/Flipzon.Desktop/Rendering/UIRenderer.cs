@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.UI;
 using FontStashSharp;
@@ -14,6 +15,8 @@ namespace Flipzon.Desktop.Rendering;
 public sealed class UIRenderer
 {
     private const int D = ShapeTextures.DiscRadius;
+    // Plain fills use the disc's solid middle, not a texture of their own, so they do not split the batch.
+    private static readonly Rectangle DiscCentre = new(D, D, 1, 1);
     private static readonly RasterizerState Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private static readonly Vector2[] OutlineDirections =
     {
@@ -63,8 +66,10 @@ public sealed class UIRenderer
 
     public void Draw(UISystem ui)
     {
-        var list = ui.BuildDrawList();
+        var list = ui.FrameLayout;
         if (list.Count == 0) return;
+        _warmedThisFrame = false;
+        _drawsSinceForget++;
         _clipOn = false;
         Begin();
         for (int i = 0; i < list.Count; i++)
@@ -200,7 +205,7 @@ public sealed class UIRenderer
         float R = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
         if (R * MathF.Min(b.Sx, b.Sy) < 0.75f)
         {
-            DrawRegion(_cache.White, new Rectangle(0, 0, 1, 1), b, r.X, r.Y + r.Height, r.Width, r.Height, color);
+            DrawRegion(_disc, DiscCentre, b, r.X, r.Y + r.Height, r.Width, r.Height, color);
             return;
         }
         float x0 = r.X, x1 = r.X + r.Width, y0 = r.Y, y1 = r.Y + r.Height;
@@ -214,7 +219,7 @@ public sealed class UIRenderer
         DrawRegion(t, new Rectangle(D, D + 1, 1, D), b, x0 + R, y0 + R, iw, R, color);
         DrawRegion(t, new Rectangle(0, D, D, 1), b, x0, y1 - R, R, ih, color);
         DrawRegion(t, new Rectangle(D + 1, D, D, 1), b, x1 - R, y1 - R, R, ih, color);
-        DrawRegion(t, new Rectangle(D, D, 1, 1), b, x0 + R, y1 - R, iw, ih, color);
+        DrawRegion(t, DiscCentre, b, x0 + R, y1 - R, iw, ih, color);
     }
 
     /// <summary>A pie of the rectangle from the top (or bottom), clockwise or not, as a triangle fan.</summary>
@@ -296,9 +301,13 @@ public sealed class UIRenderer
         float lineH = text.RenderLineHeight;
         float block = Math.Max(1, lines.Count) * lineH;
         float top = rect.Y + rect.Height - (rect.Height - block) * text.Alignment.FromTop();
-        var font = item.Canvas.RenderMode == CanvasRenderMode.WorldSpace
-            ? _fonts.GetStepped(size * b.Sy, text.Bold, out float k)
-            : _fonts.Get(size * b.Sy, text.Bold, out k);
+        bool inWorld = item.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
+        if (inWorld) WarmUp(lines, text.Bold);
+        float px = size * b.Sy;
+        float k;
+        var font = inWorld ? _fonts.GetStepped(px, text.Bold, out k)
+            : Resizing(text, px) ? _fonts.GetStepped(px, text.Bold, out k, UIFonts.MaxSize)
+            : _fonts.Get(px, text.Bold, out k);
         var scale = new Vector2(k * b.Sx / b.Sy, k);
         var color = Final(text.Color, item.Alpha);
         var shadow = Final(text.ShadowColor, item.Alpha);
@@ -319,10 +328,57 @@ public sealed class UIRenderer
         if (field != null && field.CaretTime % 1f < 0.5f)
         {
             float caretTop = top - Math.Max(0, lines.Count - 1) * lineH;
-            DrawRegion(_cache.White, new Rectangle(0, 0, 1, 1), b, lastRight + 2f, caretTop - lineH * 0.1f,
+            DrawRegion(_disc, DiscCentre, b, lastRight + 2f, caretTop - lineH * 0.1f,
                 Math.Max(2f, size * 0.08f), lineH * 0.8f, color);
         }
     }
+
+    /// <summary>
+    /// A text in the world (a label over a car) changes size as the camera zooms and as the car comes and goes;
+    /// each new size would rasterise its glyphs in the middle of the race. The first time a line shows, its glyphs
+    /// are rasterised at every size it can take, off the screen and transparent.
+    /// </summary>
+    private void WarmUp(IReadOnlyList<string> lines, bool bold)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            // One line a frame (a race's labels all show at once), and only so many distinct lines: a world text
+            // that changes all the time warms up nothing more.
+            if (_warmedThisFrame || _warmed.Count >= MaxWarmedLines || !_warmed.Add((lines[i], bold))) continue;
+            _warmedThisFrame = true;
+            foreach (int px in UIFonts.SteppedPixelSizes)
+                _fonts.Get(px, bold, out _).DrawText(_batch, lines[i], OffScreen, Color.Transparent);
+        }
+    }
+
+    private static readonly Vector2 OffScreen = new(-100_000f, -100_000f);
+    private readonly HashSet<(string line, bool bold)> _warmed = new();
+    private const int MaxWarmedLines = 256;
+    private bool _warmedThisFrame;
+
+    /// <summary>
+    /// Whether an overlay text is changing size (a countdown's number swelling, a pulsing button): while it does
+    /// it draws from the 10 % steps, so the animation rasterises a few sizes instead of a new one every frame;
+    /// at rest it draws at its own size.
+    /// </summary>
+    private bool Resizing(Text text, float px)
+    {
+        // Forgotten now and then, so texts of scenes gone are not held on to; a text then draws once at its own size.
+        if (_lastSize.Count >= MaxTrackedTexts || _drawsSinceForget >= ForgetEvery)
+        {
+            _lastSize.Clear();
+            _drawsSinceForget = 0;
+        }
+        ref float last = ref CollectionsMarshal.GetValueRefOrAddDefault(_lastSize, text, out bool known);
+        bool resizing = known && MathF.Abs(last - px) > 0.01f;
+        last = px;
+        return resizing;
+    }
+
+    private readonly Dictionary<Text, float> _lastSize = new(ReferenceEqualityComparer.Instance);
+    private const int MaxTrackedTexts = 4096;
+    private const int ForgetEvery = 600;
+    private int _drawsSinceForget;
 
     private static InputField? CaretOwner(Text text, UISystem ui) =>
         ui.Selected is InputField f && f.IsFocused && ReferenceEquals(f.TextComponent, text) ? f : null;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Rendering;
 using Flipzon.Engine.Scenes;
@@ -21,6 +22,7 @@ public sealed class WorldRenderer
     private readonly BasicEffect _texturedEffect;
     private readonly BasicEffect _backgroundEffect;
     private readonly Texture2D _dot;
+    private readonly BoundingFrustum _frustum = new(Matrix.Identity);
     private readonly List<(MeshRenderer r, float depth)> _opaque = new();
     private readonly List<(MeshRenderer r, float depth)> _transparent = new();
     private readonly List<(SpriteRenderer r, int index)> _sprites = new();
@@ -28,14 +30,12 @@ public sealed class WorldRenderer
     private readonly VertexPositionColor[] _background = new VertexPositionColor[4];
     private readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[6];
     private VertexPositionColorTexture[] _particleVerts = new VertexPositionColorTexture[6 * 256];
-    private static readonly IComparer<(SpriteRenderer r, int index)> SpriteOrder =
-        Comparer<(SpriteRenderer r, int index)>.Create((a, b) =>
-            a.r.SortingOrder != b.r.SortingOrder ? a.r.SortingOrder.CompareTo(b.r.SortingOrder) : a.index.CompareTo(b.index));
-    private static readonly IComparer<(MeshRenderer r, float depth)> FarFirst =
-        Comparer<(MeshRenderer r, float depth)>.Create((a, b) => b.depth.CompareTo(a.depth));
+    // Comparisons, not comparers: List.Sort with a comparer makes a new delegate on every call.
+    private static readonly Comparison<(SpriteRenderer r, int index)> SpriteOrder = (a, b) =>
+        a.r.SortingOrder != b.r.SortingOrder ? a.r.SortingOrder.CompareTo(b.r.SortingOrder) : a.index.CompareTo(b.index);
+    private static readonly Comparison<(MeshRenderer r, float depth)> FarFirst = (a, b) => b.depth.CompareTo(a.depth);
     // Opaque meshes near first: the depth test then skips the hidden parts of the scenery behind the track.
-    private static readonly IComparer<(MeshRenderer r, float depth)> NearFirst =
-        Comparer<(MeshRenderer r, float depth)>.Create((a, b) => a.depth.CompareTo(b.depth));
+    private static readonly Comparison<(MeshRenderer r, float depth)> NearFirst = (a, b) => a.depth.CompareTo(b.depth);
 
     public WorldRenderer(GraphicsDevice device, GpuCache cache)
     {
@@ -52,23 +52,24 @@ public sealed class WorldRenderer
         var cam = engine.MainCamera;
         DrawBackground(cam);
         if (cam == null || !cam.IsActiveAndEnabled) return;
-        Collect(engine, cam);
-
         var view = cam.View;
         var projection = cam.Projection;
+        _frustum.Matrix = view * projection;
+        Collect(engine, cam);
+
         _device.RasterizerState = RasterizerState.CullNone;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
 
         _device.BlendState = BlendState.Opaque;
         _device.DepthStencilState = DepthStencilState.Default;
-        _opaque.Sort(NearFirst);
+        CollectionsMarshal.AsSpan(_opaque).Sort(NearFirst);
         foreach (var (r, _) in _opaque) DrawMesh(r, view, projection);
 
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.DepthRead;
-        _sprites.Sort(SpriteOrder);
+        CollectionsMarshal.AsSpan(_sprites).Sort(SpriteOrder);
         foreach (var (s, _) in _sprites) DrawSprite(s, view, projection);
-        _transparent.Sort(FarFirst);
+        CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
         foreach (var (r, _) in _transparent) DrawMesh(r, view, projection);
 
         foreach (var p in _particles) DrawParticles(p, cam, view, projection);
@@ -119,6 +120,7 @@ public sealed class WorldRenderer
             switch (c)
             {
                 case MeshRenderer m when m.Mesh != null:
+                    if (!InView(m)) break;
                     float depth = Vector3.DistanceSquared(obj.Transform.Position, camPos);
                     if (m.Transparent || m.Tint.A < 255) _transparent.Add((m, depth));
                     else _opaque.Add((m, depth));
@@ -133,6 +135,17 @@ public sealed class WorldRenderer
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) CollectObject(t.GetChild(i).GameObject, camPos);
+    }
+
+    /// <summary>Whether the mesh's bounding sphere reaches into the camera's view: what lies off the screen is not sent.</summary>
+    private bool InView(MeshRenderer r)
+    {
+        var local = _cache.Bounds(r.Mesh!);
+        if (local.Radius <= 0f) return false;
+        var w = r.Transform.LocalToWorld;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
+            MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        return _frustum.Intersects(new BoundingSphere(Vector3.Transform(local.Center, w), local.Radius * scale));
     }
 
     private void DrawMesh(MeshRenderer r, in Matrix view, in Matrix projection)

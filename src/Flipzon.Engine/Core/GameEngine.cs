@@ -144,6 +144,7 @@ public sealed class GameEngine : IDisposable
         clock.DeltaTime = scaled;
         clock.Time += scaled;
         clock.FrameCount++;
+        clock.InFrame = true;
 
         Input.BeginFrame();
         MainThread.Drain();
@@ -183,6 +184,7 @@ public sealed class GameEngine : IDisposable
         FlushDestroyQueue();
         Scenes.ProcessPendingLoad();
         Input.EndFrame();
+        clock.InFrame = false;
     }
 
     private void RunAfterStep()

@@ -32,6 +32,8 @@ public sealed class GameClock
     public float TimeScale { get; set; } = 1f;
     public int FrameCount { get; internal set; }
     public bool InFixedStep { get; private set; }
+    /// <summary>True while <see cref="GameEngine.Tick"/> runs; false between frames, where the host draws.</summary>
+    public bool InFrame { get; internal set; }
 
     internal void BeginFixed()
     {

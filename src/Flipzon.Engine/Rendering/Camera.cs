@@ -17,13 +17,15 @@ public sealed class Camera : Component
     /// <summary>Background gradient, top and bottom of the screen.</summary>
     public Color BackgroundTop { get; set; } = new(40, 40, 70);
     public Color BackgroundBottom { get; set; } = new(20, 20, 35);
-    /// <summary>Pixel size of the screen the camera renders to; the host keeps it current.</summary>
+    /// <summary>Pixel size of the screen the camera renders to; the host keeps it current, once a frame.</summary>
     public Vector2 ViewportSize { get; set; } = new(540, 960);
 
     protected internal override void Awake()
     {
         var engine = GameObject.Engine;
         if (engine.MainCamera == null || engine.MainCamera.IsDestroyed) engine.MainCamera = this;
+        // A camera made in the middle of a frame draws that frame at the screen's size.
+        ViewportSize = new Vector2(engine.Screen.Width, engine.Screen.Height);
     }
 
     protected internal override void OnDestroy()

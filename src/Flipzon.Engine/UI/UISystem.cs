@@ -23,11 +23,13 @@ public struct UIDrawItem
 }
 
 /// <summary>
-/// The UI of one engine: its root canvases, the per-frame draw list, and the pointer events.
-/// Order within a frame: input is read at the start of the frame; <see cref="UIEvents.IsPointerOverUI"/> and
-/// <see cref="UIEvents.PointerCapturedByUI"/> may be asked from any Update and hit-test the UI as it is at that
-/// first question. Press, drag, release, click and typed text are delivered after LateUpdate, as a frame
-/// system, so UI handlers never run in the middle of other components' Update.
+/// The UI of one engine: its root canvases, the frame's layout (its draw list), and the pointer events.
+/// The UI is laid out once a frame and hit-testing and drawing share that layout: in the window it is made for
+/// the draw after a frame, and the next frame's hit-tests read it, so a press lands on what the player saw;
+/// headless, the frame's first hit-test makes it. Input is read at the start of the frame;
+/// <see cref="UIEvents.IsPointerOverUI"/> and <see cref="UIEvents.PointerCapturedByUI"/> may be asked from any
+/// Update. Press, drag, release, click and typed text are delivered after LateUpdate, as a frame system, so UI
+/// handlers never run in the middle of other components' Update.
 /// </summary>
 public sealed class UISystem : IFrameSystem
 {
@@ -37,6 +39,10 @@ public sealed class UISystem : IFrameSystem
     private readonly PointerEventData _event = new();
     private bool _orderDirty;
     private int _creationCounter;
+    // The frame the layout was made in, and whether inside that frame's tick or after it (for its draw).
+    private int _layoutFrame = -1;
+    private bool _layoutInTick;
+    private Rect _onScreen;
 
     private int _pressEvalFrame = -1;
     private Graphic? _pressHit;
@@ -65,10 +71,42 @@ public sealed class UISystem : IFrameSystem
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
     internal void CanvasOrderChanged() => _orderDirty = true;
 
-    /// <summary>Lays out every active canvas and lists its visible graphics, bottom first.</summary>
+    /// <summary>The frame's layout: every visible graphic, bottom first, laid out at most once a frame.</summary>
+    public IReadOnlyList<UIDrawItem> FrameLayout
+    {
+        get
+        {
+            if (!LayoutCurrent) BuildDrawList();
+            return _draw;
+        }
+    }
+
+    // Inside a tick, the layout drawn after the previous frame (or one made earlier in this tick) serves; between
+    // frames, only one made after this frame's tick.
+    private bool LayoutCurrent
+    {
+        get
+        {
+            if (_layoutFrame < 0) return false;
+            var clock = _engine.Clock;
+            int frame = clock.FrameCount;
+            if (!clock.InFrame) return _layoutFrame == frame && !_layoutInTick;
+            return _layoutInTick ? _layoutFrame == frame : _layoutFrame == frame - 1;
+        }
+    }
+
+    /// <summary>Layouts made so far: the host benches show one a frame.</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>Lays out every active canvas now and lists its visible graphics, bottom first.</summary>
     public IReadOnlyList<UIDrawItem> BuildDrawList()
     {
+        LayoutCount++;
+        _layoutFrame = _engine.Clock.FrameCount;
+        _layoutInTick = _engine.Clock.InFrame;
         _draw.Clear();
+        var screen = _engine.Screen;
+        _onScreen = new Rect(-OffScreenMargin, -OffScreenMargin, screen.Width + 2 * OffScreenMargin, screen.Height + 2 * OffScreenMargin);
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -111,8 +149,10 @@ public sealed class UISystem : IFrameSystem
                 blocks &= cg.BlocksRaycasts;
             }
             var g = node.GetComponent<Graphic>();
-            // Inside a mask, a graphic wholly outside the visible part is neither drawn nor hit (long scroll lists).
-            if (g != null && g.IsActiveAndEnabled && (!hasClip || Overlaps(UIRect.Bounds(r, m * toScreen), clip)))
+            // Inside a mask, a graphic wholly outside the visible part is neither drawn nor hit (long scroll lists);
+            // elsewhere one wholly off the screen (the menu page that is not showing).
+            if (g != null && g.IsActiveAndEnabled
+                && (hasClip ? Overlaps(UIRect.Bounds(r, m * toScreen), clip, CullMargin) : Overlaps(UIRect.Bounds(r, m * toScreen), _onScreen, 0f)))
             {
                 _draw.Add(new UIDrawItem
                 {
@@ -139,9 +179,15 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Screen pixels a masked graphic may lie outside the visible part and still be drawn (shadows, outlines).</summary>
     private const float CullMargin = 12f;
 
-    private static bool Overlaps(Rect a, Rect clip) =>
-        a.X <= clip.X + clip.Width + CullMargin && a.X + a.Width >= clip.X - CullMargin
-        && a.Y <= clip.Y + clip.Height + CullMargin && a.Y + a.Height >= clip.Y - CullMargin;
+    /// <summary>
+    /// Screen pixels an unmasked graphic may lie off the screen and still be drawn: shadows, outlines and a text
+    /// a little wider than its rectangle reach past it.
+    /// </summary>
+    private const float OffScreenMargin = 64f;
+
+    private static bool Overlaps(Rect a, Rect clip, float margin) =>
+        a.X <= clip.X + clip.Width + margin && a.X + a.Width >= clip.X - margin
+        && a.Y <= clip.Y + clip.Height + margin && a.Y + a.Height >= clip.Y - margin;
 
     private static void LayoutNode(UIRect rect, Canvas canvas, bool isRoot, in Matrix parentToCanvas, Rect parentRect)
     {
@@ -149,10 +195,13 @@ public sealed class UISystem : IFrameSystem
         else rect.Layout(parentToCanvas, parentRect);
     }
 
-    /// <summary>The topmost graphic that catches the pointer at a screen pixel, or null.</summary>
+    /// <summary>
+    /// The topmost graphic that catches the pointer at a screen pixel, or null: in the frame's layout during a
+    /// frame; between frames, where no frame shares it, in the UI as it stands.
+    /// </summary>
     public Graphic? Raycast(Vector2 screen)
     {
-        BuildDrawList();
+        if (!_engine.Clock.InFrame || !LayoutCurrent) BuildDrawList();
         for (int i = _draw.Count - 1; i >= 0; i--)
         {
             var item = _draw[i];

@@ -154,7 +154,8 @@ public partial class UserController
         user.BoostStorage = reply.boostStorage;
         user.BoostForce = reply.boostForce;
         user.Trophy = reply.trophy;
-        if (!string.IsNullOrEmpty(reply.country)) user.Country = reply.country;
+        // A country still on its way to the backend is newer than the one the login read.
+        if (!string.IsNullOrEmpty(reply.country) && _countryToSend == null) user.Country = reply.country;
         user.MaxReachedTrophy = reply.maxReachedTrophy;
         if (reply.carInventory != null) user.CarInventory = new List<int>(reply.carInventory);
 
@@ -214,16 +215,48 @@ public partial class UserController
     // The backend read the request and said no to what it carries; a lost token or a busy backend is not that.
     private static bool IsRefusal(int status) => status is 400 or 409 or 422;
 
+    // The country goes out one request at a time, the newest wanted value next: two requests in flight could land
+    // on the backend in either order. One the player picked is never replaced by the looked-up one.
+    private string? _countryToSend;
+    private bool _countryInFlight;
+    private bool _countryChosen;
+
+    /// <summary>Sends the country the player picked; it wins over a lookup that answers later.</summary>
     public void SetCountryCode(string countryCode)
     {
-        Network.SetCountryRequest(countryCode, reply =>
+        _countryChosen = true;
+        SendCountry(countryCode);
+    }
+
+    private void SendCountry(string countryCode)
+    {
+        _countryToSend = countryCode;
+        if (!_countryInFlight) SendWantedCountry();
+    }
+
+    private void SendWantedCountry()
+    {
+        string code = _countryToSend!;
+        _countryInFlight = true;
+        Network.SetCountryRequest(code, reply =>
         {
+            _countryInFlight = false;
             if (!reply.success)
             {
-                RetryLater(() => SetCountryCode(countryCode));
+                // A newer value sent meanwhile makes this retry unneeded.
+                RetryLater(() =>
+                {
+                    if (!_countryInFlight && _countryToSend != null) SendWantedCountry();
+                });
                 return;
             }
             ResetRetryWait();
+            if (_countryToSend != code)
+            {
+                SendWantedCountry();
+                return;
+            }
+            _countryToSend = null;
             _currentUser.Country = reply.country;
             SaveCurrentUser(false);
             Log.Info("Country: " + reply.country);
@@ -242,7 +275,13 @@ public partial class UserController
             }
             ResetRetryWait();
             string code = (reply.countryCode ?? "").ToLowerInvariant();
-            SetCountryCode(HasCountryFlag(code) ? code : UnknownCountry);
+            if (_countryChosen)
+            {
+                Log.Info("Country lookup: " + code + "; the player's own choice stays");
+                return;
+            }
+            Log.Info("Country lookup: " + code);
+            SendCountry(HasCountryFlag(code) ? code : UnknownCountry);
         });
     }
 

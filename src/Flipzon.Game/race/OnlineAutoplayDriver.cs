@@ -32,6 +32,14 @@ public class OnlineAutoplayDriver : Component
     /// run, which the backend rightly refuses as a copy of a run it served.
     /// </summary>
     public const int LiftSteps = 12;
+    /// <summary>
+    /// Styles still meet: two accounts whose styles hash alike drive nearly the same run, and the backend refuses the
+    /// second as a copy of the first it served (every sampled point within half a unit). So once off the start, a
+    /// driver on the ground this close to a served car lifts again to fall behind it, then looks again after a while.
+    /// </summary>
+    public const float ShadowDistance = 0.5f;
+    public const int ShadowCooldownSteps = 50;
+    public const int MaxExtraLifts = 6;
 
     private enum Phase { ToMenu, Menu, Racing, Results, Board, Flushing, Done }
 
@@ -44,6 +52,8 @@ public class OnlineAutoplayDriver : Component
     private Bot _bot = new();
     private int _holdOffSteps;
     private int _liftAt;
+    private int _extraLiftUntil = -ShadowCooldownSteps;
+    private int _extraLifts;
 
     private ControllerManager _hub = null!;
     private UserController _user = null!;
@@ -134,6 +144,8 @@ public class OnlineAutoplayDriver : Component
             _bot = new Bot { GoForFlips = (style & 1) == 0 };
             _holdOffSteps = ((int)(style >> 1 & 0xffff) % HoldOffChoices + 1) * HoldOffStep;
             _liftAt = _holdOffSteps + 20 + (int)(style >> 17 & 0x1f);
+            _extraLiftUntil = -ShadowCooldownSteps;
+            _extraLifts = 0;
             return;
         }
         if (Active.Name != SceneNames.MenuScene) return;
@@ -179,8 +191,24 @@ public class OnlineAutoplayDriver : Component
         }
         bool press = _bot.ShouldPress(race.Car, race.CurrentLevel);
         int steps = race.Car.FixedFrameCount - race.Car.StartFrame;
-        if (steps < _holdOffSteps || (steps >= _liftAt && steps < _liftAt + LiftSteps)) press = false;
+        int liftEnd = _liftAt + LiftSteps;
+        if (steps >= liftEnd && steps >= _extraLiftUntil + ShadowCooldownSteps && _extraLifts < MaxExtraLifts
+            && race.Car.TouchGroundCount >= 2 && ShadowsAServedCar(race))
+        {
+            _extraLiftUntil = steps + LiftSteps;
+            _extraLifts++;
+            Flipzon.Engine.Diagnostics.Log.Info($"Online driver: on a served car's track at step {steps}; lifting to fall behind it");
+        }
+        if (steps < _holdOffSteps || (steps >= _liftAt && steps < liftEnd) || steps < _extraLiftUntil) press = false;
         Engine.Input.SetPointer(press, point);
+    }
+
+    private static bool ShadowsAServedCar(GameplayController race)
+    {
+        var mine = race.Car!.Body.Position;
+        foreach (var other in race.Opponents)
+            if (Vector2.DistanceSquared(other.Body.Position, mine) < ShadowDistance * ShadowDistance) return true;
+        return false;
     }
 
     /// <summary>

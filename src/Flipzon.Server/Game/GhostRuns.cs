@@ -25,14 +25,20 @@ public sealed class GhostRuns
     }
 
     private readonly Dictionary<(int, int), Ghost[]> _byLevel;
+    // A search waits this long at most for ghosts re-driven on its behalf; those still running are
+    // served to later searches once they count.
+    private readonly TimeSpan _searchWait;
 
-    public GhostRuns(IEnumerable<Ghost> ghosts) =>
+    public GhostRuns(IEnumerable<Ghost> ghosts, TimeSpan? searchWait = null)
+    {
         _byLevel = ghosts.GroupBy(g => (g.Level.id, g.Level.version)).ToDictionary(g => g.Key, g => g.ToArray());
+        _searchWait = searchWait ?? TimeSpan.FromSeconds(2);
+    }
 
-    public static GhostRuns Load(string? folder, ILogger log, IEnumerable<Ghost>? more = null)
+    public static GhostRuns Load(string? folder, ILogger log, IEnumerable<Ghost>? more = null, TimeSpan? searchWait = null)
     {
         var all = new List<Ghost>(more ?? []);
-        if (folder is null || !Directory.Exists(folder)) return new GhostRuns(all);
+        if (folder is null || !Directory.Exists(folder)) return new GhostRuns(all, searchWait);
         foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order())
         {
             Ghost[]? ghosts = null;
@@ -49,7 +55,7 @@ public sealed class GhostRuns
             all.AddRange(ghosts.Where(g => RunRecord.IsReplayable(g.Record)));
         }
         log.LogInformation("Loaded {Count} ghost runs from {Folder}", all.Count, folder);
-        return new GhostRuns(all);
+        return new GhostRuns(all, searchWait);
     }
 
     private Verification.SimulationWorkers? _workers;
@@ -135,10 +141,6 @@ public sealed class GhostRuns
         return known;
     }
 
-    // A search waits this long at most for ghosts re-driven on its behalf; those still running are
-    // served to later searches once they count.
-    private static readonly TimeSpan SearchWait = TimeSpan.FromSeconds(2);
-
     // The level's counted ghosts nearest in trophies. Those whose replay has not run yet are re-driven now,
     // a handful at a time, nearest first, until enough have counted, none are left or the wait is over.
     public async Task<IReadOnlyList<ServedRun>> NearestAsync(LevelDTO level, int trophy, int count)
@@ -146,7 +148,7 @@ public sealed class GhostRuns
         if (count <= 0 || !_byLevel.TryGetValue((level.id, level.version), out var ghosts)) return [];
         var served = new List<ServedRun>(count);
         var waiting = new List<(Ghost Ghost, Task<int> Replay)>();
-        var deadline = Environment.TickCount64 + (long)SearchWait.TotalMilliseconds;
+        var deadline = Environment.TickCount64 + (long)_searchWait.TotalMilliseconds;
         var late = false;
         foreach (var g in ghosts.OrderBy(g => Math.Abs(g.Trophy - trophy)))
         {

@@ -90,7 +90,7 @@ public static class FlipzonServer
             Logins = logins,
             Limits = limits,
             Ghosts = GhostRuns.Load(options.GhostDir ?? Path.Combine(options.DataDir, "ghosts"), log,
-                OfflineGhosts.Load(options.OfflineOpponentDir, log)),
+                OfflineGhosts.Load(options.OfflineOpponentDir, log), options.GhostSearchWait),
             CrossPromos = CrossPromoList.Load(options.DataDir, log),
             Periods = new Periods(options.LeaderboardPeriodSeconds, options.TournamentPeriodSeconds),
             Geo = new GeoLookup(options.GeoCountries),

@@ -75,6 +75,8 @@ public sealed class ServerOptions
     public string? GhostDir { get; set; }
     // The game's offline opponent files (Resources/OfflineLevels), loaded as ghosts too; none when empty.
     public string? OfflineOpponentDir { get; set; }
+    // How long a search waits at most for the ghosts it re-drives itself before they count (see GhostRuns).
+    public TimeSpan GhostSearchWait { get; set; } = TimeSpan.FromSeconds(2);
     // Client address -> two-letter country for the geolocation stand-in.
     public Dictionary<string, string> GeoCountries { get; set; } = new();
     // Facebook app access token for checking fb-connect tokens; without one, no account is handed over.

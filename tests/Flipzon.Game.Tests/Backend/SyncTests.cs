@@ -89,14 +89,22 @@ public class SyncTests : IDisposable
     {
         Boot();
         Finish(Sync, 3, 500);
-        var times = new List<double>();
-        for (int n = 1; n <= 3; n++)
+        // From each failure taken in to the request sent again, on the engine clock: the way to the fake and back
+        // runs on the wall clock, which a loaded machine stretches, so arrivals there are no measure of the wait.
+        var waits = new List<double>();
+        double failedAt = 0;
+        var state = Sync.State;
+        _client.RunUntil(() =>
         {
-            WaitForRequests(n);
-            times.Add(_client.Game.Engine.Clock.UnscaledTime);
-        }
-        Assert.InRange(times[1] - times[0], 0.9, 1.5);
-        Assert.InRange(times[2] - times[1], 1.9, 2.5);
+            double now = _client.Game.Engine.Clock.UnscaledTime;
+            if (state == SyncController.SyncState.Sending && Sync.State == SyncController.SyncState.Waiting) failedAt = now;
+            if (state == SyncController.SyncState.Waiting && Sync.State == SyncController.SyncState.Sending) waits.Add(now - failedAt);
+            state = Sync.State;
+            return waits.Count == 2;
+        });
+        WaitForRequests(3);
+        Assert.InRange(waits[0], 0.9, 1.5);
+        Assert.InRange(waits[1], 1.9, 2.5);
         Assert.All(MatchCompletes, r => Assert.Equal([(3, 500)], Carried(r)));
 
         // A match finished during the wait goes out at once, with the one before it.

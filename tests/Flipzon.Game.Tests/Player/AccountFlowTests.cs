@@ -30,7 +30,7 @@ public class AccountFlowTests : IDisposable
         UserId = "u1", Password = "pw", NickName = "Racer", Token = "old", Gold = 700, Country = "de", CarInventory = { 3 },
     };
 
-    private BackendGame Boot(User? stored = null, int timeoutSeconds = 5)
+    private BackendGame Boot(User? stored = null, int timeoutSeconds = 5, params string[] args)
     {
         _client = new BackendGame(_server.Url, beforeLaunch: game =>
         {
@@ -41,7 +41,7 @@ public class AccountFlowTests : IDisposable
                 s.SetString(UserController.UserKey, json);
                 s.SetString(UserController.UserHashKey, HashStringHelper.GetSha256Hash(json, new BuildSettings().SaveSalt));
             });
-        }, timeoutSeconds: timeoutSeconds, connectTimeoutSeconds: 1);
+        }, timeoutSeconds: timeoutSeconds, connectTimeoutSeconds: 1, args: args);
         return _client;
     }
 
@@ -255,5 +255,70 @@ public class AccountFlowTests : IDisposable
         Assert.Equal("Zed42", User.GetNickname());
         _client.RunUntil(() => User.CurrentUser.NickName == "Zed42");
         Assert.Equal(2, Count("/pinto/set-nickname"));
+    }
+
+    /// <summary>What the fake holds back until the player has picked a country.</summary>
+    public enum HeldBack { Lookup, LookedUpCountry }
+
+    [Theory]
+    [InlineData(HeldBack.Lookup)]
+    [InlineData(HeldBack.LookedUpCountry)]
+    public void ACountryThePlayerPicksWinsOverALookupThatIsSlower(HeldBack held)
+    {
+        using var gate = new ManualResetEventSlim();
+        var lockObject = new object();
+        var sent = new List<string>();
+        string stored = "";
+        int answered = 0;
+        _server.Answer = r =>
+        {
+            switch (r.Path)
+            {
+                case "/pinto/login":
+                    return FakeAnswer.Json(200, LoginReply(country: "unknown"));
+                case "/json":
+                    if (held == HeldBack.Lookup) gate.Wait();
+                    return FakeAnswer.Json(200, "{\"status\":\"success\",\"countryCode\":\"NL\"}");
+                case "/pinto/set-country":
+                    string country = System.Text.RegularExpressions.Regex.Match(r.BodyText, "\"country\":\"([a-z]*)\"").Groups[1].Value;
+                    bool first;
+                    lock (lockObject) { first = sent.Count == 0; sent.Add(country); }
+                    if (held == HeldBack.LookedUpCountry && first) gate.Wait();
+                    // The backend keeps the last country it wrote.
+                    lock (lockObject) { stored = country; answered++; }
+                    return Signed("{\"salt\":\"5\",\"success\":true,\"country\":\"" + country + "\"}", "u1");
+                default:
+                    return FakeAnswer.Json(404, "");
+            }
+        };
+        var log = new StringWriter();
+        Flipzon.Engine.Diagnostics.Log.Output = log;
+        try
+        {
+            Boot(Registered, timeoutSeconds: 20, "--log");
+            _client.EnterOnlineMenu();
+            _client.RunUntil(() => User.IsUserLoggedIn && Count(held == HeldBack.Lookup ? "/json" : "/pinto/set-country") == 1);
+
+            User.SetCountryCode("pl");
+            // Time for a second request to reach the backend beside the held one, were it sent at once.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            _client.RunUntil(() => Count("/pinto/set-country") == (held == HeldBack.Lookup ? 1 : 2) || wall.Elapsed.TotalSeconds > 1);
+            gate.Set();
+            _client.RunUntil(() =>
+            {
+                // The lookup has answered (and was either sent on or kept back), and every country sent has come back.
+                lock (lockObject)
+                    return (log.ToString().Contains("Country lookup: nl") || sent.Contains("nl"))
+                        && answered == sent.Count && User.CurrentUser.Country == stored;
+            });
+
+            Assert.Equal(("pl", "pl"), (User.GetCountryCode(), stored));
+            Assert.Equal(held == HeldBack.Lookup ? new[] { "pl" } : new[] { "nl", "pl" }, sent);
+        }
+        finally
+        {
+            gate.Set();
+            Flipzon.Engine.Diagnostics.Log.Output = null;
+        }
     }
 }

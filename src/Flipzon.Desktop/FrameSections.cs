@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Flipzon.Desktop;
+
+/// <summary>
+/// Where the window's frames spend their time and bytes: reading input, the engine's tick, drawing the world,
+/// drawing the UI, presenting. The host benches hand one to the window and print it; the game runs without.
+/// </summary>
+public sealed class FrameSections
+{
+    public enum Section { Input, Tick, World, UI, Present }
+
+    private static readonly int Count = Enum.GetValues<Section>().Length;
+    private readonly long[] _ticks = new long[Count];
+    private readonly long[] _bytes = new long[Count];
+    private long _startTicks, _startBytes;
+
+    public int Frames { get; private set; }
+
+    internal void Begin()
+    {
+        _startBytes = GC.GetAllocatedBytesForCurrentThread();
+        _startTicks = Stopwatch.GetTimestamp();
+    }
+
+    internal void End(Section section)
+    {
+        long t = Stopwatch.GetTimestamp();
+        _ticks[(int)section] += t - _startTicks;
+        _bytes[(int)section] += GC.GetAllocatedBytesForCurrentThread() - _startBytes;
+        if (section == Section.Present) Frames++;
+        Begin();
+    }
+
+    public void Reset()
+    {
+        Array.Clear(_ticks);
+        Array.Clear(_bytes);
+        Frames = 0;
+    }
+
+    /// <summary>Mean milliseconds and bytes per frame of each section.</summary>
+    public override string ToString()
+    {
+        int n = Math.Max(1, Frames);
+        var parts = new string[Count];
+        for (int i = 0; i < Count; i++)
+            parts[i] = $"{(Section)i} {_ticks[i] * 1000.0 / Stopwatch.Frequency / n:F2} ms {_bytes[i] / (double)n:F0} B";
+        return string.Join(", ", parts);
+    }
+}
