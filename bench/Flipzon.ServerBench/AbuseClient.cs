@@ -95,19 +95,29 @@ internal static class AbuseClient
         var start = await data.BytesAsync();
         await Flood(TimeSpan.FromSeconds(10), bursts: true);
         var afterBurst = await data.BytesAsync();
-        var steady = TimeSpan.FromSeconds(scale < 1 ? 15 : 180);
+        // The steady rate is taken once the tables have their first pages and PostgreSQL its free-space and
+        // visibility maps (a few tens of KB a table, once): what follows is what an hour of it would add.
+        var priming = TimeSpan.FromSeconds(scale < 1 ? 5 : 30);
+        await Flood(priming, bursts: false);
+        var primed = await data.BytesAsync();
+        var tablesPrimed = await data.TablesAsync();
+        var steady = TimeSpan.FromSeconds(scale < 1 ? 10 : 150);
         await Flood(steady, bursts: false);
         var end = await data.BytesAsync();
-        var perHour = (end - afterBurst) * 3600.0 / steady.TotalSeconds / 1e6;
+        // Where the steady growth went, largest first.
+        var grown = (await data.TablesAsync()).Select(t => (t.Key, Bytes: t.Value - tablesPrimed.GetValueOrDefault(t.Key)))
+            .Where(t => t.Bytes > 0).OrderByDescending(t => t.Bytes).Take(4).Select(t => $"{t.Key} +{t.Bytes / 1024} KB").ToArray();
+        var perHour = (end - primed) * 3600.0 / steady.TotalSeconds / 1e6;
         var burst = (afterBurst - start) / 1e6;
         var total = (end - start) / 1e6;
-        var seconds = 10 + steady.TotalSeconds;
+        var seconds = 10 + priming.TotalSeconds + steady.TotalSeconds;
         // Pages are 4-8 KB, so a short window's rate is coarse: the whole run must stay within the burst
         // and the hourly bound, and the full run's steady rate within the bound as well.
         var ok = total <= 5 + 5 * seconds / 3600 && (scale < 1 || perHour <= 5) && status[503] == 0;
         Console.WriteLine($"disk-fill: {sequence} requests in {seconds:F0} s (200: {status[200]}, 429: {status[429]}, 413: {status[413]}, 503: {status[503]}); " +
-                          $"data +{burst:F2} MB in the first 10 s, then {perHour:F2} MB/h, {total:F2} MB in all " +
-                          $"(bound 5 MB/h after a 5 MB burst{(scale < 1 ? "; the rate is checked in the full run only" : "")}) {Verdict(ok)}");
+                          $"data +{burst:F2} MB in the first 10 s, then {perHour:F2} MB/h over the last {steady.TotalSeconds:F0} s, {total:F2} MB in all " +
+                          $"(bound 5 MB/h after a 5 MB burst{(scale < 1 ? "; the rate is checked in the full run only" : "")}) {Verdict(ok)}" +
+                          (grown.Length > 0 ? $"; steady growth in {string.Join(", ", grown)}" : ""));
         return ok;
     }
 
@@ -186,58 +196,69 @@ internal static class AbuseClient
         if (pid <= 0) throw new ArgumentException("--pid of the server is needed");
         var clients = scale < 1 ? 200 : 2000;
         var length = TimeSpan.FromSeconds(Math.Max(8, 20 * scale));
-        var before = Rss(pid);
         var junk = new string('x', 4000);
         var request = Encoding.ASCII.GetBytes(
             $"POST /get-current-leaderboard HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/json\r\nContent-Length: {junk.Length + 2}\r\n\r\n\"{junk}\"");
         var chunk = Enumerable.Repeat(request, 16).SelectMany(b => b).ToArray();
-        var peak = before;
-        var sentBytes = 0L;
-        using var stop = new CancellationTokenSource(length);
-        var sockets = new List<Socket>();
-        var writers = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            lock (sockets) sockets.Add(socket);
-            try
-            {
-                socket.ReceiveBufferSize = 4096;
-                socket.Bind(new IPEndPoint(Address(5000 + c), 0));
-                await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, uri.Port), stop.Token);
-                while (!stop.IsCancellationRequested) Interlocked.Add(ref sentBytes, await socket.SendAsync(chunk, SocketFlags.None, stop.Token));
-            }
-            catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException) { }
-        })).ToArray();
-        while (!stop.IsCancellationRequested)
-        {
-            peak = Math.Max(peak, Rss(pid));
-            try { await Task.Delay(200, stop.Token); } catch (OperationCanceledException) { }
-        }
-        peak = Math.Max(peak, Rss(pid));
-        await Task.WhenAll(writers);
-        lock (sockets) foreach (var s in sockets) s.Dispose();
-        // The server goes on serving a few players, as it would: its pools hand idle blocks back and
-        // the collector, which runs only when something allocates, returns them.
         using var players = ClientFrom(Address(4000), 2);
-        long after = 0;
-        for (var i = 0; i < 60; i++)
+
+        // count clients pipelining for the time given, all from their own addresses; the peak memory meanwhile.
+        async Task<(long Peak, long Sent)> Flood(int count, TimeSpan time)
         {
-            for (var k = 0; k < 10; k++)
+            var peak = Rss(pid);
+            var sent = 0L;
+            using var stop = new CancellationTokenSource(time);
+            var sockets = new List<Socket>();
+            var writers = Enumerable.Range(0, count).Select(c => Task.Run(async () =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                lock (sockets) sockets.Add(socket);
+                try
+                {
+                    socket.ReceiveBufferSize = 4096;
+                    socket.Bind(new IPEndPoint(Address(5000 + c), 0));
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, uri.Port), stop.Token);
+                    while (!stop.IsCancellationRequested) Interlocked.Add(ref sent, await socket.SendAsync(chunk, SocketFlags.None, stop.Token));
+                }
+                catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException) { }
+            })).ToArray();
+            while (!stop.IsCancellationRequested)
+            {
+                peak = Math.Max(peak, Rss(pid));
+                try { await Task.Delay(200, stop.Token); } catch (OperationCanceledException) { }
+            }
+            peak = Math.Max(peak, Rss(pid));
+            await Task.WhenAll(writers);
+            lock (sockets) foreach (var s in sockets) s.Dispose();
+            return (peak, sent);
+        }
+
+        // The server goes on serving a few players, as it would, for the given time or until its memory is at most the bound.
+        async Task<long> Serve(TimeSpan time, long bound = 0)
+        {
+            var watch = Stopwatch.StartNew();
+            long now;
+            while ((now = Rss(pid)) > bound && watch.Elapsed < time)
             {
                 try { (await players.GetAsync(new Uri(uri, "/health"))).Dispose(); } catch (HttpRequestException) { }
-                await Task.Delay(50);
+                await Task.Delay(100);
             }
-            after = Rss(pid);
-            if (after < Math.Max(before * 1.5, before + (60L << 20))) break;
+            return now;
         }
+
+        // The start is a server that has served such clients before, a few of them: the code their requests
+        // take is compiled and the collector's heaps are in use. What the many leave behind is measured from there.
+        await Flood(Math.Max(20, clients / 40), TimeSpan.FromSeconds(3));
+        var before = await Serve(TimeSpan.FromSeconds(5));
+        var (peak, sentBytes) = await Flood(clients, length);
+        const long returnBound = 50L << 20;
+        var left = Stopwatch.StartNew();
+        var after = await Serve(TimeSpan.FromSeconds(20), before + returnBound);
         var mb = (long b) => b / (1024.0 * 1024);
-        var returned = after < Math.Max(before * 1.5, before + (60L << 20));
-        // Open: the collector keeps what the connections' buffers took (see the README); the short run
-        // checks the peak alone.
-        var ok = peak < 400L << 20 && (returned || scale < 1);
+        var ok = peak < 400L << 20 && after <= before + returnBound;
         Console.WriteLine($"non-reading: {clients} clients pipelining {sentBytes / 1e6:F0} MB for {length.TotalSeconds:F0} s; server memory {mb(before):F0} MB before, " +
-                          $"{mb(peak):F0} MB peak, {mb(after):F0} MB after they left (bound 400 MB peak" +
-                          (scale < 1 ? "; the return is checked in the full run only" : ", back under 1.5x or +60 MB") + $") {Verdict(ok)}");
+                          $"{mb(peak):F0} MB peak, {mb(after):F0} MB {left.Elapsed.TotalSeconds:F1} s after they left " +
+                          $"(bound 400 MB peak, back within 50 MB of the start in 20 s) {Verdict(ok)}");
         return ok;
     }
 
@@ -344,20 +365,44 @@ internal static class AbuseClient
         return line.Length >= 12 ? line[9..12] : "closed";
     }
 
-    // The database's bytes: pages in use for SQLite (log included), table sizes for a PostgreSQL schema.
+    // The database's bytes: pages in use for SQLite (log included); for a PostgreSQL schema each table's rows
+    // (with their tuple header and line pointer), the TOAST pages that hold values, and its indexes. PostgreSQL
+    // gives each connection inserting side by side a page of its own, and extends a table by many empty pages
+    // at once; those fill before it grows again, so counting pages would make a few minutes' rate many times
+    // the true one.
     private sealed class DataSize(string? dataDir, string? pg)
     {
-        public async Task<long> BytesAsync()
+        // Each PostgreSQL table's bytes; none for SQLite.
+        public async Task<Dictionary<string, long>> TablesAsync()
         {
-            if (pg is not null)
+            var sizes = new Dictionary<string, long>();
+            if (pg is null) return sizes;
+            await using var c = new Npgsql.NpgsqlConnection(pg);
+            await c.OpenAsync();
+            var tables = new List<(string Name, string? Toast, long Indexes)>();
+            await using (var cmd = new Npgsql.NpgsqlCommand(
+                             "SELECT c.relname, NULLIF(c.reltoastrelid, 0)::regclass::text, pg_indexes_size(c.oid) FROM pg_class c " +
+                             "JOIN pg_namespace n ON n.oid = c.relnamespace WHERE n.nspname = current_schema() AND c.relkind = 'r'", c))
+            await using (var r = await cmd.ExecuteReaderAsync())
+                while (await r.ReadAsync()) tables.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2)));
+            // The names come from the catalogue, quoted as identifiers.
+            async Task<long> Scalar(string sql)
             {
-                await using var c = new Npgsql.NpgsqlConnection(pg);
-                await c.OpenAsync();
-                await using var cmd = new Npgsql.NpgsqlCommand(
-                    "SELECT COALESCE(SUM(pg_total_relation_size(c.oid)), 0) FROM pg_class c JOIN pg_namespace n ON n.oid = c.relnamespace " +
-                    "WHERE n.nspname = current_schema() AND c.relkind = 'r'", c);
+                await using var cmd = new Npgsql.NpgsqlCommand(sql, c);
                 return Convert.ToInt64(await cmd.ExecuteScalarAsync());
             }
+            foreach (var (name, toast, indexes) in tables)
+            {
+                var table = "\"" + name.Replace("\"", "\"\"") + "\"";
+                sizes[name] = indexes + await Scalar($"SELECT COALESCE(SUM(pg_column_size(t.*) + 28), 0) FROM {table} t") +
+                              (toast is null ? 0 : await Scalar($"SELECT COUNT(DISTINCT (ctid::text::point)[0]) * 8192 FROM {toast}"));
+            }
+            return sizes;
+        }
+
+        public async Task<long> BytesAsync()
+        {
+            if (pg is not null) return (await TablesAsync()).Values.Sum();
             await using var db = new Microsoft.Data.Sqlite.SqliteConnection(
                 $"Data Source={Path.Combine(dataDir ?? throw new ArgumentException("--data"), "flipzon.db")};Mode=ReadOnly;Pooling=False");
             await db.OpenAsync();

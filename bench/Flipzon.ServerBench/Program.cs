@@ -4,7 +4,7 @@ using Flipzon.Server.Bench;
 // fault-client --url URL --clients N --matches M         match results in a loop, retried until acknowledged
 // verify [--cars N] [--levels L,..] [--offline DIR] [--parts S [--plain]] [--latency [--workers N]]   CPU time of verifying one recorded run, how far honest runs drift, runs checked in parts
 // write-floor [--seconds 3] [--batch 64]                 the most match results one SQLite file can commit
-// boards [--players 100000] [--clients 64] [--seconds 5]  board reads among many seeded players on SQLite
+// boards [--players 100000] [--clients 64] [--seconds 5] [--alloc-types]  board reads among many seeded players on SQLite
 // abuse --url URL --case CASE [--pid PID] [--data DIR] [--pg CONNECTION] [--short]   one hostile case (scripts/abuse.sh)
 return args.FirstOrDefault() switch
 {

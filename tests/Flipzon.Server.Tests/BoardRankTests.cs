@@ -62,6 +62,36 @@ public sealed class BoardRankTests
     }
 
     [Theory, Backends]
+    public async Task Ranks_and_deep_ranges_read_just_before_another_player_moves_show_it_at_once(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, o => o.SeedPlayers = Seeded);
+        var me = await server.NewPlayerAsync();
+        var rival = await server.NewPlayerAsync();
+        Assert.True((await me.WinAsync(server, 1)).Success);
+        const string deep = "\"min\":201,\"max\":250,\"country\":\"\"";
+        async Task<int> MyOrder()
+        {
+            var main = await me.PostAsync("/get-current-leaderboard", me.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt()), hash: null);
+            return Rows(main.Json.GetProperty("leaderboard")).Single(r => r.Id == me.UserId).Order;
+        }
+
+        // The rival's matches are opened first, so its results land a moment after the board's counts were read.
+        var runs = HonestPlay.Runs(server.LevelOf(rival));
+        for (int i = 0; i < 2; i++) Assert.True((await rival.FindOpponentAsync(runs[i].Level)).Success);
+        int before = await MyOrder();
+        Assert.True((await me.SignedAsync("/get-leaderboard", deep)).Success);
+        Assert.True((await rival.SignedAsync("/pinto/match-complete", MatchComplete(HonestPlay.Result(runs[0]), HonestPlay.Result(runs[1])))).Success);
+
+        // Two wins put the rival, who was on no board, above the player.
+        Assert.Equal(before + 1, await MyOrder());
+        var board = await WholeBoard(me, "");
+        Assert.Equal(board.Length, board.Select(r => r.Id).Distinct().Count());
+        Assert.Contains(board, r => r.Id == rival.UserId);
+        var page = await me.SignedAsync("/get-leaderboard", deep);
+        Assert.Equal(board[200..250], Rows(page.Json.GetProperty("leaderboard")));
+    }
+
+    [Theory, Backends]
     public async Task Ranges_past_the_end_are_empty_and_bad_ranges_refused(string backend)
     {
         await using var server = await TestServer.StartAsync(backend, o => o.SeedPlayers = 120);
@@ -108,7 +138,7 @@ public sealed class BoardRankTests
         await db.OpenAsync();
         var queries = new[]
         {
-            "SELECT COALESCE(SUM(n), 0) FROM board_counts WHERE period = 1 AND country = '' AND trophy > 5",
+            "SELECT trophy, n FROM board_counts WHERE period = 1 AND country = ''",
             "SELECT COUNT(*) FROM board_players b WHERE b.period = 1 AND b.country = 'de' AND b.trophy = 5 AND b.user_id < 'x'",
             "SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE b.period = 1 AND b.trophy <= 40 ORDER BY b.trophy DESC, b.user_id LIMIT 50 OFFSET 30",
             "SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE b.period = 1 AND b.country = 'de' AND b.trophy > 40 ORDER BY b.trophy ASC, b.user_id DESC LIMIT 5",

@@ -50,6 +50,9 @@ public static class FlipzonServer
         builder.WebHost.UseUrls(options.Url);
         builder.WebHost.ConfigureKestrel(k => HostingLimits.Apply(k.Limits, options));
         builder.WebHost.UseSockets(HostingLimits.Apply);
+        // Replaces Kestrel's pool: what slow clients took goes back when they leave.
+        var buffers = new ConnectionBuffers();
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IMemoryPoolFactory<byte>>(buffers);
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(j => j.IncludeScopes = false);
         QuietDisconnects.Add(builder.Logging);
@@ -62,6 +65,7 @@ public static class FlipzonServer
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Flipzon.Server");
         if (store is SqlGameStore sql) sql.Log = log;
+        buffers.Log = log;
         var tokens = new SessionTokens(secret, options.TokenLifetime);
         var limits = new PlayerLimits(options);
         var logins = new LoginGuard(options);
@@ -69,6 +73,7 @@ public static class FlipzonServer
         {
             limits.Dispose();
             logins.Dispose();
+            buffers.Dispose();
         });
         var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, limits, options.Clock, options.MaxBodyBytes,
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());

@@ -7,7 +7,9 @@ namespace Flipzon.Server.Hosting;
 // stop at the request cap. With the connection cap that bounds the memory such clients can pin.
 public static class HostingLimits
 {
-    public const int RequestBufferBytes = 64 * 1024, ResponseBufferBytes = 64 * 1024, HeaderBytes = 16 * 1024;
+    // 32 KB each: a reading client never waits on them (a longer body or reply streams through), and 1,024
+    // clients that never read pin 64 MB at most.
+    public const int RequestBufferBytes = 32 * 1024, ResponseBufferBytes = 32 * 1024, HeaderBytes = 16 * 1024;
 
     public static void Apply(KestrelServerLimits k, ServerOptions o)
     {

@@ -2,13 +2,15 @@ namespace Flipzon.Server.Storage;
 
 // The weekly boards. Each board row keeps the player's trophies and country beside the period, and
 // board_counts keeps how many rows hold each trophy count (country '' for the global board), so a rank is a
-// sum over trophy counts and a range at any depth starts with a seek, not a walk from the top.
+// sum over trophy counts (kept summed in memory, BoardCounts) and a range at any depth starts with a seek, not
+// a walk from the top.
 public sealed partial class SqlGameStore
 {
     public const int SeedBatch = 2000;
     // Ranges starting above this rank are read straight from the top; deeper ones start from their trophy count.
     private const int DirectOffset = 200;
     private const string GlobalBoard = "";
+    private readonly BoardCounts _counts = new(TimeSpan.FromSeconds(1));
 
     private static string BoardWhere(string? country) => "b.period = @p" + (country is null ? "" : " AND b.country = @c");
 
@@ -59,41 +61,33 @@ public sealed partial class SqlGameStore
         return await db.ExecAsync("UPDATE board_players SET country = @c WHERE user_id = @u", ("@c", country), ("@u", userId));
     }
 
-    public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count) => await Read(async db =>
+    // A board's counts summed from the top, from this process's copy.
+    private Task<BoardCounts.Sums> Sums(long period, string? country) => _counts.GetAsync(period, country ?? GlobalBoard, () => Read(db =>
+        db.ListAsync("SELECT trophy, n FROM board_counts WHERE period = @p AND country = @c",
+            r => (r.GetInt64(0), r.GetInt64(1)), ("@p", period), ("@c", country ?? GlobalBoard))));
+
+    public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count)
     {
-        var key = country ?? GlobalBoard;
-        long skip = offset;
-        string from = "";
         if (offset > DirectOffset)
         {
-            // The trophy count the range starts in, from the counts of the counts above it.
-            var seek = (await db.ListAsync("""
-                SELECT trophy, CAST(cum - n AS BIGINT) FROM (
-                    SELECT trophy, n, SUM(n) OVER (ORDER BY trophy DESC ROWS UNBOUNDED PRECEDING) AS cum
-                    FROM board_counts WHERE period = @p AND country = @c) w
-                WHERE cum > @o ORDER BY trophy DESC LIMIT 1
-                """, r => (Trophy: r.GetInt64(0), Above: r.GetInt64(1)), ("@p", period), ("@c", key), ("@o", (long)offset))).ToArray();
-            long start = seek.Length == 0 ? -1 : seek[0].Trophy, above = seek.Length == 0 ? 0 : seek[0].Above;
-            if (start < 0) return (IReadOnlyList<BoardEntry>)Array.Empty<BoardEntry>();
-            skip = offset - above;
-            from = " AND b.trophy <= @s";
-            return await db.ListAsync(Rows($"SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE {BoardWhere(country)}{from} " +
-                                           $"ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o"),
-                Entry, ("@p", period), ("@c", country), ("@s", start), ("@n", (long)count), ("@o", skip));
+            // The trophy count the range starts in; the rows are then read from it down.
+            if ((await Sums(period, country)).At(offset) is not { } start) return Array.Empty<BoardEntry>();
+            return await Read(db => db.ListAsync(Rows($"SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE {BoardWhere(country)} AND b.trophy <= @s " +
+                                                      $"ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o"),
+                Entry, ("@p", period), ("@c", country), ("@s", start.Trophy), ("@n", (long)count), ("@o", offset - start.Above)));
         }
-        return await db.ListAsync(Rows($"SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE {BoardWhere(country)} " +
-                                       $"ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o"),
-            Entry, ("@p", period), ("@c", country), ("@n", (long)count), ("@o", skip));
-    });
+        return await Read(db => db.ListAsync(Rows($"SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE {BoardWhere(country)} " +
+                                                  $"ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o"),
+            Entry, ("@p", period), ("@c", country), ("@n", (long)count), ("@o", (long)offset)));
+    }
 
-    public Task<BoardRank> GetBoardRankAsync(long period, string? country, string userId, int trophy) => Read(async db =>
+    public async Task<BoardRank> GetBoardRankAsync(long period, string? country, string userId, int trophy)
     {
-        var above = await db.LongAsync("SELECT COALESCE(SUM(n), 0) FROM board_counts WHERE period = @p AND country = @c AND trophy > @t",
-            ("@p", period), ("@c", country ?? GlobalBoard), ("@t", (long)trophy));
-        var ties = await db.LongAsync($"SELECT COUNT(*) FROM board_players b WHERE {BoardWhere(country)} AND b.trophy = @t AND b.user_id < @u",
-            ("@p", period), ("@c", country), ("@t", (long)trophy), ("@u", userId));
+        var above = (await Sums(period, country)).Above(trophy);
+        var ties = await Read(db => db.LongAsync($"SELECT COUNT(*) FROM board_players b WHERE {BoardWhere(country)} AND b.trophy = @t AND b.user_id < @u",
+            ("@p", period), ("@c", country), ("@t", (long)trophy), ("@u", userId)));
         return new BoardRank((int)above + 1, (int)(above + ties) + 1);
-    });
+    }
 
     // The rows just above the first row with trophy or fewer, and from it down, each with its rank.
     public Task<IReadOnlyList<RankedEntry>> GetBoardAroundAsync(long period, string? country, int trophy, int firstOrder, int above, int below) =>
@@ -150,6 +144,7 @@ public sealed partial class SqlGameStore
             });
             made += batch;
         }
+        _counts.Changed();
         PlayerChanged?.Invoke("");
         return made;
     }

@@ -24,6 +24,7 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         finally
         {
             _players.Changed(userId);
+            _counts.Changed();
             PlayerChanged?.Invoke(userId);
         }
     }
