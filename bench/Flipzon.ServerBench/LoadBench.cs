@@ -54,7 +54,8 @@ internal static class LoadBench
             RaceLevels = 100, DailyGoldLimit = 0,
         };
         if (Args.Get(Environment.GetCommandLineArgs(), "--workers") is { } workers) options.VerifyWorkers = int.Parse(workers);
-        Console.WriteLine($"{options.VerifyWorkers} verifier threads");
+        options.VerifyInParts = !Environment.GetCommandLineArgs().Contains("--whole");
+        Console.WriteLine($"{options.VerifyWorkers} verifier threads{(options.VerifyInParts ? "" : ", runs checked whole")}");
         // Honest runs: every online level with every car (served by find-opponent), and the plain levels
         // the match-complete phase races on.
         var plain = ReferenceRuns.PlainLevels;
@@ -92,6 +93,7 @@ internal static class LoadBench
             await Drive(players, call, TimeSpan.FromSeconds(figures.Count == 0 ? 4 : 1));
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            var (paused, collections) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
             sampler?.Start();
             var (rps, p50, p99, errors, count) = await Drive(players, call, TimeSpan.FromSeconds(seconds));
             sampler?.StopAndPrint(endpoint);
@@ -99,6 +101,7 @@ internal static class LoadBench
             var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)count;
             var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / count;
             figures.Add(new Figure(endpoint, rps, p50, p99, errors, cpuUs, bytes));
+            Console.WriteLine($"  {endpoint}: {GC.CollectionCount(0) - collections} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms paused in {seconds} s");
             await stop.CancelAsync();
             await loader;
         }

@@ -37,6 +37,8 @@ internal sealed class EmbeddedBackend : IDisposable
             LocalSocialProvider = true,
             LogLevel = LogLevel.Warning,
             OfflineOpponentDir = Path.Combine(GameResources.Root, "OfflineLevels"),
+            // One player's results: a few verifier threads (each loads a copy of the game) are plenty.
+            VerifyWorkers = Math.Max(1, Environment.ProcessorCount / 4),
         };
         _starting = Task.Run(() => StartServer(options));
         return new Uri(options.Url + "/");

@@ -111,7 +111,7 @@ public sealed class GhostRuns
             try
             {
                 if (_levels!.Resource(g.Level) is { } resource && RunRecord.Parse(g.Record) is { } run && run.carId == g.CarId &&
-                    await _workers!.ReplayAsync(resource, g.Record, background: background) is { Finished: true } outcome)
+                    await _workers!.ReplayAsync(resource, g.Record, background: background, whole: true) is { Finished: true } outcome)
                     finish = outcome.FinishStep;
                 if (finish > 0) g.Fingerprint = Opponents.Fingerprint(RunRecord.Parse(g.Record)!);
                 _found[Key(g)] = finish;

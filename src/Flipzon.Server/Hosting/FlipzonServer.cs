@@ -78,7 +78,7 @@ public static class FlipzonServer
         var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, limits, options.Clock, options.MaxBodyBytes,
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());
         var levels = new OnlineLevels(options.RaceLevels);
-        var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget);
+        var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget, options.VerifyInParts);
         var localSocial = options.LocalSocialProvider
             ? new LocalIdentityProvider(Path.Combine(options.DataDir, "social"), options.SocialAppId, options.SocialTokenLifetime, options.Clock, options.PasswordIterations)
             : null;

@@ -51,9 +51,12 @@ public sealed class ServerOptions
     // many rewarded adverts a day at most.
     public int VideosPerDay { get; set; } = 25;
     // Threads that re-drive recorded runs, and how many runs may wait for them before results queue up.
-    // A quarter of the cores, niced: with results pouring in, the other endpoints keep the rest and go first.
-    public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+    // Half the cores, niced: a verified 60-s run costs about 10 ms of one core, so results at peak need
+    // several, and with results pouring in the other endpoints keep the rest and go first.
+    public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
     public int VerifyQueue { get; set; } = 1024;
+    // Whether a run is checked in parts at once while verifier threads stand idle (see SimulationWorkers).
+    public bool VerifyInParts { get; set; } = true;
     // Steps a replay may take at most (three minutes of race), whatever the record says.
     public int VerifyStepBudget { get; set; } = 9000;
     // How far a re-driven car may be from a sample of an honest run (see RunReplay).

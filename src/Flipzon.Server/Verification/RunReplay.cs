@@ -23,16 +23,30 @@ public static class RunReplay
     private const int SettleSteps = 30;
 
     public static (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain) Replay(
-        string levelResource, string recordText, int stepBudget, float[] tolerance)
+        string levelResource, string recordText, int stepBudget, float[] tolerance) =>
+        Replay(levelResource, recordText, stepBudget, tolerance, 0, int.MaxValue);
+
+    // One part of a run: the samples from first up to end (exclusive; past the last, the finish too). A part
+    // that starts later than the start is warmed up over the interval before its first sample (see Drive), so
+    // a run can be checked in parts at once. A part that passes says Finished; the sum along the track is the
+    // caller's to bound, over all parts.
+    public static (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain) Replay(
+        string levelResource, string recordText, int stepBudget, float[] tolerance, int first, int end)
     {
         if (RunRecord.Parse(recordText) is not { } run) return ((int)ReplayVerdict.Malformed, 0, 0, 0, 0, 0, 0);
-        var checker = new CheckingReplay(run, tolerance[0], tolerance[1], tolerance[2]);
-        var verdict = Run(levelResource, run, checker, stepBudget, out var finishStep, out var steps);
+        var whole = first == 0 && end >= run.SampleCount;
+        end = Math.Min(end, run.SampleCount);
+        if (!whole && ((first != 0 && first < FirstPartStart) || first >= end)) throw new ArgumentOutOfRangeException(nameof(first), $"part {first}..{end} of {run.SampleCount} samples");
+        var checker = new CheckingReplay(run, tolerance[0], tolerance[1], tolerance[2], first, end);
+        var verdict = Run(levelResource, run, checker, stepBudget, whole, out var finishStep, out var steps);
         // Each sample may be off by a little, but not always the same way: a record that keeps putting the car
         // ahead of where its physics took it is a run sped up within the bounds.
-        if (verdict == ReplayVerdict.Finished && checker.Gain > tolerance[3]) verdict = ReplayVerdict.AheadOfPhysics;
+        if (whole && verdict == ReplayVerdict.Finished && checker.Gain > tolerance[3]) verdict = ReplayVerdict.AheadOfPhysics;
         return ((int)verdict, finishStep, steps, checker.WorstPosition, checker.WorstVelocity, checker.WorstRotation, checker.Gain);
     }
+
+    // A later part warms up from the sample two before its first: the one before that must exist.
+    public const int FirstPartStart = 2;
 
     // What the car can touch: the road and the track objects that push, carry, wreck or finish it. Coins,
     // checkpoints and effects only show or count things, so a verifying world leaves them out.
@@ -81,7 +95,7 @@ public static class RunReplay
         return new Track { Engine = engine, Level = level, Garage = garage, Still = !file.Objects!.Exists(o => Moving.Contains(o.Kind!)) };
     }
 
-    private static ReplayVerdict Run(string levelResource, RecordDTO run, CheckingReplay checker, int stepBudget,
+    private static ReplayVerdict Run(string levelResource, RecordDTO run, CheckingReplay checker, int stepBudget, bool whole,
         out int finishStep, out int steps)
     {
         finishStep = steps = 0;
@@ -89,6 +103,8 @@ public static class RunReplay
         try
         {
             if (!track.Garage.CarList.Exists(c => c.CarId == run.carId)) return ReplayVerdict.UnknownCar;
+            // Moving parts would have to be where they were at the part's start: such a run goes whole.
+            if (!whole && !track.Still) return ReplayVerdict.Unsplittable;
             return Drive(track, run, checker, stepBudget, out finishStep, out steps);
         }
         finally
@@ -115,16 +131,19 @@ public static class RunReplay
             // Only the body and its colliders matter here: the look and the effects are put away.
             foreach (var shown in new[] { car.BodyRenderer, car.ExhaustParticle, car.ExplodeParticle, car.ConfettiParticle }) shown?.SetActive(false);
             car.BodyRenderer = car.ExhaustParticle = car.ExplodeParticle = car.ConfettiParticle = null;
-            for (var i = 0; i < SettleSteps; i++) engine.Tick(GameClock.FixedDeltaTime);
+            if (checker.Offset == 0)
+                for (var i = 0; i < SettleSteps; i++) engine.Tick(GameClock.FixedDeltaTime);
             car.InitOpponent(null, 0, car);
+            // A later part starts on the sample before its warm-up interval, with the input held as recorded.
+            if (checker.Offset > 0) checker.PlaceAtStart(car);
             car.StartCar();
             level.StartMovingParts();
             // Past the last sample the finish must come within one interval, or there would be another sample.
-            var limit = Math.Min(stepBudget, run.SampleCount * RunRecord.SampleInterval + StepBudgetAfterLastSample);
+            var limit = Math.Min(stepBudget, checker.End * RunRecord.SampleInterval + (checker.Final ? StepBudgetAfterLastSample : 1));
             for (var tick = 0; ; tick++)
             {
                 engine.Tick(GameClock.FixedDeltaTime);
-                steps = car.FixedFrameCount - car.StartFrame;
+                steps = car.FixedFrameCount - car.StartFrame + checker.Offset;
                 if (tick >= limit) return ReplayVerdict.OverBudget;
                 if (checker.Failed) return ReplayVerdict.OffTrack;
                 if (car.IsWrecked) return ReplayVerdict.Wrecked;
@@ -133,6 +152,7 @@ public static class RunReplay
                     finishStep = steps;
                     return checker.SamplesChecked == run.SampleCount ? ReplayVerdict.Finished : ReplayVerdict.SamplesAfterFinish;
                 }
+                if (!checker.Final && checker.SamplesChecked == checker.End) return ReplayVerdict.Finished;
                 if (steps >= limit) return steps >= stepBudget ? ReplayVerdict.OverBudget : ReplayVerdict.NoFinish;
             }
         }
@@ -144,12 +164,23 @@ public static class RunReplay
     }
 
     // The verifier's side of the car's replay hook: input as recorded, samples compared, then applied.
-    private sealed class CheckingReplay(RecordDTO run, float positionTolerance, float velocityTolerance, float rotationTolerance)
+    //
+    // A part checking samples first..end-1 starts its car (whose own step 0 is the start step, with no force)
+    // on step 50 × (first - 1) with the state of sample first - 2, turning as fast as that sample and the one
+    // before it say; the interval up to sample first - 1 is not judged. At that sample the car is put on the
+    // record as always, and from there it runs as a whole run does. What the samples do not hold (the turning
+    // speed, what touches what) has thus had an interval of the real physics to settle: on the road the wheels
+    // set the turn within a few steps, in the air the drag takes out all but about a seventh of a wrong guess.
+    private sealed class CheckingReplay(RecordDTO run, float positionTolerance, float velocityTolerance, float rotationTolerance, int first, int end)
         : IReplayController
     {
         private Car _car = null!;
         private int _nextDown, _nextUp;
 
+        public int End => end;
+        public bool Final => end == run.SampleCount;
+        // Steps of the run before the car's own step 0.
+        public int Offset { get; } = first == 0 ? 0 : RunRecord.SampleInterval * (first - 1);
         public bool Failed { get; private set; }
         public int SamplesChecked { get; private set; }
         public float WorstPosition { get; private set; }
@@ -160,8 +191,32 @@ public static class RunReplay
 
         public void PlayRecord(RecordDTO recordDto, Car car) => _car = car;
 
+        public void PlaceAtStart(Car car)
+        {
+            var i = first - 2;
+            var body = car.Body;
+            Put(body, i);
+            var before = i == 0 ? 0f : run.rot[i - 1] / RecordDTO.RotationScale;
+            body.AngularVelocity = (run.rot[i] / RecordDTO.RotationScale - before) / (RunRecord.SampleInterval * GameClock.FixedDeltaTime);
+            // The input as it stood before the part's first step; a change on that step comes through SetInput.
+            int down = LastBefore(run.df, Offset), up = LastBefore(run.uf, Offset);
+            if (down > up) car.InputDown();
+        }
+
+        private static int LastBefore(int[] steps, int step)
+        {
+            var last = -1;
+            foreach (var s in steps)
+            {
+                if (s >= step) break;
+                last = s;
+            }
+            return last;
+        }
+
         public void SetInput(int frame)
         {
+            frame += Offset;
             while (_nextDown < run.df.Length && run.df[_nextDown] < frame) _nextDown++;
             while (_nextUp < run.uf.Length && run.uf[_nextUp] < frame) _nextUp++;
             if (_nextDown < run.df.Length && run.df[_nextDown] == frame) _car.InputDown();
@@ -170,8 +225,14 @@ public static class RunReplay
 
         public void SetPosition(Rigidbody2D body, int frame)
         {
-            var i = frame / RunRecord.SampleInterval - 1;
-            if (i >= run.SampleCount) return;
+            var i = (frame + Offset) / RunRecord.SampleInterval - 1;
+            if (i >= end) return;
+            if (i < first)
+            {
+                // The end of the warm-up: the state the previous part checked.
+                Put(body, i);
+                return;
+            }
             var position = new Vector2(run.posX[i], run.posY[i]) / RecordDTO.PositionScale;
             var velocity = new Vector2(run.velX[i], run.velY[i]) / RecordDTO.PositionScale;
             var rotation = run.rot[i] / RecordDTO.RotationScale;
@@ -184,9 +245,14 @@ public static class RunReplay
             Gain += position.X - body.Position.X;
             if (!(dp <= positionTolerance && dv <= velocityTolerance && dr <= rotationTolerance)) Failed = true;
             SamplesChecked = i + 1;
-            body.Position = position;
-            body.Velocity = velocity;
-            body.Rotation = rotation;
+            Put(body, i);
+        }
+
+        private void Put(Rigidbody2D body, int i)
+        {
+            body.Position = new Vector2(run.posX[i], run.posY[i]) / RecordDTO.PositionScale;
+            body.Velocity = new Vector2(run.velX[i], run.velY[i]) / RecordDTO.PositionScale;
+            body.Rotation = run.rot[i] / RecordDTO.RotationScale;
         }
     }
 }
@@ -203,4 +269,6 @@ public enum ReplayVerdict
     SamplesAfterFinish,
     OverBudget,
     AheadOfPhysics,
+    // Asked for a part of a run on a level with moving parts.
+    Unsplittable,
 }

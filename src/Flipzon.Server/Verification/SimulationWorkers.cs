@@ -9,15 +9,25 @@ namespace Flipzon.Server.Verification;
 // Work nobody waits for (the seeded ghost runs at start-up) has a queue of its own, taken only when
 // the first one is empty.
 //
+// A run is checked in parts at once (RunParts) when workers stand idle, so one long run's answer takes a
+// part's time rather than the whole run's; when every worker is busy the runs go whole, one a worker, which
+// costs the least.
+//
 // The physics library keeps scratch shapes in static fields, so the game's physics lets only one world
 // step at a time in a process. Each worker therefore loads its own copy of the game, the engine and the
 // physics library into a load context of its own: its statics, and that lock, are its alone.
 public sealed class SimulationWorkers : IAsyncDisposable
 {
     private delegate (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain) ReplayEntry(
-        string levelResource, string recordText, int stepBudget, float[] tolerance);
+        string levelResource, string recordText, int stepBudget, float[] tolerance, int first, int end);
 
-    private sealed record Job(string LevelResource, string Record, TaskCompletionSource<ReplayOutcome> Done);
+    private sealed record Job(string LevelResource, string Record, int First, int End, TaskCompletionSource<ReplayOutcome> Done);
+
+    // Parts shorter than this cost more in warming up than they save; more parts than this would load
+    // more copies of the game (see TakesBackground) for little: a minute's run in four answers in a quarter
+    // of the time.
+    public const int MinPartSamples = 5;
+    public const int MaxParts = 4;
 
     private readonly Channel<Job> _jobs;
     private readonly Channel<Job> _background;
@@ -25,40 +35,84 @@ public sealed class SimulationWorkers : IAsyncDisposable
     private readonly float[] _tolerance;
     private readonly int _stepBudget;
 
-    public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget)
+    private readonly float _gainTolerance;
+    private int _busy;
+
+    public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget, bool parts = true)
     {
         _tolerance = tolerance.ToArray();
+        _gainTolerance = tolerance.Gain;
+        _parts = parts;
         _stepBudget = stepBudget;
         _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(queue) { FullMode = BoundedChannelFullMode.Wait });
         _background = Channel.CreateBounded<Job>(new BoundedChannelOptions(queue) { FullMode = BoundedChannelFullMode.Wait });
         _threads = new Thread[workers];
         for (var i = 0; i < workers; i++)
         {
-            _threads[i] = new Thread(Work) { IsBackground = true, Name = "Run verifier " + i };
+            var index = i;
+            _threads[i] = new Thread(() => Work(index)) { IsBackground = true, Name = "Run verifier " + i };
             _threads[i].Start();
         }
     }
 
+    private readonly bool _parts;
+
     public int Workers => _threads.Length;
 
-    // Waits for room in the queue when every worker is busy and the queue is full.
-    public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default, bool background = false)
+    // Runs checked in parts, and of them those the parts did not pass and that went again whole.
+    public long PartedRuns => Interlocked.Read(ref _partedRuns);
+    public long WholeAgain => Interlocked.Read(ref _wholeAgain);
+    private long _partedRuns, _wholeAgain;
+
+    // Waits for room in the queue when every worker is busy and the queue is full. Runs that come in a batch
+    // (a search's ghosts) go whole: they keep the workers busy as they are, and parts would only have every
+    // worker build the same level and cars before any part is through.
+    public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default, bool background = false,
+        bool whole = false)
     {
-        var job = new Job(levelResource, record, new TaskCompletionSource<ReplayOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var idle = _threads.Length - Volatile.Read(ref _busy) - _jobs.Reader.Count;
+        if (background || whole || !_parts || idle < 2 || Game.RunRecord.Parse(record) is not { } run || run.SampleCount < 2 * MinPartSamples)
+            return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, background);
+        var cuts = RunParts.Split(run.SampleCount, Math.Min(idle, MaxParts), MinPartSamples);
+        if (cuts.Length == 1) return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, background);
+        Interlocked.Increment(ref _partedRuns);
+        var parts = new Task<ReplayOutcome>[cuts.Length];
+        for (var k = 0; k < cuts.Length; k++) parts[k] = Enqueue(levelResource, record, cuts[k].First, cuts[k].End, cancel, false);
+        var outcomes = await Task.WhenAll(parts);
+        var outcome = RunParts.Combine(outcomes, _gainTolerance);
+        if (outcome.Finished) return outcome;
+        // The first part is the whole run's own beginning, step for step: where it fails, so does the run.
+        if (!outcomes[0].Finished) return outcomes[0];
+        // A later part starts from the samples, which hold less than the car's whole state, so it may miss
+        // where the whole run passes: the whole run decides.
+        Interlocked.Increment(ref _wholeAgain);
+        return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, false);
+    }
+
+    private async Task<ReplayOutcome> Enqueue(string levelResource, string record, int first, int end, CancellationToken cancel, bool background)
+    {
+        var job = new Job(levelResource, record, first, end, new TaskCompletionSource<ReplayOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
         await (background ? _background : _jobs).Writer.WriteAsync(job, cancel);
         return await job.Done.Task;
     }
 
-    private void Work()
+    // Each worker that has verified loads a copy of the game (some 35 MB): the work nobody waits for keeps
+    // to the first half of them (two at least, so a small pool gets through it as fast as before), so a
+    // server that starts with its ghosts to check and then sees few results does not load every copy.
+    private bool TakesBackground(int index) => index < Math.Max(2, _threads.Length / 2);
+
+    private void Work(int index)
     {
+        var background = TakesBackground(index);
         Yielding();
         ReplayEntry? entry = null;
         while (true)
         {
-            if (!_jobs.Reader.TryRead(out var job) && !_background.Reader.TryRead(out job))
+            if (!_jobs.Reader.TryRead(out var job) && !(background && _background.Reader.TryRead(out job)))
             {
-                if (_jobs.Reader.Completion.IsCompleted && _background.Reader.Completion.IsCompleted) return;
-                Task.WaitAny(_jobs.Reader.WaitToReadAsync().AsTask(), _background.Reader.WaitToReadAsync().AsTask());
+                if (_jobs.Reader.Completion.IsCompleted && (!background || _background.Reader.Completion.IsCompleted)) return;
+                if (background) Task.WaitAny(_jobs.Reader.WaitToReadAsync().AsTask(), _background.Reader.WaitToReadAsync().AsTask());
+                else _jobs.Reader.WaitToReadAsync().AsTask().Wait();
                 continue;
             }
             if (_stopping)
@@ -66,15 +120,20 @@ public sealed class SimulationWorkers : IAsyncDisposable
                 job.Done.TrySetCanceled();
                 continue;
             }
+            Interlocked.Increment(ref _busy);
             try
             {
                 entry ??= Load();
-                var r = entry(job.LevelResource, job.Record, _stepBudget, _tolerance);
+                var r = entry(job.LevelResource, job.Record, _stepBudget, _tolerance, job.First, job.End);
                 job.Done.TrySetResult(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain));
             }
             catch (Exception e)
             {
                 job.Done.TrySetException(e);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _busy);
             }
         }
     }
@@ -97,7 +156,8 @@ public sealed class SimulationWorkers : IAsyncDisposable
     {
         var context = new WorkerContext();
         var server = context.LoadFromAssemblyPath(typeof(RunReplay).Assembly.Location);
-        var method = server.GetType(typeof(RunReplay).FullName!)!.GetMethod(nameof(RunReplay.Replay))!;
+        var method = server.GetType(typeof(RunReplay).FullName!)!.GetMethod(nameof(RunReplay.Replay),
+            [typeof(string), typeof(string), typeof(int), typeof(float[]), typeof(int), typeof(int)])!;
         var entry = method.CreateDelegate<ReplayEntry>();
         QuietLog(context);
         return entry;
