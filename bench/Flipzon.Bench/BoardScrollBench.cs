@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using Flipzon.Desktop;
+using Flipzon.Desktop.Rendering;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.UI;
 using Flipzon.Game.App;
 using Flipzon.Game.Backend;
 using Flipzon.Protocol;
@@ -7,20 +10,61 @@ using Microsoft.Xna.Framework;
 
 namespace Flipzon.Bench;
 
-// The global board's list scrolled end to end and back at 10 rows a frame through 10,000 held rows, headless:
-// engine time per frame and bytes our code allocates per frame once the row pool is warm.
+// The global board's list scrolled end to end and back at 10 rows a frame through 10,000 held rows: engine time
+// and bytes per frame headless, then frame times and bytes in the window (run that part under xvfb-run).
+// Every scrolled frame is followed by one that stands still, so what the rest of the menu allocates meanwhile
+// (an offline sign-in's retries) is counted beside the list and not in it.
 internal static class BoardScrollBench
 {
     private const int Rows = 10_000;
     private const float RowsPerFrame = 10f;
+    private const int Passes = 3;
 
     public static void Run()
     {
+        var fonts = new UIFonts(FontLocator.Locate(null));
+        TextMeasurer.Current = fonts;
+        Headless();
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null) Console.WriteLine("board window: skipped (no DISPLAY; run under xvfb-run)");
+        else Windowed(fonts);
+    }
+
+    private static LaunchOptions Options(params string[] extra) =>
+        LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-boards").FullName, "--dev-menu", "--ads", "fill=1", .. extra]);
+
+    private static void Headless()
+    {
         using var engine = GameLauncher.NewEngine();
-        var dir = Directory.CreateTempSubdirectory("flipzon-boards").FullName;
-        using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--dev-menu", "--ads", "fill=0"]));
-        for (int i = 0; i < 120; i++) engine.Tick(1f / 60f);
-        var hub = session.Hub!;
+        using var session = GameLauncher.Launch(engine, Options());
+        // Two hours of game time first: the offline sign-in's doubling retries are then an hour apart.
+        for (int i = 0; i < 2 * 3600 * 60; i++) engine.Tick(1f / 60f);
+        var content = OpenBoard(session.Hub!, () => engine.Tick(1f / 60f));
+        int items = engine.UI.BuildDrawList().Count;
+        var figures = Scroll(content, () => engine.Tick(1f / 60f));
+        Console.WriteLine($"global board headless, {Rows} rows, {RowsPerFrame} rows a frame, {items} draw items: {figures}");
+    }
+
+    private static void Windowed(UIFonts fonts)
+    {
+        var engine = GameLauncher.NewEngine();
+        GameSession? session = null;
+        // The level driver keeps the window's own mouse out of the input.
+        var options = Options("--autoplay", "1");
+        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
+        game.IsFixedTimeStep = false;
+        game.RunOneFrame();
+        // Consent given on an earlier visit: the board is measured, not the consent popup over it.
+        var hub = session!.Hub!;
+        hub.UserController.SetIsGdprAccepted();
+        for (int i = 0; i < 240; i++) game.RunOneFrame();
+        var content = OpenBoard(hub, game.RunOneFrame);
+        var figures = Scroll(content, game.RunOneFrame);
+        Console.WriteLine($"global board window 540x960, {Rows} rows, {RowsPerFrame} rows a frame: {figures}");
+    }
+
+    /// <summary>The leaderboard popup on the global tab over a board of <see cref="Rows"/> held rows; its content area.</summary>
+    private static UIRect OpenBoard(ControllerManager hub, Action frame)
+    {
         var holder = new GameObject("Boards");
         GameObject.DontDestroyOnLoad(holder);
         var boards = holder.AddComponent<LeaderboardController>(l =>
@@ -28,7 +72,7 @@ internal static class BoardScrollBench
             l.NetworkController = hub.NetworkController;
             l.UserController = hub.UserController;
         });
-        engine.Tick(1f / 60f);
+        frame();
         var reply = new GetMainPageResponseDTO { success = true, endDate = 2_000_000_000, serverTime = 1_900_000_000, myTrophy = 0 };
         for (int i = 1; i <= Rows; i++)
             reply.leaderboard.Add(new PlayerDTO { _id = "p" + i, order = i, nickname = "Racer" + i, trophy = 20_000 - i, country = "de" });
@@ -37,17 +81,23 @@ internal static class BoardScrollBench
         boards.OnMainPageReply(reply);
         hub.PopupController.Leaderboard = boards;
         hub.PopupController.ShowLeaderboardPopup(LeaderboardPopup.GlobalTab);
-        for (int i = 0; i < 60; i++) engine.Tick(1f / 60f);
-        var popup = (LeaderboardPopup)hub.PopupController.ActivePopup!;
-        var content = popup.GlobalView.Content;
-        float end = (Rows - 60) * LeaderboardBoardView.RowHeight, step = RowsPerFrame * LeaderboardBoardView.RowHeight;
+        for (int i = 0; i < 60; i++) frame();
+        return ((LeaderboardPopup)hub.PopupController.ActivePopup!).GlobalView.Content;
+    }
 
-        var times = new List<double>();
-        long bytes = 0;
+    private static string Scroll(UIRect content, Action frame)
+    {
+        float end = (Rows - 60) * LeaderboardBoardView.RowHeight, step = RowsPerFrame * LeaderboardBoardView.RowHeight;
+        int perPass = 2 * ((int)(end / step) + 1);
+        var times = new double[perPass * (Passes - 1) + 2];
+        var stillTimes = new double[times.Length];
+        long scrolled = 0, still = 0;
         int frames = 0;
-        for (int pass = 0; pass < 3; pass++)
+        using var sampler = new AllocationBench.AllocationSampler();
+        for (int pass = 0; pass < Passes; pass++)
         {
             bool counted = pass > 0; // the first pass warms the JIT and the row texts' caches
+            sampler.Recording = counted;
             for (float y = 0f; y <= end; y += step) Frame(y);
             for (float y = end; y >= 0f; y -= step) Frame(y);
 
@@ -56,26 +106,25 @@ internal static class BoardScrollBench
                 content.AnchoredPosition = new Vector2(0f, y);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                engine.Tick(1f / 60f);
-                if (!counted) return;
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                frames++;
+                frame();
+                long t1 = Stopwatch.GetTimestamp();
+                long middle = GC.GetAllocatedBytesForCurrentThread();
+                frame();
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                if (!counted || frames >= times.Length) return;
+                stillTimes[frames] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                times[frames++] = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                scrolled += middle - before;
+                still += after - middle;
             }
         }
-        // The same frames without scrolling: what the rest of the menu allocates meanwhile.
-        long still = 0;
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            engine.Tick(1f / 60f);
-            still += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        var items = new List<LeaderboardItem>();
-        popup.GlobalView.Content.GameObject.GetComponentsInChildren(items);
-        var shown = items.Min(r => r.Order);
-        times.Sort();
-        Console.WriteLine($"global board, {Rows} rows, {RowsPerFrame} rows a frame: {frames} frames, p50 {times[frames / 2]:F3} ms, " +
-                          $"p99 {times[(int)(frames * 0.99)]:F3} ms, {bytes / (double)frames:F1} bytes per frame ({still / (double)frames:F1} without scrolling); top row shown {shown}");
+        sampler.Recording = false;
+        Array.Sort(times, 0, frames);
+        Array.Sort(stillTimes, 0, frames);
+        var types = string.Join(", ", sampler.ByType.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"~{kv.Value * 100} KB {kv.Key}"));
+        return $"{frames} scrolled frames, median {times[frames / 2]:F3} ms, p99 {times[frames * 99 / 100]:F3} ms, max {times[frames - 1]:F3} ms " +
+               $"(still frames between them: median {stillTimes[frames / 2]:F3} ms, p99 {stillTimes[frames * 99 / 100]:F3} ms); " +
+               $"{scrolled / (double)frames:F1} bytes per scrolled frame, {still / (double)frames:F1} per still frame between them" +
+               (types.Length > 0 ? $" (sampled: {types})" : "");
     }
 }

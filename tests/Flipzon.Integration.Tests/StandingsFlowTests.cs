@@ -158,10 +158,27 @@ public sealed class StandingsFlowTests : IAsyncLifetime, IDisposable
             return ((LeaderboardPopup)hub.PopupController.ActivePopup!).WeeklyTournamentTab.GetComponent<TournamentScrollUI>()!;
         }
 
+        // The join sets the reminder of the tournament's last hours, counted on the server's clock.
+        void ReminderSet()
+        {
+            int left = tournament.GetTournamentRemainingTimestamp();
+            var reminders = hub.NotificationController.Desktop!.Pending.Where(n => n.kind == Flipzon.Game.Services.NotificationController.TournamentKey).ToList();
+            if (left <= 18000)
+            {
+                Assert.Empty(reminders);
+                return;
+            }
+            long due = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + left - 18000;
+            Assert.InRange(Assert.Single(reminders).fireAt, due - 5, due + 5);
+        }
+
         var panel = Panel();
         Assert.Equal(TournamentScrollUI.View.Active, panel.Current);
         Assert.Equal(tournament.ActiveTournamentId, player.User.GetLastJoinedTournamentId());
         Assert.Single(panel.Rows, r => r.IsMe);
+        Assert.True(tournament.GetTournamentRemainingTimestamp() > 0);
+        Assert.StartsWith("Ends in ", panel.EndTimeText.Value);
+        ReminderSet();
         ((LeaderboardPopup)hub.PopupController.ActivePopup!).OnCloseButtonClicked();
         player.RunUntil(() => !hub.PopupController.IsPopupActive());
 
@@ -190,6 +207,7 @@ public sealed class StandingsFlowTests : IAsyncLifetime, IDisposable
         panel.OnClaimButtonClicked(); // the panel takes one press
         player.RunUntil(() => panel.Current == TournamentScrollUI.View.Active && player.User.GetLastJoinedTournamentId() == tournament.ActiveTournamentId);
         Assert.Equal(gold + 20000, player.User.GetGold());
+        ReminderSet(); // the new tournament's, in place of the finished one's
 
         // Claiming again, or another group's, pays nothing.
         Assert.False(player.Get<ClaimTournamentResponseDTO>((n, cb) => n.ClaimTournamentRequest(finished, group, cb)).success);
@@ -198,5 +216,39 @@ public sealed class StandingsFlowTests : IAsyncLifetime, IDisposable
         player.User.Login(ok => relogged = ok);
         player.RunUntil(() => relogged);
         Assert.Equal(gold + 20000, player.User.GetGold());
+    }
+
+    [Fact]
+    public void A_returning_player_who_has_not_joined_the_running_tournament_is_shown_it_when_the_menu_starts()
+    {
+        var player = NewPlayer();
+        player.User.SetIsGdprAccepted();
+        player.EnterOnlineMenu();
+        player.Game.Run(2f);
+        // The first session is left alone.
+        Assert.False(player.Game.Hub.PopupController.IsPopupActive());
+        Assert.Empty(player.User.GetLastJoinedTournamentId());
+        player.Game.Quit();
+
+        var again = BackendGame.Restart(_server.BaseUrl, player.Game.DataFolder);
+        _games.Add(again);
+        var hub = again.Game.Hub;
+        again.EnterOnlineMenu();
+        again.RunUntil(() => hub.PopupController.ActivePopup is LeaderboardPopup p
+                             && p.WeeklyTournamentTab.GetComponent<TournamentScrollUI>() is { Current: TournamentScrollUI.View.Active });
+        var popup = (LeaderboardPopup)hub.PopupController.ActivePopup!;
+        Assert.Equal(LeaderboardPopup.WeeklyTab, popup.CurrentTab);
+        Assert.NotEmpty(hub.TournamentController.ActiveTournamentId);
+        Assert.Equal(hub.TournamentController.ActiveTournamentId, again.User.GetLastJoinedTournamentId());
+
+        // Joined now: the next start opens nothing.
+        popup.OnCloseButtonClicked();
+        again.Game.Quit();
+        var third = BackendGame.Restart(_server.BaseUrl, player.Game.DataFolder);
+        _games.Add(third);
+        third.EnterOnlineMenu();
+        third.RunUntil(() => third.User.IsUserLoggedIn);
+        third.Game.Run(2f);
+        Assert.False(third.Game.Hub.PopupController.IsPopupActive());
     }
 }

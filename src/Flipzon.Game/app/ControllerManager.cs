@@ -149,7 +149,7 @@ public class ControllerManager : Component
         });
         SyncController.Init(UserController, NetworkController, AnalyticsController, GiftController);
         TournamentController = GameObject.AddComponent<TournamentController>();
-        TournamentController.Init(NetworkController, UserController);
+        TournamentController.Init(NetworkController, UserController, TimeController);
         UserController.TournamentService = TournamentController;
         PopupController.TournamentController = TournamentController;
         TournamentController.ShowLeaderboardPopup = () => PopupController.ShowLeaderboardPopup();

@@ -33,6 +33,8 @@ public class LeaderboardController : Component
 
     public NetworkController NetworkController { get; set; } = null!;
     public UserController UserController { get; set; } = null!;
+    /// <summary>The match-result sync: the boards are cleared whenever it sends results, since they change the standings.</summary>
+    public SyncController? Sync { get; set; }
     /// <summary>
     /// True while finished matches are still on their way to the backend (the sync's store or its request in flight):
     /// a board read then may not have them yet, so its trophy count does not replace the player's.
@@ -50,7 +52,7 @@ public class LeaderboardController : Component
     public int MaxReceivedLocalOrder => _local.MaxOrder;
     public int MyGlobalOrder => _global.MyOrder;
     public int MyLocalOrder => _local.MyOrder;
-    /// <summary>Raised when either board gained rows (the current boards or a range).</summary>
+    /// <summary>Raised when either board gained rows (the current boards or a range) or both were cleared.</summary>
     public event Action? OnBoardChanged;
 
     public LeaderboardBoard GlobalBoard => _global;
@@ -60,7 +62,10 @@ public class LeaderboardController : Component
     {
         _global.Clear();
         _local.Clear();
+        Sync?.OnResultsSending.Subscribe(ClearLeaderboard);
     }
+
+    protected override void OnDestroy() => Sync?.OnResultsSending.Unsubscribe(ClearLeaderboard);
 
     private int DeviceNow => (int)Clock.GetUtcNow().ToUnixTimeSeconds();
 
@@ -177,5 +182,6 @@ public class LeaderboardController : Component
         CurrentLeaderboardAvailable = false;
         _global.Clear();
         _local.Clear();
+        OnBoardChanged?.Invoke();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Diagnostics;
+using Flipzon.Engine.Events;
 using Flipzon.Engine.Routines;
 using Flipzon.Engine.Serialization;
 using Flipzon.Engine.Storage;
@@ -53,6 +54,9 @@ public class SyncController : Component
     private Routine? _retry;
 
     public SyncState State { get; private set; }
+
+    /// <summary>Raised as results go out: the standings they change are out of date from here on.</summary>
+    public GameEvent OnResultsSending { get; } = new();
 
     /// <summary>Seconds the next failed request waits before it is sent again.</summary>
     public float RetryWaitSeconds { get; private set; } = FirstRetryWaitSeconds;
@@ -206,6 +210,7 @@ public class SyncController : Component
         _analytics?.SendMatchCompleteRequestStatusEvent(count);
         _inFlight = count;
         State = SyncState.Sending;
+        OnResultsSending.Invoke();
         _network.MatchCompleteRequest(results, OnMatchCompleteResponse);
     }
 

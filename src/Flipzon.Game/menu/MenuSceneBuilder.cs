@@ -19,6 +19,11 @@ public static class MenuSceneBuilder
     public const float TopBarHeight = 56f;
     public const float TabBarHeight = 64f;
     public static readonly int[] PlayerCounts = [2, 4, 8];
+    /// <summary>The page's centre column: the rank row, the gift panels and the play buttons share its width.</summary>
+    public const float ColumnWidth = 312f;
+    public const float RankRowHeight = 92f;
+    /// <summary>The rank button's width: the column less the leaderboard tile beside it.</summary>
+    public const float RankButtonWidth = ColumnWidth - LeaderboardButtonBuilder.Width - LeaderboardButtonBuilder.Gap;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -49,10 +54,12 @@ public static class MenuSceneBuilder
         {
             l.NetworkController = hub.NetworkController;
             l.UserController = hub.UserController;
+            l.Sync = hub.SyncController;
             l.HasUnsentResults = () => hub.SyncController.StoredResults.Count > 0 || hub.SyncController.State == Backend.SyncController.SyncState.Sending;
         });
         hub.PopupController.Leaderboard = leaderboard;
         hub.PopupController.OnTournamentClaimed = topBar.CollectCoin;
+        hub.PopupController.FreezeTopBarGold = topBar.FreezeGoldUI;
         var (home, garageTab, levels, indicator) = BuildTabBar(canvas.Transform);
 
         var mainMenu = canvas.GameObject.AddComponent<MainMenuUI>(m =>
@@ -68,10 +75,11 @@ public static class MenuSceneBuilder
             m.AnalyticsController = hub.AnalyticsController;
         });
 
-        var rankParent = UIFactory.Rect("RankParent", mainPage.Transform, Top, new Vector2(0f, -8f), new Vector2(312f, 92f), Top);
+        // The rank row: the rank button at the column's left, the leaderboard tile at its right.
+        var rankParent = UIFactory.Rect("RankParent", mainPage.Transform, Top, new Vector2((RankButtonWidth - ColumnWidth) * 0.5f, -8f),
+                                        new Vector2(RankButtonWidth, RankRowHeight), Top);
         var rankButton = BuildRankButton(rankParent.Transform, hub, mainMenu);
-        // Over the rank button's corner, so made after it.
-        var (leaderboardButton, leaderboardArrow) = LeaderboardButtonBuilder.Build(mainPage.Transform);
+        var (leaderboardButton, leaderboardArrow) = LeaderboardButtonBuilder.Build(mainPage.Transform, ColumnWidth, -8f, RankRowHeight);
         BuildGifts(mainPage.Transform, hub, mainMenu, topBar, collectStart);
         var playButtons = new Button[PlayerCounts.Length];
         for (int i = 0; i < PlayerCounts.Length; i++) playButtons[i] = PlayButton(mainPage.Transform, i);
@@ -305,7 +313,7 @@ public static class MenuSceneBuilder
 
     private static RankButton BuildRankButton(Transform parent, ControllerManager hub, MainMenuUI mainMenu)
     {
-        var face = UIFactory.Panel("RankButton", parent, Centre, Vector2.Zero, new Vector2(312f, 92f), UIPalette.Panel, 22f);
+        var face = UIFactory.Panel("RankButton", parent, Centre, Vector2.Zero, new Vector2(RankButtonWidth, RankRowHeight), UIPalette.Panel, 22f);
         face.RaycastTarget = true;
         face.BorderWidth = 3f;
         face.BorderColor = UIPalette.PanelLight;
@@ -314,10 +322,12 @@ public static class MenuSceneBuilder
                                    new Vector2(0f, 0.5f)).GameObject.AddComponent<Image>();
         badge.PreserveAspect = true;
         badge.RaycastTarget = false;
+        // Name and bar run from the badge to the info mark.
+        float inner = RankButtonWidth - 100f - 46f;
         var name = UIFactory.Label("ArenaText", face.Transform, "Arena 1", 26f, new Vector2(0f, 0.5f), new Vector2(100f, 16f),
-                                   new Vector2(170f, 32f), pivot: new Vector2(0f, 0.5f));
+                                   new Vector2(inner, 32f), pivot: new Vector2(0f, 0.5f));
         name.Alignment = UIAlignment.MiddleLeft;
-        var track = UIFactory.Panel("ProgressTrack", face.Transform, new Vector2(0f, 0.5f), new Vector2(100f, -18f), new Vector2(176f, 16f),
+        var track = UIFactory.Panel("ProgressTrack", face.Transform, new Vector2(0f, 0.5f), new Vector2(100f, -18f), new Vector2(inner, 16f),
                                     new Color(16, 12, 40), 8f, new Vector2(0f, 0.5f));
         track.BorderWidth = 2f;
         track.BorderColor = UIPalette.PanelBorder;

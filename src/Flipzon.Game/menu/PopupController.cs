@@ -47,6 +47,8 @@ public class PopupController : Component
     public TournamentController? TournamentController { get; set; }
     /// <summary>Where gold paid by a tournament claim is shown; the menu's top bar while the menu lives.</summary>
     public Action<int>? OnTournamentClaimed { get; set; }
+    /// <summary>Holds the top bar's gold still while a tournament claim is paid, so its coins count the reward up once.</summary>
+    public Action<bool>? FreezeTopBarGold { get; set; }
     /// <summary>The search behind the find-opponent popup and the match it starts; the hub hands it over.</summary>
     public IMatchMaking? MatchMaking { get; set; }
     public Func<Transform, SettingsPopup> SettingsPopupTemplate { get; set; } = SettingsPopupTemplates.Settings;
@@ -226,7 +228,8 @@ public class PopupController : Component
             Log.Warning("The leaderboard popup needs the menu's boards; not shown.");
             return;
         }
-        var services = new LeaderboardPopupTemplates.Services(Leaderboard, TournamentController, UserController, Flags, OnTournamentClaimed);
+        var services = new LeaderboardPopupTemplates.Services(Leaderboard, TournamentController, UserController, Flags, OnTournamentClaimed,
+            FreezeTopBarGold);
         Open("ShowLeaderboardPopup", t => LeaderboardPopupTemplates.Popup(t, services), showBackdrop: true, p => p.Init(tab));
     }
 

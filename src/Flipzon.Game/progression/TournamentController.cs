@@ -16,7 +16,11 @@ public class TournamentController : Component, ILoginTournamentService
 
     private NetworkController _network = null!;
     private UserController _user = null!;
+    private TimeController _time = null!;
     private List<TournamentLeaderboardDTO> _leaderboard = new();
+    // The remaining-time text changes once a minute; it is made again only then.
+    private int _leftTextMinutes = int.MinValue;
+    private string _leftText = "";
 
     public string ActiveTournamentId { get; private set; } = "";
     public int TournamentEndTimestamp { get; set; }
@@ -30,10 +34,11 @@ public class TournamentController : Component, ILoginTournamentService
     /// <summary>Opens the leaderboard popup on its tournament tab.</summary>
     public Action? ShowLeaderboardPopup { get; set; }
 
-    public void Init(NetworkController network, UserController user)
+    public void Init(NetworkController network, UserController user, TimeController time)
     {
         _network = network;
         _user = user;
+        _time = time;
     }
 
     public void SetActiveTournamentId(string tournamentId) => SetActiveTournament(tournamentId);
@@ -44,10 +49,26 @@ public class TournamentController : Component, ILoginTournamentService
 
     public static int GetReward(int order) => order >= 1 && order <= Rewards.Length ? Rewards[order - 1] : 0;
 
-    /// <summary>The remaining time of a tournament is not counted by the game.</summary>
-    public int GetTournamentRemainingTimestamp() => 0;
+    /// <summary>Seconds until the active tournament ends, on the server's clock; 0 when no end is known or it is over.</summary>
+    public int GetTournamentRemainingTimestamp()
+    {
+        if (string.IsNullOrEmpty(ActiveTournamentId) || TournamentEndTimestamp == 0) return 0;
+        return Math.Max(0, TournamentEndTimestamp - _time.GetServerUTCTimestamp());
+    }
 
-    public string GetTournamentLeftPrettyTime() => "";
+    /// <summary>"Ends in 2 days", "Ends in 5h 12m ": the remaining time in whole minutes; empty when none is known.</summary>
+    public string GetTournamentLeftPrettyTime()
+    {
+        int left = GetTournamentRemainingTimestamp();
+        if (left <= 0) return "";
+        int minutes = (left + 59) / 60;
+        if (minutes != _leftTextMinutes)
+        {
+            _leftTextMinutes = minutes;
+            _leftText = "Ends in " + _time.GetPrettyTimeText(minutes * 60, false);
+        }
+        return _leftText;
+    }
 
     public void JoinActiveTournament(Action? onComplete)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Routines;
 using Flipzon.Engine.UI;
 using Flipzon.Game.Player;
@@ -18,12 +19,21 @@ public class TournamentScrollUI : Component
     public const string NoTournamentText = "No Active Tournament!";
     public const string CompletedText = "Tournament completed!";
 
+    /// <summary>The first wait before a failed join is tried again; it doubles with each failure.</summary>
+    public const float FirstJoinRetrySeconds = 1f;
+
     public enum View { Loading, NoTournament, Active, Finished }
 
-    private int _myOrder = 1;
+    private int _myOrder;
+    private float _joinWait = FirstJoinRetrySeconds;
+    private float _pendingWait;
+    private bool _joinDue;
+    private Routine? _joinRetry;
     private bool _claimPressed;
     private bool _timeRunning;
-    private Routine? _timeRoutine;
+    // The clock line is refreshed once a second from Update (a routine would make a wait object every second);
+    // Update stops while the panel is disabled and the line is refreshed at once when it is enabled again.
+    private float _nextTimeAt;
     private readonly List<TournamentItem> _rows = new();
 
     public CanvasGroup CanvasGroup { get; set; } = null!;
@@ -40,10 +50,16 @@ public class TournamentScrollUI : Component
 
     public TournamentController Tournament { get; set; } = null!;
     public UserController UserController { get; set; } = null!;
-    /// <summary>Told when the claim paid gold, with the amount.</summary>
+    /// <summary>Told when the claim paid gold, with the amount; the coins it flies unfreeze the gold shown when they land.</summary>
     public Action<int>? OnClaimed { get; set; }
+    /// <summary>
+    /// Freezes the gold shown while the claim is under way: the reply raises the gold before the coins fly, and a
+    /// live counter would jump to the new total and then count the reward up a second time.
+    /// </summary>
+    public Action<bool>? FreezeGold { get; set; }
 
     public View Current { get; private set; } = View.Loading;
+    /// <summary>The player's place in the shown standings; 0 when the player is not listed in them.</summary>
     public int MyOrder => _myOrder;
     public IReadOnlyList<TournamentItem> Rows => _rows;
 
@@ -70,7 +86,8 @@ public class TournamentScrollUI : Component
         bool joined = !string.IsNullOrEmpty(UserController.GetLastJoinedTournamentId());
         if (view is View.Active or View.Finished && !joined)
         {
-            Join();
+            // Asked again after a doubling wait: a backend that refuses at once would otherwise be asked without pause.
+            RetryJoin();
             return;
         }
         var board = Tournament.GetTournamentLeaderboard();
@@ -90,7 +107,7 @@ public class TournamentScrollUI : Component
                 ClaimParent.SetActive(false);
                 NextParent.SetActive(false);
                 _timeRunning = true;
-                RestartTime();
+                RefreshTime();
                 Build(ContentParent, board);
                 break;
             case View.Finished:
@@ -110,7 +127,8 @@ public class TournamentScrollUI : Component
     {
         foreach (var row in _rows) GameObject.Destroy(row.GameObject);
         _rows.Clear();
-        _myOrder = 1;
+        // A player missing from the standings has no place: no claim offer for a place the board never gave.
+        _myOrder = 0;
         string me = UserController.GetUserId();
         for (int i = 0; i < board.Count; i++)
         {
@@ -134,30 +152,44 @@ public class TournamentScrollUI : Component
     /// <summary>The content position that centres the player's row where the list allows.</summary>
     public static float ScrollFor(int myOrder, int count) => Math.Clamp(myOrder, 5, Math.Max(5, count - 4)) * RowHeight - 150f;
 
-    private void RestartTime()
+    private void RetryJoin()
     {
-        if (_timeRoutine != null) StopRoutine(_timeRoutine);
-        _timeRoutine = StartRoutine(TimeRoutine());
+        _pendingWait = _joinWait;
+        _joinWait *= 2f;
+        Log.Warning($"No tournament joined; joining again in {_pendingWait} s.");
+        _joinDue = true;
+        _joinRetry = StartRoutine(JoinAfter(_pendingWait));
     }
 
-    private IEnumerator TimeRoutine()
+    private IEnumerator JoinAfter(float seconds)
     {
-        while (true)
-        {
-            EndTimeText.Value = Tournament.GetTournamentLeftPrettyTime();
-            yield return new WaitForSeconds(1f);
-        }
+        yield return new WaitForSeconds(seconds);
+        _joinRetry = null;
+        _joinDue = false;
+        Join();
+    }
+
+    private void RefreshTime()
+    {
+        EndTimeText.Value = Tournament.GetTournamentLeftPrettyTime();
+        _nextTimeAt = GameObject.Engine.Clock.Time + 1f;
+    }
+
+    protected override void Update()
+    {
+        if (_timeRunning && GameObject.Engine.Clock.Time >= _nextTimeAt) RefreshTime();
     }
 
     protected override void OnEnable()
     {
-        if (_timeRunning) RestartTime();
+        if (_timeRunning) RefreshTime();
+        if (_joinDue && _joinRetry == null) _joinRetry = StartRoutine(JoinAfter(_pendingWait));
     }
 
     protected override void OnDisable()
     {
-        if (_timeRoutine != null) StopRoutine(_timeRoutine);
-        _timeRoutine = null;
+        if (_joinRetry != null) StopRoutine(_joinRetry);
+        _joinRetry = null;
     }
 
     public void OnClaimButtonClicked()
@@ -166,11 +198,17 @@ public class TournamentScrollUI : Component
         _claimPressed = true;
         CanvasGroup.Interactable = false;
         Preloader.SetActive(true);
+        FreezeGold?.Invoke(true);
         Tournament.ClaimTournament(reward =>
         {
-            if (!Alive) return;
+            if (!Alive)
+            {
+                FreezeGold?.Invoke(false);
+                return;
+            }
             CanvasGroup.Interactable = true;
-            if (reward > 0) OnClaimed?.Invoke(reward);
+            if (reward > 0 && OnClaimed != null) OnClaimed(reward);
+            else FreezeGold?.Invoke(false);
             ClaimParent.SetActive(false);
             Join();
         });

@@ -94,6 +94,7 @@ public class OnlineAutoplayDriver : Component
         {
             l.NetworkController = hub.NetworkController;
             l.UserController = hub.UserController;
+            l.Sync = hub.SyncController;
         });
         return driver;
     }

@@ -1,4 +1,5 @@
 using Flipzon.Engine.Core;
+using Flipzon.Engine.Platform;
 using Flipzon.Engine.Storage;
 using Flipzon.Game.Progression;
 using Flipzon.Game.Services.Notifications;
@@ -27,6 +28,7 @@ public class NotificationController : Component
 
     private bool _registered;
     private float _nextCheck;
+    private bool _hadFocus = true;
 
     public INotificationService Service { get; set; } = null!;
     public TournamentController? Tournament { get; set; }
@@ -51,6 +53,10 @@ public class NotificationController : Component
 
     protected override void Update()
     {
+        // Coming back to the window counts as coming back to the game.
+        bool focus = GameObject.Engine.Screen.HasFocus;
+        if (focus && !_hadFocus) OnApplicationFocusGained();
+        _hadFocus = focus;
         if (Desktop == null) return;
         float now = GameObject.Engine.Clock.UnscaledTime;
         if (now < _nextCheck) return;

@@ -68,6 +68,38 @@ public class LeaderboardControllerTests : IDisposable
     }
 
     [Fact]
+    public void Results_going_out_clear_the_boards_and_an_open_popup_asks_for_them_again()
+    {
+        var hub = _client.Game.Hub;
+        var holder = new GameObject("MenuBoards");
+        GameObject.DontDestroyOnLoad(holder);
+        var boards = holder.AddComponent<LeaderboardController>(l =>
+        {
+            l.NetworkController = _client.Network;
+            l.UserController = _client.User;
+            l.Sync = hub.SyncController;
+        });
+        // The match-complete request never comes back, so the results stay on their way.
+        _server.Answer = r => r.Path == "/get-current-leaderboard" ? Signed(MainPage(321)) : new FakeAnswer.Hang();
+        hub.PopupController.Leaderboard = boards;
+        hub.PopupController.ShowLeaderboardPopup(LeaderboardPopup.GlobalTab);
+        _client.RunUntil(() => boards.CurrentLeaderboardAvailable);
+        Assert.Equal(2, boards.GetGlobalLeaderboardCount());
+
+        hub.SyncController.SyncMatchResult(1, false, "{}", new LevelDTO { id = 2, version = 1 }, true, 30_000, 0, 2);
+        Assert.False(boards.CurrentLeaderboardAvailable);
+        Assert.Equal((0, 0), (boards.GetGlobalLeaderboardCount(), boards.GetLocalLeaderboardCount()));
+        _client.RunUntil(() => boards.CurrentLeaderboardAvailable);
+        Assert.Equal(2, _server.Requests.Count(r => r.Path == "/get-current-leaderboard"));
+
+        // Closed, the popup clears the boards and asks for nothing more.
+        ((LeaderboardPopup)hub.PopupController.ActivePopup!).OnCloseButtonClicked();
+        _client.Game.Run(1f);
+        Assert.False(boards.CurrentLeaderboardAvailable);
+        Assert.Equal(2, _server.Requests.Count(r => r.Path == "/get-current-leaderboard"));
+    }
+
+    [Fact]
     public void A_board_read_while_a_match_is_still_unsent_keeps_the_players_newer_trophies()
     {
         bool unsent = true;

@@ -265,7 +265,7 @@ public class MenuSceneControllerTests : IDisposable
         _menu.Drag(_menu.ScreenPoint(0.8f, 0.5f), _menu.ScreenPoint(0.5f, 0.5f), 6, Controller.OnSettingsClicked);
         _menu.Game.Run(0.6f);
         Assert.Null(_menu.Hub.PopupController.ActivePopup);
-        _menu.Tap(button);
+        _menu.Tap(button.GetComponent<Flipzon.Engine.UI.Button>()!);
         _menu.Game.Run(0.3f);
         Assert.IsType<SettingsPopup>(_menu.Hub.PopupController.ActivePopup);
         Assert.Contains(new EventLogs(_menu.Game.DataFolder).Social, e => e.StartsWith("clicked", StringComparison.Ordinal) && e.Contains("\"settings\""));
@@ -291,5 +291,46 @@ public class MenuEntryTests
         Assert.False(scene.Race.IsLevelStarted);
         scene.Game.Run(1.2f);
         Assert.Equal(SceneNames.MenuScene, scene.Game.Engine.Scenes.ActiveScene.Name);
+    }
+}
+
+/// <summary>The main page's leaderboard button in windows of several shapes.</summary>
+public class LeaderboardButtonLayoutTests
+{
+    // Tall phones, a desktop window and narrow windows: the page's column is all the room some shapes leave.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(400, 900)]
+    [InlineData(360, 560)]
+    public void TheLeaderboardButtonSitsBesideTheRankButtonAndOpensTheTournamentTab(int width, int height)
+    {
+        using var _menu = new MenuSceneHarness();
+        var Controller = _menu.Controller;
+        _menu.Game.Engine.Screen.SetWindowSize(width, height);
+        _menu.Game.Frames(2);
+        var page = Controller.MainMenuUI.MainPage;
+        var button = Find(page.Transform, "LeaderboardButton")!;
+        var rank = Controller.RankButton.GetComponent<Flipzon.Engine.UI.UIRect>()!.ScreenRect;
+        var tile = button.GetComponent<Flipzon.Engine.UI.UIRect>()!.ScreenRect;
+        var screen = _menu.Game.Engine.Screen;
+        Assert.True(tile.X >= rank.X + rank.Width, $"the tile ({tile}) overlaps the rank button ({rank})");
+        Assert.True(tile.X + tile.Width <= screen.Width && tile.X >= 0f, $"the tile ({tile}) is off a {screen.Width} px screen");
+        Assert.Equal(rank.Y, tile.Y, 0.5f);
+        Assert.Equal(rank.Height, tile.Height, 0.5f);
+
+        Controller.LeaderboardArrow!.SetActive(true);
+        _menu.Tap(button.GetComponent<Flipzon.Engine.UI.Button>()!);
+        var popup = Assert.IsType<Flipzon.Game.Backend.LeaderboardPopup>(_menu.Hub.PopupController.ActivePopup);
+        Assert.Equal(Flipzon.Game.Backend.LeaderboardPopup.WeeklyTab, popup.CurrentTab);
+        Assert.False(Controller.LeaderboardArrow.ActiveSelf);
+    }
+
+    private static Flipzon.Engine.Core.GameObject? Find(Flipzon.Engine.Core.Transform root, string name)
+    {
+        if (root.GameObject.Name == name) return root.GameObject;
+        foreach (var child in root.Children)
+            if (Find(child, name) is { } found) return found;
+        return null;
     }
 }

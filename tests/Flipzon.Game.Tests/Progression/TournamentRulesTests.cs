@@ -30,6 +30,30 @@ public class TournamentRulesTests
     [InlineData(-3, 0)]
     public void A_final_place_pays_its_gold(int order, int gold) => Assert.Equal(gold, TournamentController.GetReward(order));
 
+    // Seconds left on the server's clock (an hour ahead of the device's), and the panel's text for them.
+    [Theory]
+    [InlineData(3 * 86400 + 500, 3 * 86400 + 500, "Ends in 3 days")]
+    [InlineData(5 * 3600 + 61, 5 * 3600 + 61, "Ends in 5h 2m ")]
+    [InlineData(59, 59, "Ends in 1m")]
+    [InlineData(0, 0, "")]
+    [InlineData(-600, 0, "")]
+    public void The_active_tournaments_remaining_time_runs_on_the_servers_clock(int left, int seconds, string text)
+    {
+        using var game = new HeadlessGame();
+        game.Launch();
+        var clock = new FakeClock(DateTimeOffset.Parse("2026-03-02T10:00:00Z"));
+        game.Hub.TimeController.Clock = clock;
+        int device = (int)clock.Now.ToUnixTimeSeconds();
+        game.Hub.TimeController.SetServerTimestamp(device + 3600);
+        var tournament = game.Hub.TournamentController;
+        tournament.SetActiveTournament("T1");
+        tournament.TournamentEndTimestamp = device + 3600 + left;
+        Assert.Equal(seconds, tournament.GetTournamentRemainingTimestamp());
+        Assert.Equal(text, tournament.GetTournamentLeftPrettyTime());
+        tournament.SetActiveTournament("");
+        Assert.Equal((0, ""), (tournament.GetTournamentRemainingTimestamp(), tournament.GetTournamentLeftPrettyTime()));
+    }
+
     [Fact]
     public void Rows_show_place_crowns_and_the_places_reward_for_the_top_ten()
     {

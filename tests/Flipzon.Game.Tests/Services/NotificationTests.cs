@@ -89,19 +89,99 @@ public class NotificationTests : IDisposable
         Assert.Single(Service().Pending, n => n.kind == NotificationController.Day1Key);
     }
 
+    // The server's clock runs an hour ahead of the device's: the reminder is five hours before the server's end.
+    [Theory]
+    [InlineData(3 * 86400, true)]
+    [InlineData(18001, true)] // one second to spare
+    [InlineData(18000, false)] // too late to warn: the earlier tournament's reminder stays
+    [InlineData(-60, false)] // already over
+    public void Joining_a_tournament_sets_its_reminder_five_hours_before_the_servers_end(int remaining, bool replaced)
+    {
+        var service = Service();
+        var hub = _game.Hub;
+        hub.TimeController.Clock = _clock;
+        long device = _clock.Now.ToUnixTimeSeconds();
+        hub.TimeController.SetServerTimestamp((int)device + 3600);
+        var tournament = hub.TournamentController;
+        var controller = Controller(service);
+        controller.Tournament = tournament;
+
+        tournament.SetActiveTournament("T1");
+        tournament.TournamentEndTimestamp = (int)device + 3600 + 4 * 86400;
+        controller.SetTournamentNotification();
+        var first = Assert.Single(service.Pending, n => n.kind == NotificationController.TournamentKey);
+        Assert.Equal(device + 4 * 86400 - 18000, first.fireAt);
+
+        tournament.SetActiveTournament("T2");
+        tournament.TournamentEndTimestamp = (int)device + 3600 + remaining;
+        controller.SetTournamentNotification();
+        var pending = Assert.Single(Service().Pending, n => n.kind == NotificationController.TournamentKey);
+        Assert.Equal(replaced ? device + remaining - 18000 : first.fireAt, pending.fireAt);
+        Assert.Equal(NotificationController.TournamentText, pending.body);
+        Assert.Equal(pending.id, _game.Session.Prefs.GetString(NotificationController.TournamentKey));
+    }
+
     [Fact]
-    public void The_tournament_reminder_waits_for_a_known_remaining_time()
+    public void A_tournament_without_an_end_or_an_id_sets_no_reminder()
     {
         var service = Service();
         var tournament = _game.Hub.TournamentController;
+        _game.Hub.TimeController.Clock = _clock;
         var controller = Controller(service);
         controller.Tournament = tournament;
-        controller.SetTournamentNotification();
+        tournament.TournamentEndTimestamp = (int)_clock.Now.ToUnixTimeSeconds() + 86400;
+        controller.SetTournamentNotification(); // no active tournament
         tournament.SetActiveTournament("T1");
-        tournament.TournamentEndTimestamp = (int)_clock.Now.ToUnixTimeSeconds() + 3 * 86400;
-        // The game does not count a tournament's remaining time, so there is nothing to schedule from.
+        tournament.TournamentEndTimestamp = 0;
         controller.SetTournamentNotification();
         Assert.DoesNotContain(service.Pending, n => n.kind == NotificationController.TournamentKey);
+    }
+
+    [Fact]
+    public void A_due_reminder_shows_as_a_banner_while_the_game_runs_and_coming_back_pushes_the_others_back()
+    {
+        var service = Service();
+        var toast = NotificationToast.Create(_game.Hub.Transform);
+        service.ShowInGame = toast.Show;
+        service.ShowOnDesktop = (_, _) => { };
+        var tournament = _game.Hub.TournamentController;
+        _game.Hub.TimeController.Clock = _clock;
+        _game.Hub.TimeController.SetServerTimestamp((int)_clock.Now.ToUnixTimeSeconds());
+        tournament.SetActiveTournament("T1");
+        tournament.TournamentEndTimestamp = (int)_clock.Now.ToUnixTimeSeconds() + 18000 + 120;
+        // Kept across the launch's scene changes, as the hub's own is.
+        var holder = new Flipzon.Engine.Core.GameObject("n");
+        Flipzon.Engine.Core.GameObject.DontDestroyOnLoad(holder);
+        var controller = holder.AddComponent<NotificationController>(n =>
+        {
+            n.Prefs = _game.Session.Prefs;
+            n.Service = service;
+            n.Desktop = service;
+            n.Tournament = tournament;
+        });
+        _game.Frames(2); // its start schedules the return reminders
+        controller.SetTournamentNotification();
+        _game.Run(2f);
+        Assert.False(toast.IsShown);
+
+        _clock.Now = _clock.Now.AddSeconds(121);
+        _game.Run(1.5f);
+        Assert.True(toast.IsShown);
+        // The font has no emoji: the banner shows the words beside its own trophy.
+        Assert.Equal("Last hours of Tournament!", toast.Body);
+        Assert.True(toast.TrophyIcon.ActiveSelf && !toast.GiftIcon.ActiveSelf);
+        Assert.DoesNotContain(Service().Pending, n => n.kind == NotificationController.TournamentKey);
+
+        // The window loses focus and gets it back an hour later: the return reminders count from then.
+        var screen = _game.Engine.Screen;
+        screen.HasFocus = false;
+        _game.Frames(2);
+        _clock.Now = _clock.Now.AddHours(1);
+        screen.HasFocus = true;
+        _game.Frames(2);
+        long now = _clock.Now.ToUnixTimeSeconds();
+        Assert.Equal([now + 86400, now + 604800, now + 2592000],
+                     Service().Pending.Where(n => n.kind != NotificationController.TournamentKey).Select(n => n.fireAt));
     }
 
     [Fact]

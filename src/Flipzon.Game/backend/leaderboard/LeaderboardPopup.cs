@@ -44,6 +44,13 @@ public class LeaderboardPopup : Popup
 
     private void OnBoardChanged()
     {
+        if (!Leaderboard.CurrentLeaderboardAvailable && Leaderboard.GlobalBoard.Count == 0 && Leaderboard.LocalBoard.Count == 0)
+        {
+            // Cleared under the open popup (results went out): the boards are asked again, with the new standings.
+            _centred = false;
+            Leaderboard.GetCurrentLeaderboard();
+            return;
+        }
         var left = Leaderboard.GetLeaderboardRemainingTime();
         RemainingTimeText.Value = left <= TimeSpan.Zero ? "Ends soon" : $"Ends in {(int)left.TotalDays}d {left.Hours}h {left.Minutes}m";
         if (_centred || !Leaderboard.CurrentLeaderboardAvailable) return;
@@ -72,6 +79,8 @@ public class LeaderboardPopup : Popup
     public void OnCloseButtonClicked()
     {
         PlayClickButtonAudio();
+        // Closing clears the boards; this popup does not ask for them again.
+        Leaderboard.OnBoardChanged -= OnBoardChanged;
         Leaderboard.ClearLeaderboard();
         Manager.CloseActivePopup(true, null);
     }

@@ -24,7 +24,7 @@ public static class LeaderboardPopupTemplates
 
     /// <summary>What the popup's parts work with.</summary>
     public sealed record Services(LeaderboardController Leaderboard, TournamentController Tournament, UserController User,
-        CountryFlagController Flags, Action<int>? OnClaimed);
+        CountryFlagController Flags, Action<int>? OnClaimed, Action<bool>? FreezeGold);
 
     public static LeaderboardPopup Popup(Transform parent, Services services)
     {
@@ -131,22 +131,25 @@ public static class LeaderboardPopupTemplates
         return (row, highlight);
     }
 
-    /// <summary>One board row: rank, flag, nickname, trophies; a gold band behind the player's own.</summary>
+    /// <summary>
+    /// One board row: rank, flag, nickname, trophies; a gold band behind the player's own. The texts have no
+    /// outline: on the dark row they need none, and a list of rows scrolling at full speed is drawn every frame.
+    /// </summary>
     public static LeaderboardItem Row(Transform parent, CountryFlagController? flags)
     {
         float h = LeaderboardBoardView.RowHeight;
         var (row, highlight) = RowShell("LeaderboardItem", parent, h);
         var t = row.Transform;
-        var order = UIFactory.Label("OrderText", t, "", 15f, Left, new Vector2(6f, 0f), new Vector2(58f, h - 4f), pivot: Left);
+        var order = UIFactory.Label("OrderText", t, "", 15f, Left, new Vector2(6f, 0f), new Vector2(58f, h - 4f), outline: false, pivot: Left);
         order.Alignment = UIAlignment.MiddleLeft;
         var flag = UIFactory.Rect("FlagImage", t, Left, new Vector2(68f, 0f), new Vector2(24f, 16f), Left).GameObject.AddComponent<Image>();
         flag.PreserveAspect = true;
         flag.RaycastTarget = false;
-        var nick = UIFactory.Label("NickNameText", t, "", 15f, Left, new Vector2(98f, 0f), new Vector2(136f, h - 4f), pivot: Left);
+        var nick = UIFactory.Label("NickNameText", t, "", 15f, Left, new Vector2(98f, 0f), new Vector2(136f, h - 4f), outline: false, pivot: Left);
         nick.Alignment = UIAlignment.MiddleLeft;
-        MenuIcons.Trophy("TrophyIcon", t, Right, new Vector2(-62f, 0f), 16f);
+        RowTrophy(t, new Vector2(-66f, 0f));
         var trophy = UIFactory.Label("TrophyText", t, "", 15f, Right, new Vector2(-6f, 0f), new Vector2(52f, h - 4f), MenuIcons.TrophyGold,
-                                     pivot: Right);
+                                     outline: false, pivot: Right);
         trophy.Alignment = UIAlignment.MiddleRight;
         return row.GameObject.AddComponent<LeaderboardItem>(i =>
         {
@@ -157,6 +160,23 @@ public static class LeaderboardPopupTemplates
             i.FlagImage = flag;
             i.Flags = flags;
         });
+    }
+
+    /// <summary>A small cup in three pieces: the menu's trophy has seven, too many to draw on every row.</summary>
+    private static void RowTrophy(Transform row, Vector2 position)
+    {
+        var root = UIFactory.Rect("TrophyIcon", row, Right, position, new Vector2(16f, 16f));
+        foreach (var (name, at, size, colour, radius) in new[]
+                 {
+                     ("Cup", new Vector2(0f, 2.5f), new Vector2(12f, 10f), MenuIcons.TrophyGold, 5f),
+                     ("Stem", new Vector2(0f, -4f), new Vector2(3f, 5f), UIPalette.GoldDark, 1f),
+                     ("Foot", new Vector2(0f, -6.5f), new Vector2(9f, 3f), UIPalette.GoldDark, 1f),
+                 })
+        {
+            var piece = UIFactory.Panel(name, root.Transform, Centre, at, size, colour, radius);
+            piece.ShadowColor = Color.Transparent;
+            piece.RaycastTarget = false;
+        }
     }
 
     private static (TournamentScrollUI Scroll, GameObject Preloader) BuildTournament(Transform page, Services services)
@@ -209,6 +229,7 @@ public static class LeaderboardPopupTemplates
             s.Tournament = services.Tournament;
             s.UserController = services.User;
             s.OnClaimed = services.OnClaimed;
+            s.FreezeGold = services.FreezeGold;
         });
         claimButton.OnClick.Subscribe(scroll.OnClaimButtonClicked);
         return (scroll, preloader.GameObject);
@@ -220,18 +241,18 @@ public static class LeaderboardPopupTemplates
         float h = TournamentScrollUI.RowHeight;
         var (row, highlight) = RowShell("TournamentItem", parent, h);
         var t = row.Transform;
-        var order = UIFactory.Label("OrderText", t, "", 15f, Left, new Vector2(6f, 0f), new Vector2(34f, h - 4f), pivot: Left);
+        var order = UIFactory.Label("OrderText", t, "", 15f, Left, new Vector2(6f, 0f), new Vector2(34f, h - 4f), outline: false, pivot: Left);
         order.Alignment = UIAlignment.MiddleLeft;
-        var nick = UIFactory.Label("NickNameText", t, "", 15f, Left, new Vector2(42f, 0f), new Vector2(120f, h - 4f), pivot: Left);
+        var nick = UIFactory.Label("NickNameText", t, "", 15f, Left, new Vector2(42f, 0f), new Vector2(120f, h - 4f), outline: false, pivot: Left);
         nick.Alignment = UIAlignment.MiddleLeft;
         MenuIcons.Crown("CrownIcon", t, Left, new Vector2(176f, 0f), 16f);
         var crowns = UIFactory.Label("GoldText", t, "", 15f, Left, new Vector2(194f, 0f), new Vector2(40f, h - 4f), MenuIcons.CrownGold,
-                                     pivot: Left);
+                                     outline: false, pivot: Left);
         crowns.Alignment = UIAlignment.MiddleLeft;
         var rewardParent = UIFactory.Rect("RewardParent", t, Right, new Vector2(-6f, 0f), new Vector2(76f, h - 6f), Right);
         UIFactory.Coin("Coin", rewardParent.Transform, Left, new Vector2(8f, 0f), 14f);
         var reward = UIFactory.Label("RewardText", rewardParent.Transform, "", 14f, Right, Vector2.Zero, new Vector2(56f, h - 8f),
-                                     UIPalette.Gold, pivot: Right);
+                                     UIPalette.Gold, outline: false, pivot: Right);
         reward.Alignment = UIAlignment.MiddleRight;
         return row.GameObject.AddComponent<TournamentItem>(i =>
         {
