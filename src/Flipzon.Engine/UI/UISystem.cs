@@ -42,7 +42,7 @@ public sealed class UISystem : IFrameSystem
     // The frame the layout was made in, and whether inside that frame's tick or after it (for its draw).
     private int _layoutFrame = -1;
     private bool _layoutInTick;
-    private Rect _onScreen;
+    private Rect _onScreen, _maskScreen;
 
     private int _pressEvalFrame = -1;
     private Graphic? _pressHit;
@@ -107,6 +107,7 @@ public sealed class UISystem : IFrameSystem
         _draw.Clear();
         var screen = _engine.Screen;
         _onScreen = new Rect(-OffScreenMargin, -OffScreenMargin, screen.Width + 2 * OffScreenMargin, screen.Height + 2 * OffScreenMargin);
+        _maskScreen = new Rect(-CullMargin, -CullMargin, screen.Width + 2 * CullMargin, screen.Height + 2 * CullMargin);
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -149,26 +150,29 @@ public sealed class UISystem : IFrameSystem
                 blocks &= cg.BlocksRaycasts;
             }
             var g = node.GetComponent<Graphic>();
-            // Inside a mask, a graphic wholly outside the visible part is neither drawn nor hit (long scroll lists);
-            // elsewhere one wholly off the screen (the menu page that is not showing).
-            if (g != null && g.IsActiveAndEnabled
-                && (hasClip ? Overlaps(UIRect.Bounds(r, m * toScreen), clip, CullMargin) : Overlaps(UIRect.Bounds(r, m * toScreen), _onScreen, 0f)))
-            {
-                _draw.Add(new UIDrawItem
-                {
-                    Graphic = g, Canvas = canvas, LocalToScreen = m * toScreen, Rect = r, Alpha = alpha,
-                    HasClip = hasClip, Clip = clip, BlocksRaycasts = blocks,
-                });
-            }
+            bool drawn = g != null && g.IsActiveAndEnabled;
             var mask = node.GetComponent<RectMask>();
-            if (mask != null && mask.IsActiveAndEnabled)
+            bool masks = mask != null && mask.IsActiveAndEnabled;
+            if (drawn || masks)
             {
-                var bounds = UIRect.Bounds(r, m * toScreen);
-                clip = hasClip ? clip.Intersect(bounds) : bounds;
-                // What lies past the screen's edges is as hidden as what the mask hides.
-                var screen = _engine.Screen;
-                clip = clip.Intersect(new Rect(-CullMargin, -CullMargin, screen.Width + 2 * CullMargin, screen.Height + 2 * CullMargin));
-                hasClip = true;
+                var localToScreen = m * toScreen;
+                var bounds = UIRect.Bounds(r, localToScreen);
+                // Inside a mask, a graphic wholly outside the visible part is neither drawn nor hit (long scroll
+                // lists); elsewhere one wholly off the screen (the menu page that is not showing).
+                if (drawn && (hasClip ? Overlaps(bounds, clip, CullMargin) : Overlaps(bounds, _onScreen, 0f)))
+                {
+                    _draw.Add(new UIDrawItem
+                    {
+                        Graphic = g!, Canvas = canvas, LocalToScreen = localToScreen, Rect = r, Alpha = alpha,
+                        HasClip = hasClip, Clip = clip, BlocksRaycasts = blocks,
+                    });
+                }
+                if (masks)
+                {
+                    // What lies past the screen's edges is as hidden as what the mask hides.
+                    clip = (hasClip ? clip.Intersect(bounds) : bounds).Intersect(_maskScreen);
+                    hasClip = true;
+                }
             }
         }
         var t = node.Transform;
