@@ -15,6 +15,7 @@ public static class HostBench
 {
     private const int Warmup = 240;
     private const int Frames = 1000;
+    private const float RacingAfterSeconds = 5f;
 
     public static void Run() => Run([], "racing level 1");
 
@@ -53,12 +54,13 @@ public static class HostBench
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
-        for (int i = 0; i < Warmup; i++) game.RunOneFrame();
+        // Frames run as fast as they can here, so the warm-up counts game time too: past the tap, into the race.
+        for (int i = 0; i < Warmup || engine.Clock.UnscaledTime < RacingAfterSeconds; i++) game.RunOneFrame();
         var times = new double[Frames];
+        var sw = new Stopwatch();
         var probe = new WindowProbe(game, engine);
         probe.Start();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
         for (int i = 0; i < Frames; i++)
         {
             sw.Restart();

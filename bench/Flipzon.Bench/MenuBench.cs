@@ -127,8 +127,8 @@ public static class MenuBench
         var screen = engine.Screen;
         var sw = new Stopwatch();
         var probe = new WindowProbe(game, engine);
-        probe.Start();
         var idle = new double[600];
+        probe.Start();
         for (int i = 0; i < idle.Length; i++)
         {
             sw.Restart();

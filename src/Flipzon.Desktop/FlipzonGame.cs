@@ -135,7 +135,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (_quitting) { Exit(); return; }
-        Sections?.Begin();
+        Sections?.StartFrame();
         ToggleFullScreenOnF11();
         ReportWindowSize();
         _everActive |= IsActive;

@@ -4,18 +4,27 @@ namespace Flipzon.Desktop;
 
 /// <summary>
 /// Where the window's frames spend their time and bytes: reading input, the engine's tick, drawing the world,
-/// drawing the UI, presenting. The host benches hand one to the window and print it; the game runs without.
+/// drawing the UI, presenting, and MonoGame's own loop between one frame's present and the next update.
+/// The host benches hand one to the window and print it; the game runs without.
 /// </summary>
 public sealed class FrameSections
 {
-    public enum Section { Input, Tick, World, UI, Present }
+    public enum Section { Input, Tick, World, UI, Present, Loop }
 
     private static readonly int Count = Enum.GetValues<Section>().Length;
     private readonly long[] _ticks = new long[Count];
     private readonly long[] _bytes = new long[Count];
     private long _startTicks, _startBytes;
+    private bool _betweenFrames;
 
     public int Frames { get; private set; }
+
+    /// <summary>The start of a frame's update: what ran since the last present was the platform's loop.</summary>
+    internal void StartFrame()
+    {
+        if (_betweenFrames) End(Section.Loop);
+        else Begin();
+    }
 
     internal void Begin()
     {
@@ -29,6 +38,7 @@ public sealed class FrameSections
         _ticks[(int)section] += t - _startTicks;
         _bytes[(int)section] += GC.GetAllocatedBytesForCurrentThread() - _startBytes;
         if (section == Section.Present) Frames++;
+        _betweenFrames = section == Section.Present;
         Begin();
     }
 
@@ -37,6 +47,7 @@ public sealed class FrameSections
         Array.Clear(_ticks);
         Array.Clear(_bytes);
         Frames = 0;
+        _betweenFrames = false;
     }
 
     /// <summary>Mean milliseconds and bytes per frame of each section.</summary>
