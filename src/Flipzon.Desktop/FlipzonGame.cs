@@ -17,11 +17,12 @@ namespace Flipzon.Desktop;
 public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
 {
     private readonly GraphicsDeviceManager _graphics;
-    private readonly GameEngine _engine;
-    private readonly ScreenState _screen;
+    private Flipzon.Game.App.GameSession _session = null!;
+    private GameEngine _engine = null!;
+    private ScreenState _screen = null!;
     private readonly Flipzon.Game.App.LaunchOptions _options;
-    private readonly UIFonts _fonts;
-    private readonly Func<GameEngine, Flipzon.Game.App.GameSession> _boot;
+    private readonly Func<UIFonts> _fonts;
+    private readonly Func<Flipzon.Game.App.GameSession> _boot;
     private string? _dataFolder;
     private readonly ScreenshotSchedule _screenshots;
     private readonly StartupTimer _startup;
@@ -39,13 +40,17 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     public FrameSections? Sections { get; set; }
 
     public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Func<GameEngine, Flipzon.Game.App.GameSession> boot,
+        StartupTimer startup) : this(options, () => fonts, () => boot(engine), startup) { }
+
+    /// <param name="fonts">Asked for once the window is open (a host may load them meanwhile).</param>
+    /// <param name="boot">Boots the game, or waits for the boot a host started while the window opened; the window
+    /// touches the game's engine only after it.</param>
+    public FlipzonGame(Flipzon.Game.App.LaunchOptions options, Func<UIFonts> fonts, Func<Flipzon.Game.App.GameSession> boot,
         StartupTimer startup)
     {
-        _engine = engine;
         _options = options;
         _fonts = fonts;
         _boot = boot;
-        _screen = engine.Screen;
         _screenshots = new ScreenshotSchedule(options.Screenshots.Select(r => (r.Path, r.AtSeconds)));
         _startup = startup;
         _graphics = new GraphicsDeviceManager(this)
@@ -58,7 +63,6 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Flipzon";
-        SetFrameRate(engine.TargetFrameRate);
         Window.ClientSizeChanged += OnResized;
     }
 
@@ -77,15 +81,19 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         _startup.Mark("window open");
         _cache = new GpuCache(GraphicsDevice);
         _world = new WorldRenderer(GraphicsDevice, _cache);
-        _ui = new UIRenderer(GraphicsDevice, _cache, _fonts);
+        _ui = new UIRenderer(GraphicsDevice, _cache, _fonts());
+        _startup.Mark("renderers ready");
+        _session = _boot();
+        _startup.Mark("game booted");
+        _engine = _session.Engine;
+        _screen = _engine.Screen;
+        _dataFolder = _session.DataFolder;
+        SetFrameRate(_engine.TargetFrameRate);
         // A driver holds the pointer itself; the mouse would overwrite it every frame.
         bool driven = _options.AutoplayLevels is > 0 || _options.AutoplayOnlineMatches is > 0
                       || _options.DevOnlineUI is { Screen: Flipzon.Game.App.OnlineUIScreen.Popup };
         _input = new DesktopInput(Window, _engine.Input, _screen) { PointerEnabled = !driven };
         ReportWindowSize();
-        _startup.Mark("renderers ready");
-        _dataFolder = _boot(_engine).DataFolder;
-        _startup.Mark("game booted");
         RestoreWindowSize();
     }
 
@@ -183,7 +191,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
 
         foreach (var path in _due) Save(path);
         _due.Clear();
-        _startup.FrameDone(_engine);
+        _startup.FrameDone(_session);
         base.Draw(gameTime);
     }
 

@@ -18,9 +18,10 @@ catch (LaunchOptionsException e)
     return 2;
 }
 
-// The sounds are synthesised and the store's database engine loaded while the window opens.
-Flipzon.Game.Services.Audio.GameClips.RenderInBackground();
-Flipzon.Engine.Storage.KeyValueStore.WarmUpInBackground();
+// Sound or silence is decided first: the choice may set the C environment, which no other thread may read meanwhile.
+var audioBackend = options.Headless ? null : DesktopAudio.Create();
+// The GL driver is mapped on a worker while the rest starts.
+if (!options.Headless) GraphicsDriverPreload.StartInBackground();
 var startup = new StartupTimer(options.Log);
 startup.Mark("options read");
 FontFiles fontFiles;
@@ -30,47 +31,75 @@ catch (FontNotFoundException e)
     Console.Error.WriteLine("flipzon: " + e.Message);
     return 2;
 }
-
-var fonts = new UIFonts(fontFiles);
-TextMeasurer.Current = fonts;
 ExternalLinks.Opener = LinkOpener.Open;
 startup.Mark("fonts found");
-var engine = GameLauncher.NewEngine();
-Log.Clock = () => engine.Clock.Time;
+
 // SIGTERM (logout, shutdown, a plain kill) quits as closing the window does: the loop ends, the store is flushed.
-using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-    System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
-    {
-        context.Cancel = true;
-        engine.RequestQuit();
-    });
-
-GameSession? session = null;
+using var quitSignal = new QuitSignal();
 using var embeddedBackend = new EmbeddedBackend();
-// The data folder, settings and store are made ready on a worker while the window opens.
-var prepared = Task.Run(() => GameLauncher.Prepare(options, embeddedBackend.Start));
-GameSession Boot(GameEngine e) => session = GameLauncher.Start(e, prepared.GetAwaiter().GetResult());
+var fontsLoaded = new TaskCompletionSource<UIFonts>(TaskCreationOptions.RunContinuationsAsynchronously);
+GameEngine? engine = null;
+GameSession? session = null;
 
+// Everything of the launch that needs no window. With a window it runs on the boot thread while the window opens.
+GameSession Boot()
+{
+    // The sounds are synthesised, the store's database engine loaded and the data folder, settings and store made
+    // ready on workers meanwhile.
+    Flipzon.Game.Services.Audio.GameClips.RenderInBackground();
+    Flipzon.Engine.Storage.KeyValueStore.WarmUpInBackground();
+    var prepared = Task.Run(() => GameLauncher.Prepare(options, embeddedBackend.Start));
+    try
+    {
+        var fonts = new UIFonts(fontFiles);
+        TextMeasurer.Current = fonts;
+        fontsLoaded.SetResult(fonts);
+    }
+    catch (Exception e)
+    {
+        fontsLoaded.SetException(e);
+        throw;
+    }
+    var made = engine = GameLauncher.NewEngine();
+    Log.Clock = () => made.Clock.Time;
+    quitSignal.Attach(made);
+    if (audioBackend != null)
+    {
+        // Sound and rumble only with a window; headless runs stay silent.
+        made.Audio.Backend = audioBackend;
+        var haptics = new DesktopHaptics();
+        Haptics.Device = haptics;
+        made.AddFrameSystem(haptics);
+        // A player's race runs without collections; headless runs (tests, tools) leave the collector alone.
+        made.QuietHeap.Enabled = true;
+    }
+    startup.Mark("engine ready");
+    session = GameLauncher.Start(made, prepared.GetAwaiter().GetResult());
+    FirstFrameWarmUp.Run();
+    return session;
+}
+
+Task<GameSession>? booting = null;
 try
 {
-    if (options.Headless) return HeadlessRunner.Run(engine, options, Boot);
+    if (options.Headless) return HeadlessRunner.Run(options, Boot, startup);
 
-    // Sound and rumble only with a window; headless runs stay silent.
-    engine.Audio.Backend = DesktopAudio.Create();
-    var haptics = new DesktopHaptics();
-    Haptics.Device = haptics;
-    engine.AddFrameSystem(haptics);
-    // A player's race runs without collections; headless runs (tests, tools) leave the collector alone.
-    engine.QuietHeap.Enabled = true;
-    startup.Mark("sound ready");
-    using (var game = new FlipzonGame(engine, options, fonts, Boot, startup)) game.Run();
-    (engine.Audio.Backend as IDisposable)?.Dispose();
+    // The window opens on this thread while the game boots on its own; the window waits for it before its first frame.
+    booting = BootThread.Start(Boot);
+    using (var game = new FlipzonGame(options, () => fontsLoaded.Task.GetAwaiter().GetResult(),
+                                      () => booting.GetAwaiter().GetResult(), startup))
+        game.Run();
+    (engine?.Audio.Backend as IDisposable)?.Dispose();
     return 0;
 }
 finally
 {
+    // A window that failed to open leaves the boot to finish before the game is ended.
+    try { booting?.Wait(); }
+    catch (AggregateException) { }
     // The game's end-of-run handlers (the session report) run before the store is flushed and closed.
-    engine.Dispose();
+    engine?.Dispose();
     // Quitting flushes the store, like the platform's save on exit.
     session?.Dispose();
+    startup.Flush();
 }

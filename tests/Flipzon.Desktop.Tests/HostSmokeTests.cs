@@ -35,6 +35,31 @@ public class HostSmokeTests
     }
 
     [Fact]
+    public void Window_run_with_log_reports_every_start_up_step_and_how_long_the_first_scene_change_took()
+    {
+        var dir = HostProcess.TempDir();
+        var r = HostProcess.Run(Timeout, "--data-dir", dir, "--log", "--quit-after", "1.5");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        var lines = r.Stdout.Split('\n', StringSplitOptions.TrimEntries);
+        var steps = new Dictionary<string, int>();
+        foreach (var line in lines)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^startup: (.+) (\d+) ms after process start$");
+            if (m.Success) steps.Add(m.Groups[1].Value, int.Parse(m.Groups[2].Value));
+        }
+        // The window's steps and the boot's run side by side; each chain is in order, and the first frame waits for both.
+        string[] window = { "options read", "fonts found", "window open", "renderers ready", "game booted", "StarterScene first frame", "GameplayScene active" };
+        foreach (var step in window.Append("engine ready")) Assert.True(steps.ContainsKey(step), $"no '{step}' in\n{r.Stdout}");
+        for (int i = 1; i < window.Length; i++) Assert.True(steps[window[i - 1]] <= steps[window[i]], r.Stdout);
+        Assert.True(steps["fonts found"] <= steps["engine ready"] && steps["engine ready"] <= steps["game booted"], r.Stdout);
+
+        var change = Assert.Single(lines, l => l.StartsWith("scene: GameplayScene active "));
+        var took = int.Parse(System.Text.RegularExpressions.Regex.Match(change, @"active (\d+) ms after its loading started$").Groups[1].Value);
+        // The change fades to dark for half a second before it loads.
+        Assert.InRange(took, 450, 30_000);
+    }
+
+    [Fact]
     public void Headless_run_reaches_its_quit_time()
     {
         var dir = HostProcess.TempDir();

@@ -51,8 +51,10 @@ public sealed class WorldRenderer
     public void Draw(GameEngine engine)
     {
         var cam = engine.MainCamera;
+        // No camera (the boot scene): the black the frame was cleared to is the background.
+        if (cam == null) return;
         DrawBackground(cam);
-        if (cam == null || !cam.IsActiveAndEnabled) return;
+        if (!cam.IsActiveAndEnabled) return;
         var view = cam.View;
         var projection = cam.Projection;
         _frustum.Matrix = view * projection;

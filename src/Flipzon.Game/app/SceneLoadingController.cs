@@ -7,6 +7,9 @@ using Microsoft.Xna.Framework;
 
 namespace Flipzon.Game.App;
 
+/// <summary>Where a scene change stands.</summary>
+public enum SceneChangePhase { Idle, FadingIn, Loading, FadingOut }
+
 /// <summary>
 /// Changes scenes behind a dark overlay: fade to dark, flush the store, load, fade back once the new scene
 /// is active. The overlay lives on the hub so it survives the load and blocks the screen throughout.
@@ -28,6 +31,12 @@ public class SceneLoadingController : Component
     /// <summary>The full-screen overlay image, hidden while no scene change runs.</summary>
     public Image DarkImage { get; private set; } = null!;
 
+    public SceneChangePhase Phase { get; private set; }
+    /// <summary>The scene the running change loads (the last one's once idle).</summary>
+    public string? LoadingScene => _loadingScene;
+    /// <summary>When the running (or last) change was asked for, as a <see cref="System.Diagnostics.Stopwatch"/> timestamp.</summary>
+    public long OpenedAt { get; private set; }
+
     protected override void Awake()
     {
         var overlay = new GameObject("SceneFadeOverlay", Transform);
@@ -43,7 +52,9 @@ public class SceneLoadingController : Component
     /// <summary>Fades to dark, then loads <paramref name="sceneName"/> and fades back in once it is active.</summary>
     public void OpenScene(string sceneName)
     {
+        OpenedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         _loadingScene = sceneName;
+        Enter(SceneChangePhase.FadingIn);
         DarkImage.Color = DarkColor;
         DarkImage.GameObject.SetActive(true);
         _fade?.Kill();
@@ -55,6 +66,7 @@ public class SceneLoadingController : Component
     private void LoadBehindOverlay()
     {
         var scenes = GameObject.Engine.Scenes;
+        Enter(SceneChangePhase.Loading);
         scenes.ActiveSceneChanged += OnActiveSceneChanged;
         // Everything saved so far reaches the disk before the new scene starts.
         Prefs.Flush();
@@ -64,10 +76,17 @@ public class SceneLoadingController : Component
     private void OnActiveSceneChanged(Scene previous, Scene next)
     {
         GameObject.Engine.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
+        Enter(SceneChangePhase.FadingOut);
         _fade = Tween.To(() => DarkImage.Alpha, a => DarkImage.Alpha = a, 0f, FadeOutTime)
             .SetLink(DarkImage.GameObject)
-            .OnComplete(() => DarkImage.GameObject.SetActive(false));
+            .OnComplete(() =>
+            {
+                DarkImage.GameObject.SetActive(false);
+                Enter(SceneChangePhase.Idle);
+            });
     }
+
+    private void Enter(SceneChangePhase phase) => Phase = phase;
 
     protected override void OnDestroy() => GameObject.Engine.Scenes.ActiveSceneChanged -= OnActiveSceneChanged;
 }

@@ -42,6 +42,35 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_change_goes_through_its_phases_and_ends_idle()
+    {
+        _game.Launch();
+        var changer = _game.Hub.SceneLoadingController;
+        var seen = new List<(SceneChangePhase Phase, string Scene)>();
+        void Note()
+        {
+            var now = (changer.Phase, ActiveScene);
+            if (seen.Count == 0 || seen[^1] != now) seen.Add(now);
+        }
+        _game.Frames(1);
+        long opened = changer.OpenedAt;
+        Assert.NotEqual(0, opened);
+        Assert.Equal(SceneNames.GameplayScene, changer.LoadingScene);
+        for (int i = 0; i < 90; i++) { Note(); _game.Frames(1); }
+        Assert.Equal(new[]
+        {
+            (SceneChangePhase.FadingIn, SceneNames.StarterScene),
+            (SceneChangePhase.FadingOut, SceneNames.GameplayScene),
+            (SceneChangePhase.Idle, SceneNames.GameplayScene),
+        }, seen);
+
+        // A second change is told apart from the first by when it was asked for.
+        changer.OpenScene(SceneNames.GameplayScene);
+        Assert.Equal(SceneChangePhase.FadingIn, changer.Phase);
+        Assert.True(changer.OpenedAt > opened);
+    }
+
+    [Fact]
     public void TheStoreIsFlushedBeforeTheNewSceneLoads()
     {
         _game.Launch();
