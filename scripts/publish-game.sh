@@ -1,5 +1,7 @@
 #!/usr/bin/env bash
-# Publishes the desktop game ReadyToRun-compiled for this machine and prints the folder that holds it.
+# Publishes the desktop game as players get it and prints the folder that holds it: self-contained, with the
+# runtime, the framework and the game compiled ahead of time together into one composite ReadyToRun image, so the
+# start-up runs precompiled code instead of waiting for the JIT (generic code shared across assemblies included).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 case "$(uname -m)" in
@@ -7,6 +9,7 @@ case "$(uname -m)" in
   aarch64|arm64) rid=linux-arm64 ;;
   *) echo "unsupported machine $(uname -m)" >&2; exit 1 ;;
 esac
-out=src/Flipzon.Desktop/bin/Release/publish-$rid
-dotnet publish src/Flipzon.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true -o "$out" >&2
+out=src/Flipzon.Desktop/bin/Release/player-$rid
+dotnet publish src/Flipzon.Desktop -c Release -r "$rid" --self-contained true \
+  -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" >&2
 echo "$PWD/$out"

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs the game. Extra arguments go to the game (see README).
-# The game is published ahead-of-time compiled (ReadyToRun), so its first frame does not wait for the JIT.
+# The game is published self-contained and ahead-of-time compiled (composite ReadyToRun), so its first frame
+# does not wait for the JIT.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/deps.sh run
