@@ -23,9 +23,12 @@ public static class FontLocator
             if (!IsFontFile(explicitPath)) throw new FontNotFoundException($"'{explicitPath}' is not a TrueType or OpenType font.");
             return new FontFiles(explicitPath, explicitPath);
         }
-        // The packaged DejaVu files first: asking fontconfig costs a process per answer, on every start.
-        var boldLookup = Task.Run(() => First(() => Path.Combine(DejaVuDir, "DejaVuSans-Bold.ttf"), () => FcMatch("DejaVu Sans:bold")));
-        var regular = First(() => Path.Combine(DejaVuDir, "DejaVuSans.ttf"), () => FcMatch("DejaVu Sans"), () => FcMatch("sans"));
+        // The packaged DejaVu files first: asking fontconfig costs a process per answer, on every start. With both
+        // there, nothing else is asked (and no worker is needed for the bold face's lookup).
+        string packagedRegular = Path.Combine(DejaVuDir, "DejaVuSans.ttf"), packagedBold = Path.Combine(DejaVuDir, "DejaVuSans-Bold.ttf");
+        if (First(() => packagedRegular) is { } r && First(() => packagedBold) is { } b) return new FontFiles(r, b);
+        var boldLookup = Task.Run(() => First(() => packagedBold, () => FcMatch("DejaVu Sans:bold")));
+        var regular = First(() => packagedRegular, () => FcMatch("DejaVu Sans"), () => FcMatch("sans"));
         if (regular == null)
             throw new FontNotFoundException(
                 "No usable font found (tried fontconfig's 'DejaVu Sans' and 'sans', and " + DejaVuDir +

@@ -20,8 +20,6 @@ catch (LaunchOptionsException e)
 
 // Sound or silence is decided first: the choice may set the C environment, which no other thread may read meanwhile.
 var audioBackend = options.Headless ? null : DesktopAudio.Create();
-// The GL driver is mapped on a worker while the rest starts.
-if (!options.Headless) GraphicsDriverPreload.StartInBackground();
 var startup = new StartupTimer(options.Log);
 startup.Mark("options read");
 FontFiles fontFiles;
