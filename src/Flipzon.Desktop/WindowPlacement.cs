@@ -13,9 +13,12 @@ public static class WindowPlacement
 
     public static (int Width, int Height)? Load(string dataFolder)
     {
+        string path = Path.Combine(dataFolder, FileName);
+        // A first start has none: asked first, as a missing file's exception would cost that start's first frame.
+        if (!File.Exists(path)) return null;
         try
         {
-            string text = File.ReadAllText(Path.Combine(dataFolder, FileName)).Trim();
+            string text = File.ReadAllText(path).Trim();
             var parts = text.Split('x');
             if (parts.Length == 2
                 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
