@@ -78,6 +78,12 @@ public sealed class StartupTimer
 
     private void Write(Action line)
     {
-        lock (_gate) _writing = _writing.ContinueWith(_ => line(), TaskScheduler.Default);
+        lock (_gate)
+            _writing = _writing.ContinueWith(_ =>
+            {
+                // A closed stdout loses the line, never the game.
+                try { line(); }
+                catch (IOException) { }
+            }, TaskScheduler.Default);
     }
 }
