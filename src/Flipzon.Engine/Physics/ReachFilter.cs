@@ -28,6 +28,7 @@ internal sealed class ReachFilter : IBroadPhase
     private readonly DynamicTreeBroadPhase _tree = new();
     private readonly List<Body> _skipped = new();
     private readonly List<Body> _clear = new();
+    private readonly List<int> _clearPairs = new();
     private readonly List<Body> _blocked = new();
     private ContactManager? _contacts;
     private Phase _phase;
@@ -130,19 +131,27 @@ internal sealed class ReachFilter : IBroadPhase
             {
                 if (!_blocked.Contains(body)) _blocked.Add(body);
             }
-            else if (!_clear.Contains(body)) _clear.Add(body);
+            else
+            {
+                var k = _clear.IndexOf(body);
+                if (k < 0)
+                {
+                    _clear.Add(body);
+                    _clearPairs.Add(1);
+                }
+                else _clearPairs[k]++;
+            }
         }
         for (var i = 0; i < _clear.Count; i++)
         {
             if (_blocked.Contains(_clear[i])) continue;
             _clear[i].IgnoreCCD = true;
             _skipped.Add(_clear[i]);
+            SparedPairs += _clearPairs[i];
         }
         _clear.Clear();
+        _clearPairs.Clear();
         _blocked.Clear();
-        if (_skipped.Count == 0) return;
-        for (var c = contacts.ContactList.Next; c != contacts.ContactList; c = c.Next)
-            if (c.Enabled && !c.FixtureA.IsSensor && !c.FixtureB.IsSensor && (c.FixtureA.Body.IgnoreCCD || c.FixtureB.Body.IgnoreCCD)) SparedPairs++;
     }
 
     // The static side as a segment in the world: a road's stretch or a lone edge.
