@@ -166,10 +166,13 @@ internal static class VerifyBench
         if (Args.Int(args, "--repeat", 0) is > 0 and var seconds)
         {
             var clock = Stopwatch.StartNew();
+            // CPU time rather than wall time: on a loaded machine the thread also waits for a core.
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             long stepped = 0;
             while (clock.Elapsed.TotalSeconds < seconds)
                 foreach (var run in runs) stepped += RunReplay.Replay("Levels/Level" + run.Level, run.Record, 20000, loose).Steps;
-            Console.WriteLine($"repeated: {stepped} steps in {clock.Elapsed.TotalSeconds:0.0} s, {clock.Elapsed.TotalMilliseconds * 3000 / stepped:0.00} ms per 3000 steps");
+            var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+            Console.WriteLine($"repeated: {stepped} steps in {clock.Elapsed.TotalSeconds:0.0} s, {clock.Elapsed.TotalMilliseconds * 3000 / stepped:0.00} ms per 3000 steps, CPU {used.TotalMilliseconds * 3000 / stepped:0.00} ms per 3000 steps");
         }
         for (var i = 0; i < 20; i++)
         {

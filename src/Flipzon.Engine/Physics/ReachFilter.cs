@@ -33,6 +33,9 @@ internal sealed class ReachFilter : IBroadPhase
     private ContactManager? _contacts;
     private Phase _phase;
     private Body? _moving;
+    // The static body whose frame was last worked out, within one pass.
+    private Body? _framed;
+    private AetherTransform _frame;
     private Vector2 _startCenter;
     private float _startAngle;
 
@@ -114,6 +117,7 @@ internal sealed class ReachFilter : IBroadPhase
         float c0 = MathF.Cos(_startAngle), s0 = MathF.Sin(_startAngle);
         float c1 = MathF.Cos(moving.Rotation), s1 = MathF.Sin(moving.Rotation);
         var bend = turn * turn / 8f;
+        _framed = null;
         for (var c = contacts.ContactList.Next; c != contacts.ContactList; c = c.Next)
         {
             if (!c.Enabled) continue;
@@ -149,13 +153,14 @@ internal sealed class ReachFilter : IBroadPhase
             _skipped.Add(_clear[i]);
             SparedPairs += _clearPairs[i];
         }
+        _framed = null;
         _clear.Clear();
         _clearPairs.Clear();
         _blocked.Clear();
     }
 
     // The static side as a segment in the world: a road's stretch or a lone edge.
-    private static bool EdgeOf(Fixture still, int child, out Vector2 e1, out Vector2 e2)
+    private bool EdgeOf(Fixture still, int child, out Vector2 e1, out Vector2 e2)
     {
         Vector2 a, b;
         switch (still.Shape)
@@ -172,9 +177,13 @@ internal sealed class ReachFilter : IBroadPhase
                 e1 = e2 = default;
                 return false;
         }
-        still.Body.GetTransform(out AetherTransform xf);
-        e1 = AetherTransform.Multiply(ref a, ref xf);
-        e2 = AetherTransform.Multiply(ref b, ref xf);
+        if (still.Body != _framed)
+        {
+            _framed = still.Body;
+            _framed.GetTransform(out _frame);
+        }
+        e1 = AetherTransform.Multiply(ref a, ref _frame);
+        e2 = AetherTransform.Multiply(ref b, ref _frame);
         return true;
     }
 
@@ -190,7 +199,8 @@ internal sealed class ReachFilter : IBroadPhase
             {
                 var l = circle.Position - localCenter;
                 Path(l, c0, s0, c1, s1, end, out var w0, out var w1);
-                return SegmentDistance(w0, w1, e1, e2) - l.Length() * bend > needed;
+                var reach = needed + l.Length() * bend;
+                return SegmentDistanceSquared(w0, w1, e1, e2) > reach * reach;
             }
             case PolygonShape polygon:
             {
@@ -229,23 +239,25 @@ internal sealed class ReachFilter : IBroadPhase
     }
 
     /// <summary>The least distance between segments p0-p1 and q0-q1; 0 when they cross or touch.</summary>
-    internal static float SegmentDistance(Vector2 p0, Vector2 p1, Vector2 q0, Vector2 q1)
+    internal static float SegmentDistance(Vector2 p0, Vector2 p1, Vector2 q0, Vector2 q1) => MathF.Sqrt(SegmentDistanceSquared(p0, p1, q0, q1));
+
+    private static float SegmentDistanceSquared(Vector2 p0, Vector2 p1, Vector2 q0, Vector2 q1)
     {
         float o1 = Cross(p1 - p0, q0 - p0), o2 = Cross(p1 - p0, q1 - p0);
         float o3 = Cross(q1 - q0, p0 - q0), o4 = Cross(q1 - q0, p1 - q0);
         // Each strictly across the other's line: they cross. Otherwise the nearest pair has an end in it
         // (touching, in line or not, comes out 0 there).
         if (o1 * o2 < 0f && o3 * o4 < 0f) return 0f;
-        return MathF.Min(MathF.Min(PointDistance(p0, q0, q1), PointDistance(p1, q0, q1)),
-            MathF.Min(PointDistance(q0, p0, p1), PointDistance(q1, p0, p1)));
+        return MathF.Min(MathF.Min(PointDistanceSquared(p0, q0, q1), PointDistanceSquared(p1, q0, q1)),
+            MathF.Min(PointDistanceSquared(q0, p0, p1), PointDistanceSquared(q1, p0, p1)));
     }
 
-    private static float PointDistance(Vector2 p, Vector2 a, Vector2 b)
+    private static float PointDistanceSquared(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         var lengthSquared = ab.LengthSquared();
         var t = lengthSquared > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / lengthSquared, 0f, 1f) : 0f;
-        return Vector2.Distance(p, a + ab * t);
+        return Vector2.DistanceSquared(p, a + ab * t);
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
