@@ -53,7 +53,7 @@ public sealed class PhysicsWorld : IPhysicsStep
 
     /// <summary>
     /// Leaves out of a step's continuous collision the static bodies the one moving body cannot reach within it
-    /// (see <see cref="ReachFilter"/>); the step's outcome is the same to the bit, in about half the time. Off by
+    /// (see <see cref="ReachFilter"/>); the step comes out the same to the bit with most of that pass skipped. Off by
     /// default; the server's re-driving of runs turns it on.
     /// </summary>
     public bool SkipsUnreachableImpacts { get => _reach.Enabled; set => _reach.Enabled = value; }
