@@ -74,6 +74,8 @@ GameSession Boot()
     startup.Mark("engine ready");
     session = GameLauncher.Start(made, prepared.GetAwaiter().GetResult());
     FirstFrameWarmUp.Run();
+    // The menu's arena badges are drawn on a worker meanwhile, not while the menu loads.
+    session.Hub!.RankController.DrawBadgesInBackground();
     return session;
 }
 

@@ -34,8 +34,7 @@ public static class MenuSceneBuilder
     {
         var ranks = hub.RankController;
         // The badges are drawn once per run, for as many arenas as the configuration has.
-        for (int rank = ranks.RankSprites.Count + 1; rank <= ranks.GetTotalNumberOfRanks(); rank++)
-            ranks.RankSprites.Add(ArenaBadges.Draw(rank));
+        ranks.EnsureRankBadges();
 
         Backdrop.CreateCanvas("MenuBackdrop", new Color(70, 48, 150), new Color(24, 18, 60));
         var canvas = UIFactory.Canvas("MenuCanvas", MenuSortingOrder);

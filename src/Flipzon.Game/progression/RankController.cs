@@ -14,8 +14,35 @@ public class RankController : Component
     private ConfigController _config = null!;
     private UserController _user = null!;
 
-    /// <summary>One badge per rank, rank N at index N - 1; filled by whoever draws the badges.</summary>
+    /// <summary>One badge per rank, rank N at index N - 1; filled by <see cref="EnsureRankBadges"/>.</summary>
     public List<Sprite> RankSprites { get; } = new();
+
+    private Task<List<Sprite>>? _badgesDrawing;
+
+    /// <summary>
+    /// Draws the configured arenas' badges on a worker, so the first menu finds them drawn instead of drawing them
+    /// while it loads. The window's host asks for it once the game is booted.
+    /// </summary>
+    public void DrawBadgesInBackground()
+    {
+        int count = GetTotalNumberOfRanks();
+        _badgesDrawing = Task.Run(() => ArenaBadges.Create(count));
+    }
+
+    /// <summary>
+    /// Fills <see cref="RankSprites"/> for every configured arena: with the badges drawn in the background (waiting for
+    /// them if they are not done yet), then by drawing those of arenas the configuration has added since.
+    /// </summary>
+    public void EnsureRankBadges()
+    {
+        if (_badgesDrawing is { } drawing)
+        {
+            _badgesDrawing = null;
+            var drawn = drawing.GetAwaiter().GetResult();
+            for (int i = RankSprites.Count; i < drawn.Count; i++) RankSprites.Add(drawn[i]);
+        }
+        for (int rank = RankSprites.Count + 1; rank <= GetTotalNumberOfRanks(); rank++) RankSprites.Add(ArenaBadges.Draw(rank));
+    }
 
     /// <summary>Hands the controller the configuration (arena list) and the profile (trophies) it reads.</summary>
     public void Init(ConfigController config, UserController user)

@@ -21,6 +21,21 @@ public class RankTests : IDisposable
     private GiftController Gifts => _game.Hub.GiftController;
     private UserController User => _game.Hub.UserController;
 
+    // The window's host draws the badges on a worker once the game is up; the menu then takes those.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_arena_gets_its_own_badge_once_whether_drawn_in_the_background_or_when_the_menu_asks(bool background)
+    {
+        if (background) Ranks.DrawBadgesInBackground();
+        Ranks.EnsureRankBadges();
+        Ranks.EnsureRankBadges();
+        int arenas = Ranks.GetTotalNumberOfRanks();
+        Assert.Equal(arenas, Ranks.RankSprites.Count);
+        foreach (int rank in new[] { 1, arenas / 2, arenas })
+            Assert.Equal(ArenaBadges.Draw(rank).Pixels, Ranks.GetRankBadge(rank).Pixels);
+    }
+
     [Theory]
     [InlineData(0, 1, 0f)]
     [InlineData(150, 1, 0.75f)]
