@@ -102,7 +102,7 @@ public static class FlipzonServer
             Social = options.SocialVerifier ?? (ISocialTokenVerifier?)localSocial ?? (string.IsNullOrEmpty(options.FacebookAppToken)
                 ? null
                 : new GraphTokenVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, options.FacebookAppToken)),
-            Boards = new BoardCache(store, TimeSpan.FromSeconds(1), BoardEndpoints.MainPageRows),
+            Boards = new BoardCache(store, SqlGameStore.BoardMaxAge, BoardEndpoints.MainPageRows),
             Log = log,
         };
 

@@ -15,7 +15,17 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 
     private readonly PlayerCache _players = new(TimeSpan.FromSeconds(1));
 
-    public event Action<string>? PlayerChanged;
+    // Board copies may be a second behind others' changes, never behind the viewer's own.
+    public static readonly TimeSpan BoardMaxAge = TimeSpan.FromSeconds(1);
+
+    private readonly (RecentChanges Changes, BoardCounts Counts) _boards = NewBoards();
+    public RecentChanges Changes => _boards.Changes;
+
+    private static (RecentChanges, BoardCounts) NewBoards()
+    {
+        var changes = new RecentChanges(BoardMaxAge);
+        return (changes, new BoardCounts(BoardMaxAge, changes));
+    }
 
     // A write that can change what others see of the player (trophies, nickname, country).
     private async Task<T> ChangingPlayer<T>(string userId, Task<T> write)
@@ -24,8 +34,7 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         finally
         {
             _players.Changed(userId);
-            _counts.Changed();
-            PlayerChanged?.Invoke(userId);
+            Changes.Changed(userId);
         }
     }
 

@@ -141,7 +141,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
     // On Linux a thread can be niced on its own: when the cores are all busy, requests go before replays.
     private static void Yielding()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("XNICE") == "0") return;
         try { _ = SetPriority(0, GetTid(), 10); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
