@@ -44,8 +44,16 @@ public static class MatchEndpoints
     // store applies the new ones in order. A result that closes no match, or the tutorial a second time, is
     // refused without a word: the reply still succeeds with the server's totals, so the game's store lets
     // it go instead of sending it forever, and the totals put the player's numbers right.
+    //
+    // While the verifier's queue is longer than a result may wait, the request is answered busy before
+    // anything is counted or claimed: the game keeps its results and sends them again later.
     private static async Task<Outcome> Complete(ServerContext s, Caller caller, MatchCompleteRequestDTO r)
     {
+        if (r.result.Length > 0 && s.Verifier.Busy)
+        {
+            s.Verifier.CountRefused();
+            return Outcome.Busy;
+        }
         if (!s.Limits.TryResults(caller.UserId, r.result.Length)) return Outcome.RateLimited;
         var valid = r.result.Where(m => IsValid(s, m)).ToList();
         var checks = await Task.WhenAll(valid.Select(m => Check(s, m)));
@@ -74,7 +82,7 @@ public static class MatchEndpoints
         if (string.IsNullOrWhiteSpace(m.record)) return new RunCheck(RunKind.Empty, 0, "", "empty record");
         if (RunRecord.Parse(m.record) is not { } run) return new RunCheck(RunKind.Rejected, 0, "", "malformed record");
         if (run.carId != m.carId) return new RunCheck(RunKind.Rejected, 0, "", "record of another car");
-        var outcome = await s.Verifier.ReplayAsync(s.Levels.Resource(m.level)!, m.record);
+        var outcome = await s.Verifier.ReplayAsync(s.Levels.Resource(m.level)!, m.record, parsed: run);
         var check = RunCheck.Of(outcome, run);
         if (check.Kind == RunKind.Verified && Math.Abs(m.time - outcome.FinishStep * 2) > Math.Max(TimeSlack, outcome.FinishStep / 50))
             return new RunCheck(RunKind.Rejected, 0, "", $"time {m.time} against {outcome.FinishStep * 2}");

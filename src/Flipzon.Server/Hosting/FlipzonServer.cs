@@ -78,7 +78,8 @@ public static class FlipzonServer
         var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, limits, options.Clock, options.MaxBodyBytes,
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());
         var levels = new OnlineLevels(options.RaceLevels);
-        var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget, options.VerifyInParts);
+        var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget, options.VerifyInParts,
+            options.VerifyWaitLimit);
         var localSocial = options.LocalSocialProvider
             ? new LocalIdentityProvider(Path.Combine(options.DataDir, "social"), options.SocialAppId, options.SocialTokenLifetime, options.Clock, options.PasswordIterations)
             : null;
