@@ -38,14 +38,14 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         }
     }
 
-    private Task<T> Write<T>(Func<Db, Task<T>> work) => dialect.WriteAsync(work);
+    private Task<T> Write<T>(Func<Db, Task<T>> work, bool bulk = false) => dialect.WriteAsync(work, bulk: bulk);
 
     private Task Write(Func<Db, Task> work) => Write<bool>(async db => { await work(db); return true; });
 
     // A request's write: its salt is claimed in the same transaction, or the whole write is refused.
-    private async Task<T> Write<T>(SaltClaim claim, Func<Db, Task<T>> work)
+    private async Task<T> Write<T>(SaltClaim claim, Func<Db, Task<T>> work, bool bulk = false)
     {
-        if (claim.Claimed) return await Write(work);
+        if (claim.Claimed) return await Write(work, bulk);
         if (!_salts.TryHold(claim)) throw new ReplayedRequestException();
         try
         {
@@ -53,7 +53,7 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
             {
                 if (!await SqlDialect.InsertSaltAsync(db, claim)) throw new ReplayedRequestException();
                 return await work(db);
-            });
+            }, bulk);
             claim.Claimed = true;
             return result;
         }
