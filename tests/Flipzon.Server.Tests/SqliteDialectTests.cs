@@ -63,7 +63,7 @@ public sealed class SqliteDialectTests : IAsyncLifetime
         await Task.WhenAll(bulk.Append(brief));
         var order = ran.ToArray();
         Assert.Equal(41, order.Length);
-        Assert.InRange(Array.IndexOf(order, "short"), 0, 16);
+        Assert.InRange(Array.IndexOf(order, "short"), 0, 8);
     }
 
     [Fact]

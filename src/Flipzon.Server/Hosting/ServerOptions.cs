@@ -58,7 +58,7 @@ public sealed class ServerOptions
     // How long a result may wait for a verifier thread before match-complete answers busy instead (the
     // game sends its results again later): with the run's own check and its write, a result is answered
     // within about twice this.
-    public TimeSpan VerifyWaitLimit { get; set; } = TimeSpan.FromMilliseconds(20);
+    public TimeSpan VerifyWaitLimit { get; set; } = TimeSpan.FromMilliseconds(15);
     // Whether a run is checked in parts at once while verifier threads stand idle (see SimulationWorkers).
     public bool VerifyInParts { get; set; } = true;
     // Steps a replay may take at most (three minutes of race), whatever the record says.
