@@ -3,20 +3,26 @@ using static Flipzon.Server.Tests.Support.RawBackendClient;
 
 namespace Flipzon.Server.Tests;
 
-// With more results queued for the verifier than may wait, match-complete answers busy at once; such a
-// request changes nothing and does not count against the player's result limit, and sent again it
-// counts once.
+// With more results queued for the verifier than may wait, match-complete holds a request a moment for
+// room and then answers busy; such a request changes nothing and does not count against the player's
+// result limit, and sent again it counts once. Held long enough, it goes through.
 public sealed class BusyVerifierTests
 {
-    [Theory, Backends]
-    public async Task Results_answered_busy_change_nothing_and_count_once_when_sent_again(string backend)
+    public static IEnumerable<object[]> Cases() =>
+        from backend in TestServer.Backends().Select(b => (string)b[0])
+        from held in new[] { false, true }
+        select new object[] { backend, held };
+
+    [Theory, MemberData(nameof(Cases))]
+    public async Task Results_answered_busy_change_nothing_and_count_once_when_sent_again(string backend, bool held)
     {
-        // One verifier thread and no wait allowed: anything queued makes the next request busy. The result
-        // limit holds both requests' results once, not the busy attempts.
+        // One verifier thread and no wait allowed: anything queued leaves the next request no room. The
+        // result limit holds both requests' results once, not the busy attempts.
         await using var server = await TestServer.StartAsync(backend, o =>
         {
             o.VerifyWorkers = 1;
             o.VerifyWaitLimit = TimeSpan.Zero;
+            o.VerifyHold = held ? TimeSpan.FromSeconds(60) : TimeSpan.FromMilliseconds(10);
             o.ResultBurst = 29;
             o.ResultsPerHour = 1;
         });
@@ -42,7 +48,8 @@ public sealed class BusyVerifierTests
         }
         Assert.True((await bigReply).Success);
         Assert.Equal(20 * bigRuns.Count, (await bigReply).Int("trophy"));
-        Assert.True(busy > 0, "no request was answered busy while the verifier was full");
+        if (held) Assert.Equal(0, busy);
+        else Assert.True(busy > 0, "no request was answered busy while the verifier was full");
 
         var sent = await HonestPlay.SendResultsAsync(small, smallBody);
         Assert.True(sent.Success);

@@ -59,6 +59,8 @@ public sealed class ServerOptions
     // game sends its results again later): with the run's own check and its write, a result is answered
     // within about twice this.
     public TimeSpan VerifyWaitLimit { get; set; } = TimeSpan.FromMilliseconds(15);
+    // How long a request that finds no room is held for a run to finish before it is answered busy.
+    public TimeSpan VerifyHold { get; set; } = TimeSpan.FromMilliseconds(10);
     // Whether a run is checked in parts at once while verifier threads stand idle (see SimulationWorkers).
     public bool VerifyInParts { get; set; } = true;
     // Steps a replay may take at most (three minutes of race), whatever the record says.

@@ -9,10 +9,11 @@ namespace Flipzon.Server.Verification;
 // Work nobody waits for (the seeded ghost runs at start-up) has a queue of its own, taken only when
 // the first one is empty.
 //
-// Admission: the endpoints ask Busy before they hand results over. It compares the work waiting (steps
-// of the runs queued and running) at the measured cost of a step with the wait a result may take, so
-// a flood of results is answered "busy" at once (the game keeps them and sends them again later)
-// instead of waiting behind each other for longer and longer.
+// Admission: an endpoint reserves room for a request's runs (EnterAsync) before it hands them over. The
+// work waiting (steps of the runs queued, running and reserved) at the measured cost of a step is compared
+// with the wait a result may take; a request that finds no room is held a moment for a run to finish, so
+// the workers never stand idle between clients, and past that it is answered "busy" (the game keeps its
+// results and sends them again later) instead of waiting behind the others for longer and longer.
 //
 // A run is checked in parts at once (RunParts) when workers stand idle, so one long run's answer takes a
 // part's time rather than the whole run's; when every worker is busy the runs go whole, one a worker, which
@@ -72,11 +73,44 @@ public sealed class SimulationWorkers : IAsyncDisposable
     public int Workers => _threads.Length;
 
     // How long a run handed over now would wait for a worker, as far as the queue and the cost of a step tell.
-    public TimeSpan ExpectedWait =>
-        TimeSpan.FromMilliseconds(Math.Max(0, Interlocked.Read(ref _queuedSteps)) * Volatile.Read(ref _nsPerStep) / _threads.Length / 1e6);
+    public TimeSpan ExpectedWait => TimeSpan.FromMilliseconds(WaitNs(0) / 1e6);
 
-    // True when new runs would wait longer than the limit: refuse them now rather than answer late.
-    public bool Busy => ExpectedWait.TotalMilliseconds * 1e6 > _waitLimitNs;
+    private double WaitNs(long more) =>
+        Math.Max(0, Interlocked.Read(ref _queuedSteps) + Interlocked.Read(ref _reservedSteps) + more) * Volatile.Read(ref _nsPerStep) / _threads.Length;
+
+    // Steps of requests that have room and are about to hand their runs over.
+    private long _reservedSteps;
+    // Completed (and replaced) whenever a run finishes: requests held for room look again.
+    private TaskCompletionSource _room = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Reserves room for this many steps of runs, waiting up to hold for it; false when none came. With
+    // nothing waiting at all any request has room, however long its runs. Leave gives the reservation
+    // back once the runs are handed over.
+    public async Task<bool> EnterAsync(long steps, TimeSpan hold)
+    {
+        var until = Environment.TickCount64 + (long)hold.TotalMilliseconds;
+        while (true)
+        {
+            // Taken before trying: a run finishing in between completes this one.
+            var room = Volatile.Read(ref _room).Task;
+            if (TryEnter(steps)) return true;
+            var left = until - Environment.TickCount64;
+            if (left <= 0) return false;
+            await Task.WhenAny(room, Task.Delay(TimeSpan.FromMilliseconds(left)));
+        }
+    }
+
+    private bool TryEnter(long steps)
+    {
+        lock (_threads)
+        {
+            if (WaitNs(steps) > _waitLimitNs && WaitNs(0) > 0) return false;
+            Interlocked.Add(ref _reservedSteps, steps);
+            return true;
+        }
+    }
+
+    public void Leave(long steps) => Interlocked.Add(ref _reservedSteps, -steps);
 
     // Runs answered busy (counted by the endpoints that refuse them).
     public long Refused => Interlocked.Read(ref _refused);
@@ -178,6 +212,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
             {
                 Interlocked.Add(ref _queuedSteps, -job.Steps);
                 Interlocked.Decrement(ref _busy);
+                if (job.Steps > 0) Interlocked.Exchange(ref _room, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
             }
         }
     }
