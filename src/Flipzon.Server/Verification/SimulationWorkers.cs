@@ -95,10 +95,22 @@ public sealed class SimulationWorkers : IAsyncDisposable
             var room = Volatile.Read(ref _room).Task;
             if (TryEnter(steps)) return true;
             var left = until - Environment.TickCount64;
-            if (left <= 0) return false;
-            await Task.WhenAny(room, Task.Delay(TimeSpan.FromMilliseconds(left)));
+            if (left <= 0)
+            {
+                Volatile.Write(ref _lastRefused, Environment.TickCount64);
+                return false;
+            }
+            Interlocked.Increment(ref _holding);
+            try { await Task.WhenAny(room, Task.Delay(TimeSpan.FromMilliseconds(left))); }
+            finally { Interlocked.Decrement(ref _holding); }
         }
     }
+
+    // Requests held for room, and when one was last refused: parts are for a pool with time to spare.
+    private int _holding;
+    private long _lastRefused = long.MinValue / 2;
+
+    private bool Pressed => Volatile.Read(ref _holding) > 0 || Environment.TickCount64 - Volatile.Read(ref _lastRefused) < 1000;
 
     private bool TryEnter(long steps)
     {
@@ -133,7 +145,8 @@ public sealed class SimulationWorkers : IAsyncDisposable
         var idle = _threads.Length - Volatile.Read(ref _busy) - _jobs.Reader.Count;
         var run = parsed ?? Game.RunRecord.Parse(record);
         var samples = run?.SampleCount ?? 1;
-        if (whole || !_parts || idle < 2 || run is null || samples < 2 * MinPartSamples)
+        // Parts cost more in all (each builds the level and car), so they wait for a pool with time to spare.
+        if (whole || !_parts || idle < 2 || Pressed || run is null || samples < 2 * MinPartSamples)
             return await Enqueue(levelResource, record, 0, int.MaxValue, samples, cancel, false);
         var cuts = RunParts.Split(samples, Math.Min(idle, MaxParts), MinPartSamples);
         if (cuts.Length == 1) return await Enqueue(levelResource, record, 0, int.MaxValue, samples, cancel, false);
