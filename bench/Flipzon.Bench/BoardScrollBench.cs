@@ -24,7 +24,7 @@ internal static class BoardScrollBench
     {
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
-        Headless();
+        if (Environment.GetEnvironmentVariable("BOARDS_WINDOW_ONLY") == null) Headless();
         if (Environment.GetEnvironmentVariable("DISPLAY") is null) Console.WriteLine("board window: skipped (no DISPLAY; run under xvfb-run)");
         else Windowed(fonts);
     }
@@ -57,9 +57,13 @@ internal static class BoardScrollBench
         var hub = session!.Hub!;
         hub.UserController.SetIsGdprAccepted();
         for (int i = 0; i < 240; i++) game.RunOneFrame();
+        // As headless: two hours of game time, so the offline sign-in's retries no longer land among the counted frames.
+        for (int i = 0; i < 2 * 3600 * 60; i++) engine.Tick(1f / 60f);
         var content = OpenBoard(hub, game.RunOneFrame);
-        var figures = Scroll(content, game.RunOneFrame);
-        Console.WriteLine($"global board window 540x960, {Rows} rows, {RowsPerFrame} rows a frame: {figures}");
+        if (Environment.GetEnvironmentVariable("BOARDS_SHOTS") is { Length: > 0 } shots) Shots(game, content, shots);
+        game.Sections = new FrameSections();
+        var figures = Scroll(content, game.RunOneFrame, game.Sections.Reset);
+        Console.WriteLine($"global board window 540x960, {Rows} rows, {RowsPerFrame} rows a frame: {figures}\n  sections per frame: {game.Sections}");
     }
 
     /// <summary>The leaderboard popup on the global tab over a board of <see cref="Rows"/> held rows; its content area.</summary>
@@ -85,7 +89,20 @@ internal static class BoardScrollBench
         return ((LeaderboardPopup)hub.PopupController.ActivePopup!).GlobalView.Content;
     }
 
-    private static string Scroll(UIRect content, Action frame)
+    /// <summary>BOARDS_SHOTS=DIR: the list at its top, in the middle and at its end, saved before the count starts.</summary>
+    private static void Shots(FlipzonGame game, UIRect content, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var (name, row) in new[] { ("top", 0), ("middle", Rows / 2), ("end", Rows - 20) })
+        {
+            content.AnchoredPosition = new Vector2(0f, row * LeaderboardBoardView.RowHeight);
+            game.RunOneFrame();
+            game.SaveNextFrame(Path.Combine(dir, $"board-{name}.png"));
+            game.RunOneFrame();
+        }
+    }
+
+    private static string Scroll(UIRect content, Action frame, Action? countingStarts = null)
     {
         float end = (Rows - 60) * LeaderboardBoardView.RowHeight, step = RowsPerFrame * LeaderboardBoardView.RowHeight;
         int perPass = 2 * ((int)(end / step) + 1);
@@ -98,6 +115,7 @@ internal static class BoardScrollBench
         {
             bool counted = pass > 0; // the first pass warms the JIT and the row texts' caches
             sampler.Recording = counted;
+            if (pass == 1) countingStarts?.Invoke();
             for (float y = 0f; y <= end; y += step) Frame(y);
             for (float y = end; y >= 0f; y -= step) Frame(y);
 

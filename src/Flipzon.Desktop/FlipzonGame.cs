@@ -38,6 +38,9 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     /// <summary>Set by the host benches to see where a frame's time and bytes go.</summary>
     public FrameSections? Sections { get; set; }
 
+    /// <summary>Saves the next drawn frame as PNG (a bench's look at the very frame it measures).</summary>
+    public void SaveNextFrame(string path) => _due.Add(path);
+
     public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Func<GameEngine, Flipzon.Game.App.GameSession> boot,
         StartupTimer startup)
     {
@@ -181,6 +184,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
             batch.End();
         }
 
+        Sections?.CountDraws(device.Metrics);
         foreach (var path in _due) Save(path);
         _due.Clear();
         _startup.FrameDone(_engine);
