@@ -49,6 +49,7 @@ public static class HostBench
     private static void Windowed(UIFonts fonts, string[] extraArgs, string what)
     {
         var engine = GameLauncher.NewEngine();
+        engine.QuietHeap.Enabled = true; // as the window's host has it
         GameSession? session = null;
         var options = BenchOptions(extraArgs);
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));

@@ -6,6 +6,7 @@ using Flipzon.Engine.Physics;
 using Flipzon.Engine.Platform;
 using Flipzon.Engine.UI;
 using Flipzon.Game.App;
+using Flipzon.Game.Player;
 using Flipzon.Game.Race;
 using Microsoft.Xna.Framework;
 
@@ -66,7 +67,8 @@ public static class MatchBench
     private static GameplayController StartMatch(GameEngine engine, GameSession session, Action frame)
     {
         var hub = session.Hub!;
-        for (int i = 0; i < 60; i++) frame();
+        // Past the boot's one-off reports (the analytics segment goes out 5 s in), as a player's race is.
+        for (int i = 0; i < 60 || engine.Clock.UnscaledTime < ConfigController.SegmentReportDelaySeconds + 1f; i++) frame();
         bool? found = null;
         hub.MatchMakingController.FindOpponents(ok => found = ok, Participants, Level);
         for (int i = 0; i < 100_000 && found == null; i++) frame();
@@ -85,6 +87,7 @@ public static class MatchBench
         long racingBytes, int racingFrames, int allocatingFrames) Race()
     {
         using var engine = GameLauncher.NewEngine();
+        engine.QuietHeap.Enabled = true; // as the window's host has it
         var step = new GameObject("StepClock").AddComponent<StepClock>();
         GameObject.DontDestroyOnLoad(step.GameObject);
         using var session = GameLauncher.Launch(engine, Options());
@@ -150,6 +153,7 @@ public static class MatchBench
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
         var engine = GameLauncher.NewEngine();
+        engine.QuietHeap.Enabled = true;
         // The level driver keeps the window's own mouse out of the input; it does nothing in a match.
         var options = Options("--autoplay", "1");
         GameSession? session = null;

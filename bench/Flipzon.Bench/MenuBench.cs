@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Flipzon.Desktop;
+using Flipzon.Desktop.Backend;
 using Flipzon.Desktop.Rendering;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.Platform;
@@ -63,9 +64,14 @@ public static class MenuBench
     private static void IdleAllocation(string title, params string[] args)
     {
         using var engine = GameLauncher.NewEngine();
-        using var session = GameLauncher.Launch(engine, Options(args));
-        // Past the sign-in's report wait, so the idle menu is what is measured.
-        for (int i = 0; i < 600; i++) engine.Tick(1f / 60f);
+        using var backend = new EmbeddedBackend();
+        using var session = AsPlayed(engine, backend, args);
+        // Past the sign-in and its reports, so the idle menu is what is measured.
+        for (int i = 0; i < 60 || engine.Clock.UnscaledTime < IdleAfterSeconds; i++)
+        {
+            engine.Tick(1f / 60f);
+            if (i < 600) Thread.Sleep(1); // the backend answers in its own time
+        }
         using var sampler = new AllocationBench.AllocationSampler { Recording = true };
         long before = GC.GetAllocatedBytesForCurrentThread();
         var windows = new long[6];
@@ -98,7 +104,7 @@ public static class MenuBench
         sampler.Recording = false;
         Console.WriteLine($"{title}: {bytes / (double)Frames:F1} bytes allocated per frame over {Frames} frames, " +
                           $"{windows.Min() / (double)(Frames / windows.Length):F1} in the quietest {Frames / windows.Length} " +
-                          "(an offline sign-in's doubling retries and the advert stand-in's reloads come and go)");
+                          "(signed in to the built-in backend, adverts loaded, as a player's idle menu)");
         foreach (var (type, n) in sampler.ByType.OrderByDescending(kv => kv.Value).Take(8))
             Console.WriteLine($"  ~{n * 100} KB  {type}");
     }
@@ -113,14 +119,12 @@ public static class MenuBench
             return;
         }
         var engine = GameLauncher.NewEngine();
-        GameSession? session = null;
+        using var backend = new EmbeddedBackend();
         // The level driver keeps the window's own mouse out of the input; it does nothing in the menu.
-        var options = Options("--dev-menu", "--autoplay", "1");
-        using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
+        string[] args = ["--dev-menu", "--autoplay", "1"];
+        using var game = new FlipzonGame(engine, LaunchOptions.Parse(args), fonts, e => AsPlayed(e, backend, args), new StartupTimer(false));
         game.IsFixedTimeStep = false;
         game.RunOneFrame();
-        // Consent given on an earlier visit: the menu itself is measured, not its consent popup.
-        session!.Hub!.UserController.SetIsGdprAccepted();
         // Past the sign-in and its reports, as the headless idle figure is, so the idle menu is what is measured.
         for (int i = 0; i < Warmup || engine.Clock.UnscaledTime < IdleAfterSeconds; i++) game.RunOneFrame();
 
@@ -169,6 +173,18 @@ public static class MenuBench
         Console.WriteLine($"menu window 540x960, swiping ({swipes} swipes) with coins flying: frame median {times[Frames / 2]:F2} ms, " +
                           $"p99 {times[Frames * 99 / 100]:F2} ms, max {times[^1]:F2} ms over {Frames} frames");
         if (measuring) Console.WriteLine(probe.Report(Frames));
+    }
+
+    /// <summary>
+    /// The game as a player has it: the built-in backend in the process (signed in once it answers), adverts that
+    /// fill, consent given on an earlier visit (the menu, not its consent popup, is measured).
+    /// </summary>
+    private static GameSession AsPlayed(GameEngine engine, EmbeddedBackend backend, string[] args)
+    {
+        var options = LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-menu-bench").FullName, .. args]);
+        var session = GameLauncher.Start(engine, GameLauncher.Prepare(options, backend.Start));
+        session.Hub!.UserController.SetIsGdprAccepted();
+        return session;
     }
 
     private static LaunchOptions Options(params string[] extra) =>

@@ -60,6 +60,8 @@ try
     var haptics = new DesktopHaptics();
     Haptics.Device = haptics;
     engine.AddFrameSystem(haptics);
+    // A player's race runs without collections; headless runs (tests, tools) leave the collector alone.
+    engine.QuietHeap.Enabled = true;
     startup.Mark("sound ready");
     using (var game = new FlipzonGame(engine, options, fonts, Boot, startup)) game.Run();
     (engine.Audio.Backend as IDisposable)?.Dispose();

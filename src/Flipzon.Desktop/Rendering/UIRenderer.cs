@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Flipzon.Engine.Core;
 using Flipzon.Engine.UI;
@@ -66,6 +67,7 @@ public sealed class UIRenderer
 
     public void Draw(UISystem ui)
     {
+        UploadNewCanvases(ui);
         var list = ui.FrameLayout;
         if (list.Count == 0) return;
         _warmedThisFrame = false;
@@ -86,6 +88,30 @@ public sealed class UIRenderer
         }
         End();
     }
+
+    /// <summary>
+    /// A canvas's pictures go to the GPU the frame it appears, not the frame each one first comes into view: the
+    /// flags over the opponents would otherwise upload (and allocate) one by one in the middle of a race.
+    /// </summary>
+    private void UploadNewCanvases(UISystem ui)
+    {
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (_uploaded.TryGetValue(canvas, out _)) continue;
+            _uploaded.Add(canvas, Uploaded);
+            _images.Clear();
+            canvas.GameObject.GetComponentsInChildren(_images, includeInactive: true);
+            foreach (var image in _images)
+                if (image.Sprite != null) _cache.Texture(image.Sprite);
+            _images.Clear();
+        }
+    }
+
+    private static readonly object Uploaded = new();
+    private readonly ConditionalWeakTable<Canvas, object> _uploaded = new();
+    private readonly List<Image> _images = new();
 
     private void Begin()
     {
@@ -305,9 +331,14 @@ public sealed class UIRenderer
         if (inWorld) WarmUp(lines, text.Bold);
         float px = size * b.Sy;
         float k;
-        var font = inWorld ? _fonts.GetStepped(px, text.Bold, out k)
-            : Resizing(text, px) ? _fonts.GetStepped(px, text.Bold, out k, UIFonts.MaxSize)
-            : _fonts.Get(px, text.Bold, out k);
+        SpriteFontBase font;
+        if (inWorld) font = _fonts.GetStepped(px, text.Bold, out k);
+        else if (Resizing(text, px)) font = _fonts.GetStepped(px, text.Bold, out k, UIFonts.MaxSize);
+        else
+        {
+            font = _fonts.Get(px, text.Bold, out k);
+            WarmDigits(font);
+        }
         var scale = new Vector2(k * b.Sx / b.Sy, k);
         var color = Final(text.Color, item.Alpha);
         // A text faded through its own alpha (a flip label, the countdown) takes its outline and shadow with it.
@@ -351,6 +382,19 @@ public sealed class UIRenderer
                 _fonts.Get(px, bold, out _).DrawText(_batch, lines[i], OffScreen, Color.Transparent);
         }
     }
+
+    /// <summary>
+    /// Counters, timers and places on the screen change their digits as they run: the first time an overlay size
+    /// draws at rest, every digit is rasterised at it, so a live position going from 2/8 to 3/8 mid-race makes no
+    /// new glyph. (Labels in the world warm their own lines at every stepped size.)
+    /// </summary>
+    private void WarmDigits(SpriteFontBase font)
+    {
+        if (_digitsWarmed.Add(font)) font.DrawText(_batch, NumberGlyphs, OffScreen, Color.Transparent);
+    }
+
+    private const string NumberGlyphs = "0123456789/+-:.,%x";
+    private readonly HashSet<SpriteFontBase> _digitsWarmed = new(ReferenceEqualityComparer.Instance);
 
     private static readonly Vector2 OffScreen = new(-100_000f, -100_000f);
     private readonly HashSet<(string line, bool bold)> _warmed = new();

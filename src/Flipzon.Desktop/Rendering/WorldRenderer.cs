@@ -23,10 +23,11 @@ public sealed class WorldRenderer
     private readonly BasicEffect _backgroundEffect;
     private readonly Texture2D _dot;
     private readonly BoundingFrustum _frustum = new(Matrix.Identity);
-    private readonly List<(MeshRenderer r, float depth)> _opaque = new();
-    private readonly List<(MeshRenderer r, float depth)> _transparent = new();
-    private readonly List<(SpriteRenderer r, int index)> _sprites = new();
-    private readonly List<ParticleSystem> _particles = new();
+    // Sized for the most crowded level's view, so a race that brings more into view does not grow them.
+    private readonly List<(MeshRenderer r, float depth)> _opaque = new(512);
+    private readonly List<(MeshRenderer r, float depth)> _transparent = new(512);
+    private readonly List<(SpriteRenderer r, int index)> _sprites = new(128);
+    private readonly List<ParticleSystem> _particles = new(64);
     private readonly VertexPositionColor[] _background = new VertexPositionColor[4];
     private readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[6];
     private VertexPositionColorTexture[] _particleVerts = new VertexPositionColorTexture[6 * 256];

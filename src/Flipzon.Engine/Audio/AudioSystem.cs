@@ -15,7 +15,14 @@ public sealed class AudioSystem : IFrameSystem
     private IAudioBackend _backend;
     private int _nextId = 1;
 
-    internal AudioSystem(IAudioBackend backend) => _backend = backend;
+    // Voices are made up front: the first landing or engine roar of a race takes one from the pool.
+    private const int PooledVoices = 32;
+
+    internal AudioSystem(IAudioBackend backend)
+    {
+        _backend = backend;
+        for (int i = 0; i < PooledVoices; i++) _free.Push(new AudioVoice());
+    }
 
     public AudioListener Listener { get; } = new();
 

@@ -89,6 +89,8 @@ public sealed class GameEngine : IDisposable
     public AudioSystem Audio { get; }
     /// <summary>The screen the game renders to.</summary>
     public ScreenState Screen { get; }
+    /// <summary>A race's stretch without collections; off unless the host turns it on.</summary>
+    public QuietHeap QuietHeap { get; } = new();
     /// <summary>The camera the world is drawn through: the first one woken, until it is destroyed.</summary>
     public Camera? MainCamera { get; internal set; }
     /// <summary>Every system, in the order made: physics, UI, audio, screen, then the game's.</summary>
@@ -355,6 +357,7 @@ public sealed class GameEngine : IDisposable
         foreach (var r in new List<GameObject>(Scenes.ActiveScene.RootObjects)) r.DestroyNow();
         foreach (var r in new List<GameObject>(Scenes.PersistentScene.RootObjects)) r.DestroyNow();
         FlushDestroyedComponents();
+        QuietHeap.Leave();
         if (_current == this) _current = null;
     }
 

@@ -35,7 +35,8 @@ public sealed class UISystem : IFrameSystem
 {
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
-    private readonly List<UIDrawItem> _draw = new();
+    // Sized for a race's HUD, labels and popups, so the first frames of a scene do not grow it.
+    private readonly List<UIDrawItem> _draw = new(512);
     private readonly PointerEventData _event = new();
     private bool _orderDirty;
     private int _creationCounter;
@@ -69,6 +70,9 @@ public sealed class UISystem : IFrameSystem
     }
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>The enabled canvases, in the order they were added.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
     internal void CanvasOrderChanged() => _orderDirty = true;
 
     /// <summary>The frame's layout: every visible graphic, bottom first, laid out at most once a frame.</summary>

@@ -109,6 +109,8 @@ public partial class GameplayController
     private void EnterCountdown()
     {
         _phase = RacePhase.Countdown;
+        // The one collection that starts the quiet stretch falls under the countdown, not the race.
+        GameObject.Engine.QuietHeap.Enter(RaceHeapBytes);
         StartRoutine(CountdownThenRace());
     }
 

@@ -86,6 +86,7 @@ public partial class GameplayController
         UnsubscribeLevelEvents(_car);
         GameplayUI.LevelFinished();
         _isLevelPassed = false;
+        GameObject.Engine.QuietHeap.Leave();
         _phase = RacePhase.Menu;
         LoadLevel();
         CameraController.FollowCar(true);

@@ -29,6 +29,12 @@ public partial class GameplayController : Component
     /// </summary>
     public enum RacePhase { Menu, Countdown, Racing, Ending, Results, Paused }
 
+    /// <summary>
+    /// What a race may allocate without a collection: the physics allocates about 2 KB a step with eight cars,
+    /// some 6 MB a minute; a longer race has its collection when it runs past this.
+    /// </summary>
+    public const long RaceHeapBytes = 32L << 20;
+
     private RacePhase _phase = RacePhase.Menu;
     private Car? _car;
     private float _startTime;
@@ -105,6 +111,7 @@ public partial class GameplayController : Component
         UnwirePause();
         // Leaving the scene while paused must not leave the next scene's clock stopped.
         if (_phase == RacePhase.Paused) GameObject.Engine.Clock.TimeScale = _scaleBeforePause;
+        GameObject.Engine.QuietHeap.Leave();
     }
 
     private void InitCar()
@@ -164,6 +171,8 @@ public partial class GameplayController : Component
     private void EnterRacing()
     {
         Log.Info("StartLevel");
+        // A match's countdown has already kept the collector out; a level's tap to play does it here.
+        if (!IsOnline) GameObject.Engine.QuietHeap.Enter(RaceHeapBytes);
         _phase = RacePhase.Racing;
         _totalGoldPicked = 0;
         _carRotateCount = 0;
@@ -241,6 +250,7 @@ public partial class GameplayController : Component
     private void EnterEnding(bool passed)
     {
         _phase = RacePhase.Ending;
+        GameObject.Engine.QuietHeap.Leave();
         _levelEndedAt = GameObject.Engine.Clock.Time;
         UnsubscribeLevelEvents(_car);
         _isLevelPassed = passed;

@@ -61,6 +61,7 @@ public sealed class GhostRuns
     private Verification.SimulationWorkers? _workers;
     private OnlineLevels? _levels;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _found = new();
+    private bool _stopped;
 
     // Ghosts are runs like any other: each is re-driven on its level before it is ever served, and those
     // that do not count are dropped. What a replay found is kept in the data folder (for this build of the
@@ -82,7 +83,9 @@ public sealed class GhostRuns
         {
             if (await Ensure(g, background: true) > 0) Interlocked.Increment(ref counted);
         });
-        if (counted < all.Length) log.LogWarning("{Count} ghost runs did not replay to the finish and are never served", all.Length - counted);
+        // Replays cut short by the server stopping say nothing of the runs.
+        if (counted < all.Length && !Volatile.Read(ref _stopped))
+            log.LogWarning("{Count} ghost runs did not replay to the finish and are never served", all.Length - counted);
         if (_found.Count > known.Count || _found.Keys.Any(k => !known.ContainsKey(k)))
             try { File.WriteAllLines(cacheFile, _found.Select(f => f.Key + " " + f.Value).Prepend(build)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.LogWarning("Ghost replay results not kept: {Error}", e.Message); }
@@ -118,7 +121,10 @@ public sealed class GhostRuns
                 Volatile.Write(ref g.FinishStepField, finish);
             }
             // The server is stopping: not served, and not kept as a finding either.
-            catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException) { }
+            catch (Exception e) when (e is OperationCanceledException or System.Threading.Channels.ChannelClosedException)
+            {
+                Volatile.Write(ref _stopped, true);
+            }
             finally { replay.SetResult(finish); }
         }
     }

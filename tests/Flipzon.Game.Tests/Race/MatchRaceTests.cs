@@ -32,7 +32,7 @@ public class MatchRaceTests : IDisposable
         _server.Dispose();
     }
 
-    private static FakeAnswer Opponents(int count)
+    internal static FakeAnswer Opponents(int count)
     {
         var runs = OfflineRecordController.LoadLevelFile(Level, 0).Take(count).ToList();
         string body = JsonRecord.ToJson(new FindOpponentResponseDTO { salt = "9", success = true, opponents = runs });
@@ -47,13 +47,20 @@ public class MatchRaceTests : IDisposable
     private bool StartMatch(int participants)
     {
         _client = new BackendGame(_server.Url);
-        Game.Run(1.5f);
+        return StartMatch(_client, participants);
+    }
+
+    internal static bool StartMatch(BackendGame client, int participants)
+    {
+        var game = client.Game;
+        var match = game.Hub.MatchMakingController;
+        game.Run(1.5f);
         bool? found = null;
-        Match.FindOpponents(ok => found = ok, participants, Level);
-        _client.RunUntil(() => found != null);
+        match.FindOpponents(ok => found = ok, participants, Level);
+        client.RunUntil(() => found != null);
         if (found != true) return false;
-        Match.StartMatch();
-        _client.RunUntil(() => Game.Engine.Scenes.ActiveScene.Find("GameplayController")?.GetComponent<GameplayController>() is { IsOnline: true });
+        match.StartMatch();
+        client.RunUntil(() => game.Engine.Scenes.ActiveScene.Find("GameplayController")?.GetComponent<GameplayController>() is { IsOnline: true });
         return true;
     }
 
