@@ -24,7 +24,7 @@ internal static class BoardScrollBench
     {
         var fonts = new UIFonts(FontLocator.Locate(null));
         TextMeasurer.Current = fonts;
-        if (Environment.GetEnvironmentVariable("BOARDS_WINDOW_ONLY") == null) Headless();
+        if (Environment.GetEnvironmentVariable("BOARDS_WINDOW_ONLY") == null) Headless(fonts);
         if (Environment.GetEnvironmentVariable("DISPLAY") is null) Console.WriteLine("board window: skipped (no DISPLAY; run under xvfb-run)");
         else Windowed(fonts);
     }
@@ -32,16 +32,24 @@ internal static class BoardScrollBench
     private static LaunchOptions Options(params string[] extra) =>
         LaunchOptions.Parse(["--data-dir", Directory.CreateTempSubdirectory("flipzon-boards").FullName, "--dev-menu", "--ads", "fill=1", .. extra]);
 
-    private static void Headless()
+    private static void Headless(UIFonts fonts)
     {
         using var engine = GameLauncher.NewEngine();
         using var session = GameLauncher.Launch(engine, Options());
         // Two hours of game time first: the offline sign-in's doubling retries are then an hour apart.
         for (int i = 0; i < 2 * 3600 * 60; i++) engine.Tick(1f / 60f);
         var content = OpenBoard(session.Hub!, () => engine.Tick(1f / 60f));
-        int items = engine.UI.BuildDrawList().Count;
+        var list = engine.UI.BuildDrawList();
+        // What the window's renderer makes of that list: runs of one texture (draw calls at least), what is hidden.
+        var plan = new UIDrawPlan { BoldSharesAtlas = fonts.BoldIsRegular };
+        plan.Plan(list, engine.Screen.Width, engine.Screen.Height);
+        long planStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < 1000; i++) plan.Plan(list, engine.Screen.Width, engine.Screen.Height);
+        double planMs = Stopwatch.GetElapsedTime(planStart).TotalMilliseconds / 1000;
+        string drawn = $"{list.Count} draw items ({list.Count - plan.Order.Length} hidden, {plan.Runs} runs, the world {(plan.ScreenCovered ? "covered" : "showing")}, " +
+                       $"ordered in {planMs:F3} ms)";
         var figures = Scroll(content, () => engine.Tick(1f / 60f));
-        Console.WriteLine($"global board headless, {Rows} rows, {RowsPerFrame} rows a frame, {items} draw items: {figures}");
+        Console.WriteLine($"global board headless, {Rows} rows, {RowsPerFrame} rows a frame, {drawn}: {figures}");
     }
 
     private static void Windowed(UIFonts fonts)

@@ -170,7 +170,8 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         if (!direct) EnsureTarget();
         device.SetRenderTarget(direct ? null : _target);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
-        _world.Draw(_engine);
+        // Under a screen the UI covers with an opaque picture (the menu's backdrop) the world would not show.
+        if (!_ui.Prepare(_engine.UI)) _world.Draw(_engine);
         Sections?.End(FrameSections.Section.World);
         _ui.Draw(_engine.UI);
         Sections?.End(FrameSections.Section.UI);
