@@ -14,6 +14,7 @@ namespace Flipzon.Bench;
 // and bytes per frame headless, then frame times and bytes in the window (run that part under xvfb-run).
 // Every scrolled frame is followed by one that stands still, so what the rest of the menu allocates meanwhile
 // (an offline sign-in's retries) is counted beside the list and not in it.
+// BOARDS_SHOTS=DIR saves the window's list at its top, middle and end first; BOARDS_WINDOW_ONLY=1 skips the headless part.
 internal static class BoardScrollBench
 {
     private const int Rows = 10_000;
@@ -119,11 +120,20 @@ internal static class BoardScrollBench
         long scrolled = 0, still = 0;
         int frames = 0;
         using var sampler = new AllocationBench.AllocationSampler();
+        // The process's CPU time over the counted frames, every thread (a software GL's rasteriser threads too):
+        // less shaken than frame times when the machine is shared.
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var cpu = TimeSpan.Zero;
         for (int pass = 0; pass < Passes; pass++)
         {
             bool counted = pass > 0; // the first pass warms the JIT and the row texts' caches
             sampler.Recording = counted;
-            if (pass == 1) countingStarts?.Invoke();
+            if (pass == 1)
+            {
+                countingStarts?.Invoke();
+                process.Refresh();
+                cpu = process.TotalProcessorTime;
+            }
             for (float y = 0f; y <= end; y += step) Frame(y);
             for (float y = end; y >= 0f; y -= step) Frame(y);
 
@@ -145,12 +155,14 @@ internal static class BoardScrollBench
             }
         }
         sampler.Recording = false;
+        process.Refresh();
+        double cpuPerFrame = (process.TotalProcessorTime - cpu).TotalMilliseconds / (2.0 * frames);
         Array.Sort(times, 0, frames);
         Array.Sort(stillTimes, 0, frames);
         var types = string.Join(", ", sampler.ByType.OrderByDescending(kv => kv.Value).Take(4).Select(kv => $"~{kv.Value * 100} KB {kv.Key}"));
         return $"{frames} scrolled frames, median {times[frames / 2]:F3} ms, p99 {times[frames * 99 / 100]:F3} ms, max {times[frames - 1]:F3} ms " +
                $"(still frames between them: median {stillTimes[frames / 2]:F3} ms, p99 {stillTimes[frames * 99 / 100]:F3} ms); " +
-               $"{scrolled / (double)frames:F1} bytes per scrolled frame, {still / (double)frames:F1} per still frame between them" +
+               $"CPU {cpuPerFrame:F2} ms a frame, all threads; {scrolled / (double)frames:F1} bytes per scrolled frame, {still / (double)frames:F1} per still frame between them" +
                (types.Length > 0 ? $" (sampled: {types})" : "");
     }
 }
