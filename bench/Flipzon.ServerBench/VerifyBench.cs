@@ -162,6 +162,18 @@ internal static class VerifyBench
         Console.WriteLine($"  runs' gain along the track, largest six: {Top(worst.Select(w => w.G))}, smallest {worst.Min(w => w.G):0.000}");
         Console.WriteLine($"  median run's worst: position {worst.Select(w => w.P).Order().ElementAt(worst.Count / 2):0.000}, velocity {worst.Select(w => w.V).Order().ElementAt(worst.Count / 2):0.000}, rotation {worst.Select(w => w.R).Order().ElementAt(worst.Count / 2):0.000}");
         var timed = runs.OrderByDescending(r => r.FinishStep).First();
+        // For a profiler: every honest run re-driven over and over for this many seconds.
+        if (Args.Int(args, "--repeat", 0) is > 0 and var seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            // CPU time rather than wall time: on a loaded machine the thread also waits for a core.
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            long stepped = 0;
+            while (clock.Elapsed.TotalSeconds < seconds)
+                foreach (var run in runs) stepped += RunReplay.Replay("Levels/Level" + run.Level, run.Record, 20000, loose).Steps;
+            var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+            Console.WriteLine($"repeated: {stepped} steps in {clock.Elapsed.TotalSeconds:0.0} s, {clock.Elapsed.TotalMilliseconds * 3000 / stepped:0.00} ms per 3000 steps, CPU {used.TotalMilliseconds * 3000 / stepped:0.00} ms per 3000 steps");
+        }
         for (var i = 0; i < 20; i++)
         {
             var sw0 = Stopwatch.StartNew();

@@ -33,12 +33,14 @@ public sealed class PhysicsWorld : IPhysicsStep
     private readonly record struct PairEvent(Collider2D A, Collider2D B, bool Trigger, bool Begin);
 
     private readonly Stack<Pair> _freePairs = new();
+    private readonly ReachFilter _reach = new();
 
     public PhysicsWorld() : this(DefaultGravity) { }
 
     public PhysicsWorld(Vector2 gravity)
     {
-        World = new World(gravity);
+        World = new World(_reach) { Gravity = gravity };
+        _reach.Attach(World.ContactManager);
         World.ContactManager.BeginContact = OnBegin;
         World.ContactManager.EndContact = OnEnd;
     }
@@ -48,6 +50,17 @@ public sealed class PhysicsWorld : IPhysicsStep
     public Vector2 Gravity { get => World.Gravity; set => World.Gravity = value; }
     /// <summary>Collider pairs now touching or overlapping.</summary>
     public int ActivePairCount => _pairs.Count;
+
+    /// <summary>
+    /// Leaves out of a step's continuous collision the static bodies the one moving body cannot reach within it
+    /// (see <see cref="ReachFilter"/>); the step comes out the same to the bit with most of that pass skipped. Off by
+    /// default; the server's re-driving of runs turns it on.
+    /// </summary>
+    public bool SkipsUnreachableImpacts { get => _reach.Enabled; set => _reach.Enabled = value; }
+
+    /// <summary>Pairs the continuous collision was spared, since the world began.</summary>
+    public long SparedImpactPairs => _reach.SparedPairs;
+    internal long ImpactsAfterSparing => _reach.ImpactsAfterSparing;
 
     // Aether keeps scratch edge shapes for chain contacts in plain static fields (Contact._edge,
     // ChainShape._edgeShape), so two worlds stepping at once on different threads corrupt each other's
@@ -68,7 +81,9 @@ public sealed class PhysicsWorld : IPhysicsStep
         lock (AetherStepLock)
         {
             AetherClock?.Start();
-            World.Step(dt);
+            _reach.BeginStep(_bodies);
+            try { World.Step(dt); }
+            finally { _reach.EndStep(); }
             AetherClock?.Stop();
         }
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();

@@ -88,7 +88,8 @@ public static class RunReplay
         try { file = LevelLoader.Load(levelResource); }
         catch (LevelFormatException) { return null; }
         file.Objects = (file.Objects ?? []).Where(o => o.Kind is { } kind && Touchable.Contains(kind)).ToList();
-        var engine = new GameEngine();
+        // One car on a track that does not move: the continuous collision may leave out what it cannot reach.
+        var engine = new GameEngine { PhysicsWorld = { SkipsUnreachableImpacts = true } };
         var level = LevelBuilder.Build(file, levelResource, new RoadMaterial());
         var garage = _garage ??= new GarageController();
         engine.Tick(GameClock.FixedDeltaTime);

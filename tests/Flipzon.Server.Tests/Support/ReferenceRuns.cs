@@ -51,10 +51,32 @@ public static class ReferenceRuns
         }
     }
 
-    private static Run? Drive(int levelId, int carId, bool goForFlips)
+    // The driver on its way: the engine, car and recorder of one level and car, standing on the start.
+    public sealed class Race(GameEngine engine, GameObject scene, Car car, Level level, RecordController recorder) : IDisposable
+    {
+        public GameEngine Engine { get; } = engine;
+        public Car Car { get; } = car;
+        public int FinishStep { get; set; }
+        public string Record => recorder.Record;
+        public bool Over => Car.IsFinished || Car.IsWrecked;
+
+        public void Go(bool goForFlips)
+        {
+            var driver = scene.AddComponent(new Driver { Car = Car, Level = level });
+            driver.Bot.GoForFlips = goForFlips;
+            Car.StartCar();
+            level.StartMovingParts();
+        }
+
+        public void Step() => Engine.Tick(Frame);
+        public void Dispose() => Engine.Dispose();
+    }
+
+    public static Race Start(int levelId, int carId, bool sparing = false)
     {
         Log.Enabled = false;
-        using var engine = new GameEngine();
+        var engine = new GameEngine { PhysicsWorld = { SkipsUnreachableImpacts = sparing } };
+        engine.Tick(0f);
         var scene = new GameObject("GameplayScene");
         var levels = scene.AddComponent(new LevelController());
         var level = levels.LoadResource(levelId == 0 ? LevelLoader.TutorialResource : LevelLoader.LevelResource(levelId), false)
@@ -65,22 +87,25 @@ public static class ReferenceRuns
         car.SetAsMyCar();
         var recorder = scene.AddComponent<RecordController>();
         recorder.SetTarget(car);
-        var finishStep = 0;
+        var race = new Race(engine, scene, car, level, recorder);
         car.OnLevelFinished.Subscribe(() =>
         {
-            finishStep = car.FixedFrameCount - car.StartFrame;
+            race.FinishStep = car.FixedFrameCount - car.StartFrame;
             recorder.OnFinishLineReached(car);
         });
         engine.Tick(Frame);
         car.Respawn();
         for (var i = 0; i < 60; i++) engine.Tick(Frame);
-        var driver = scene.AddComponent(new Driver { Car = car, Level = level });
-        driver.Bot.GoForFlips = goForFlips;
-        car.StartCar();
-        level.StartMovingParts();
-        for (var i = 0; i < 60 * 240 && !car.IsFinished && !car.IsWrecked; i++) engine.Tick(Frame);
-        if (!car.IsFinished) return null;
-        return new Run(levelId, carId, recorder.Record, finishStep, goForFlips);
+        return race;
+    }
+
+    private static Run? Drive(int levelId, int carId, bool goForFlips)
+    {
+        using var race = Start(levelId, carId);
+        race.Go(goForFlips);
+        for (var i = 0; i < 60 * 240 && !race.Over; i++) race.Step();
+        if (!race.Car.IsFinished) return null;
+        return new Run(levelId, carId, race.Record, race.FinishStep, goForFlips);
     }
 
     // The record's text in the game's field order.
