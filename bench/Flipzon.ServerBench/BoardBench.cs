@@ -39,13 +39,14 @@ internal static class BoardBench
         var ok = true;
         async Task Measure(string name, Func<RawBackendClient, Task<bool>> call)
         {
-            await LoadBench.Drive(racers, call, TimeSpan.FromSeconds(1));
+            Func<RawBackendClient, Task<LoadBench.Answer>> answer = async p => await call(p) ? LoadBench.Answer.Ok : LoadBench.Answer.Failed;
+            await LoadBench.Drive(racers, answer, TimeSpan.FromSeconds(1));
             // The collector's pauses stop every request at once: they show in the tail.
             var (pause, collections, gen1, gen2) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
             sampler?.Start();
-            var (rps, p50, p99, errors, count) = await LoadBench.Drive(racers, call, TimeSpan.FromSeconds(seconds));
+            var (rps, p50, p99, errors, _, count) = await LoadBench.Drive(racers, answer, TimeSpan.FromSeconds(seconds));
             sampler?.StopAndPrint(name);
             var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / count;
             // This process's CPU time per request, client and server together: a loaded machine moves it far less than the rate.

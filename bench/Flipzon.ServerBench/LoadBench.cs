@@ -11,7 +11,13 @@ internal static class LoadBench
     // CpuUs: this process's CPU time per request (client and in-process server together), which a
     // shared machine's load moves far less than the rate.
     // Bytes: bytes allocated per request in this process, client and server together.
-    private sealed record Figure(string Endpoint, double Rps, double P50, double P99, int Errors, double CpuUs, double Bytes);
+    // Busy: requests the server answered busy (503) at once; they are left out of the rate and the
+    // latencies, and the client waits BusyPause before its next call.
+    private sealed record Figure(string Endpoint, double Rps, double P50, double P99, int Errors, int Busy, double CpuUs, double Bytes);
+
+    internal enum Answer { Ok, Failed, Busy }
+
+    private static readonly TimeSpan BusyPause = TimeSpan.FromMilliseconds(10);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -63,7 +69,7 @@ internal static class LoadBench
             x => ReferenceRuns.Get(x.l, x.c));
         await using var server = external is null ? await FlipzonServer.StartAsync(options) : null;
         var baseUrl = external?.TrimEnd('/') ?? server!.BaseUrl;
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 });
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 3 });
         var players = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
         {
             var p = new RawBackendClient(http, baseUrl);
@@ -77,39 +83,55 @@ internal static class LoadBench
             }
             return p;
         }));
+        // Other players send the match results: a player who reads a board right after their own result
+        // is served a copy newer than it, a stream of others' results leaves the copies to their age.
+        var racers = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ =>
+        {
+            var p = new RawBackendClient(http, baseUrl);
+            await p.RegisterAndLoginAsync();
+            return p;
+        }));
 
         var sequence = 1000;
         var figures = new List<Figure>();
-        async Task Measure(string endpoint, Func<RawBackendClient, Task<bool>> call, Func<RawBackendClient, Task<bool>>? background = null)
+        async Task Measure(string endpoint, Func<RawBackendClient, Task<Answer>> call, RawBackendClient[]? callers = null,
+            Func<RawBackendClient, Task<Answer>>? background = null)
         {
             if (only is not null && !endpoint.StartsWith("bare") && !endpoint.Contains(only)) return;
-            // A second set of clients keeps the background endpoint saturated through warm-up and phase.
+            callers ??= players;
+            // The racers keep the background endpoint saturated through warm-up and phase.
             using var stop = new CancellationTokenSource();
-            var loader = background is null ? Task.CompletedTask : Task.WhenAll(players.Select(p => Task.Run(async () =>
+            var loader = background is null ? Task.CompletedTask : Task.WhenAll(racers.Select(p => Task.Run(async () =>
             {
-                while (!stop.IsCancellationRequested) await background(p);
+                while (!stop.IsCancellationRequested)
+                    if (await background(p) == Answer.Busy) await Task.Delay(BusyPause);
             })));
             // Warm-up; the first phase also waits for the server's hot paths to reach their optimised code.
-            await Drive(players, call, TimeSpan.FromSeconds(figures.Count == 0 ? 4 : 1));
+            await Drive(callers, call, TimeSpan.FromSeconds(figures.Count == 0 ? 4 : 1));
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var allocated = GC.GetTotalAllocatedBytes(precise: true);
             var (paused, collections) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
             sampler?.Start();
-            var (rps, p50, p99, errors, count) = await Drive(players, call, TimeSpan.FromSeconds(seconds));
+            var (rps, p50, p99, errors, busy, count) = await Drive(callers, call, TimeSpan.FromSeconds(seconds));
             sampler?.StopAndPrint(endpoint);
             // The process total can drop when threads that allocated exit during the phase: shown as n/a then.
             var bytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / (double)count;
             var cpuUs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMicroseconds / count;
-            figures.Add(new Figure(endpoint, rps, p50, p99, errors, cpuUs, bytes));
+            figures.Add(new Figure(endpoint, rps, p50, p99, errors, busy, cpuUs, bytes));
             Console.WriteLine($"  {endpoint}: {GC.CollectionCount(0) - collections} collections, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms paused in {seconds} s");
             await stop.CancelAsync();
             await loader;
         }
-        await Measure("bare /bench/ping", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
-        await Measure("find-opponent", p => p.SignedOkAsync("/pinto/find-opponent", $"\"level\":{Level(1 + Random.Shared.Next(8), 1)},\"participants\":4"));
+        static async Task<Answer> Ok(Task<bool> call) => await call ? Answer.Ok : Answer.Failed;
+        async Task<Answer> Ping(RawBackendClient p) => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200 ? Answer.Ok : Answer.Failed;
+        Task<Answer> FindOpponent(RawBackendClient p) =>
+            Ok(p.SignedOkAsync("/pinto/find-opponent", $"\"level\":{Level(1 + Random.Shared.Next(8), 1)},\"participants\":4"));
+        Task<Answer> MainPage(RawBackendClient p) => Ok(p.PostOkAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt())));
+        await Measure("bare /bench/ping", Ping);
+        await Measure("find-opponent", FindOpponent);
         // Each result is an honest run the server re-drives, closing a match opened for it beforehand. Players
         // sharing a plain level race disjoint cars, so no served run is ever a copy of theirs.
-        var results = players.Select((p, i) =>
+        var results = racers.Select((p, i) =>
         {
             var level = plain[i % plain.Length];
             var cars = Enumerable.Range(0, 28).Where(c => c % 4 == i / plain.Length % 4).Select(c => ReferenceRuns.Get(level, c)).OfType<ReferenceRuns.Run>().ToArray();
@@ -120,48 +142,56 @@ internal static class LoadBench
                 return (participants, Result(1, participants, false, run.Record, run.Time + k / (cars.Length * 7), run.CarId, level), run.FinishStep);
             }).ToArray());
         }).ToArray();
-        var next = new int[players.Length];
+        var next = new int[racers.Length];
         var steps = 0L;
-        async Task<bool> Verified(RawBackendClient p)
+        var accepted = 0;
+        // A result answered busy is sent again, as the game does.
+        async Task<Answer> Verified(RawBackendClient p)
         {
-            var i = Array.IndexOf(players, p);
-            var (participants, result, finish) = results[i].Results[next[i]++ % results[i].Results.Length];
+            var i = Array.IndexOf(racers, p);
+            var (participants, result, finish) = results[i].Results[next[i] % results[i].Results.Length];
+            var status = await p.SignedStatusAsync("/pinto/match-complete", MatchComplete(result));
+            if (status == 503) return Answer.Busy;
+            next[i]++;
+            Interlocked.Increment(ref accepted);
             Interlocked.Add(ref steps, finish);
-            return await p.SignedOkAsync("/pinto/match-complete", MatchComplete(result));
+            return status == 200 ? Answer.Ok : Answer.Failed;
         }
         // Matches opened ahead for every result a phase can send.
-        await Task.WhenAll(players.Select((p, i) => Task.Run(async () =>
+        await Task.WhenAll(racers.Select((p, i) => Task.Run(async () =>
         {
             foreach (var (participants, _, _) in results[i].Results.Take(Args.Int(Environment.GetCommandLineArgs(), "--matches", 400)))
                 await p.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(results[i].Level, 1)},\"participants\":{participants}");
         })));
         var before = figures.Count;
-        await Measure("match-complete (verified)", Verified);
+        await Measure("match-complete (verified)", Verified, racers);
         if (figures.Count > before && figures[^1].Rps > 0)
         {
             var f = figures[^1];
-            var perRun = steps / (double)next.Sum();
-            Console.WriteLine($"  {next.Sum()} results sent for {players.Length * 400} matches opened; verified runs average {perRun:F0} steps: {f.Rps * perRun / 3000:F0} runs of 60 s (3000 steps) a second");
+            var perRun = steps / (double)accepted;
+            Console.WriteLine($"  {accepted} results sent for {racers.Length * 400} matches opened; verified runs average {perRun:F0} steps: {f.Rps * perRun / 3000:F0} runs of 60 s (3000 steps) a second; " +
+                              (server is null ? "" : $"{server.VerifierRefused} answered busy in all"));
         }
         // While verification is saturated, the reading endpoints keep their pace (compare with their own phases).
-        await Measure("find-opponent under load", p => p.SignedOkAsync("/pinto/find-opponent", $"\"level\":{Level(1 + Random.Shared.Next(8), 1)},\"participants\":4"),
-            background: Verified);
-        await Measure("leaderboard under load", p => p.PostOkAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt())),
-            background: Verified);
-        await Measure("get-current-leaderboard", p =>
-            p.PostOkAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt())));
-        await Measure("bare /bench/ping (again)", async p => (await p.PostAsync("/bench/ping", "{}", hash: null, checkHash: false)).Status == 200);
+        await Measure("find-opponent under load", FindOpponent, background: Verified);
+        await Measure("leaderboard under load", MainPage, background: Verified);
+        await Measure("get-current-leaderboard", MainPage);
+        await Measure("bare /bench/ping (again)", Ping);
 
         var bare = figures.Where(f => f.Endpoint.StartsWith("bare")).Average(f => f.Rps);
         Console.WriteLine($"\n{name}");
-        Console.WriteLine($"{"endpoint",-26} {"req/s",9} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"cpu us/req",11} {"bytes/req",10}");
+        Console.WriteLine($"{"endpoint",-26} {"req/s",9} {"vs bare",8} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"busy",7} {"cpu us/req",11} {"bytes/req",10}");
         var ok = true;
         foreach (var f in figures)
         {
-            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7} {f.CpuUs,11:F1} {(f.Bytes >= 0 ? f.Bytes.ToString("F0") : "n/a"),10}");
+            Console.WriteLine($"{f.Endpoint,-26} {f.Rps,9:F0} {f.Rps / bare,8:F2} {f.P50,8:F2} {f.P99,8:F2} {f.Errors,7} {f.Busy,7} {f.CpuUs,11:F1} {(f.Bytes >= 0 ? f.Bytes.ToString("F0") : "n/a"),10}");
             if (f.Endpoint.StartsWith("bare") || f.Endpoint.Contains("verified") || f.Endpoint.Contains("under load")) continue;
             ok &= f.Errors == 0 && f.Rps >= 0.5 * bare && (!sqliteTargets || f.P99 < 20);
         }
+        // What a saturated match-complete leaves the reading endpoints of their own pace.
+        foreach (var (alone, loaded) in new[] { ("find-opponent", "find-opponent under load"), ("get-current-leaderboard", "leaderboard under load") })
+            if (figures.Find(f => f.Endpoint == alone) is { } a && figures.Find(f => f.Endpoint == loaded) is { } l)
+                Console.WriteLine($"{loaded}: {l.Rps / a.Rps:P0} of its rate alone (target >= 80%)");
         Console.WriteLine(ok ? "targets met" : "TARGETS MISSED (>= 0.5 of bare" + (sqliteTargets ? ", p99 < 20 ms" : "") + ", no errors)");
         if (server is null) return ok;
         await server.StopAsync();
@@ -171,10 +201,11 @@ internal static class LoadBench
     }
 
     // Every client calls in a loop until the time is up: rate, median and p99 latency, failures, calls.
-    internal static async Task<(double Rps, double P50, double P99, int Errors, int Count)> Drive(
-        RawBackendClient[] players, Func<RawBackendClient, Task<bool>> call, TimeSpan length)
+    internal static async Task<(double Rps, double P50, double P99, int Errors, int Busy, int Count)> Drive(
+        RawBackendClient[] players, Func<RawBackendClient, Task<Answer>> call, TimeSpan length)
     {
         var errors = 0;
+        var busy = 0;
         var until = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
         var started = Stopwatch.GetTimestamp();
         var samples = await Task.WhenAll(players.Select(p => Task.Run(async () =>
@@ -183,13 +214,21 @@ internal static class LoadBench
             while (Stopwatch.GetTimestamp() < until)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                if (!await call(p)) Interlocked.Increment(ref errors);
+                var answer = await call(p);
+                if (answer == Answer.Busy)
+                {
+                    Interlocked.Increment(ref busy);
+                    await Task.Delay(BusyPause);
+                    continue;
+                }
+                if (answer == Answer.Failed) Interlocked.Increment(ref errors);
                 own.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
             return own;
         })));
         var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
         var all = samples.SelectMany(s => s).Order().ToArray();
-        return (all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors, all.Length);
+        if (all.Length == 0) return (0, 0, 0, errors, busy, 0);
+        return (all.Length / elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)], errors, busy, all.Length);
     }
 }

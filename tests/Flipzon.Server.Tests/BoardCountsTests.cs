@@ -39,9 +39,10 @@ public sealed class BoardCountsTests
     }
 
     [Fact]
-    public async Task Waiting_requests_share_one_read_and_a_change_or_a_failure_is_never_kept()
+    public async Task Waiting_requests_share_one_read_and_a_viewers_own_change_or_a_failure_is_never_kept()
     {
-        var counts = new BoardCounts(TimeSpan.FromMinutes(1));
+        var changes = new RecentChanges(TimeSpan.FromMinutes(1));
+        var counts = new BoardCounts(TimeSpan.FromMinutes(1), changes);
         var reads = 0;
         var pending = new TaskCompletionSource<List<(long, long)>>();
         Func<Task<List<(long, long)>>> read = () =>
@@ -50,36 +51,47 @@ public sealed class BoardCountsTests
             return pending.Task;
         };
 
-        var waiting = Enumerable.Range(0, 8).Select(_ => counts.GetAsync(1, "", read)).ToArray();
+        var waiting = Enumerable.Range(0, 8).Select(_ => counts.GetAsync(1, "", "me", read)).ToArray();
         pending.SetResult([(10, 4)]);
         Assert.All(await Task.WhenAll(waiting), s => Assert.Equal(4, s.Players));
         Assert.Equal(1, reads);
         // Another board is read on its own.
         pending = new TaskCompletionSource<List<(long, long)>>();
         pending.SetResult([(10, 1)]);
-        Assert.Equal(1, (await counts.GetAsync(1, "de", read)).Players);
-        Assert.Equal(4, (await counts.GetAsync(1, "", read)).Players);
+        Assert.Equal(1, (await counts.GetAsync(1, "de", "me", read)).Players);
+        Assert.Equal(4, (await counts.GetAsync(1, "", "me", read)).Players);
         Assert.Equal(2, reads);
 
-        counts.Changed();
+        // Another player's change leaves the copy to its age, for everyone but that player.
+        changes.Changed("rival");
+        Assert.Equal(4, (await counts.GetAsync(1, "", "me", read)).Players);
+        Assert.Equal(4, (await counts.GetAsync(1, "", null, read)).Players);
+        Assert.Equal(2, reads);
         pending = new TaskCompletionSource<List<(long, long)>>();
         pending.SetException(new InvalidOperationException("database gone"));
-        await Assert.ThrowsAsync<InvalidOperationException>(() => counts.GetAsync(1, "", read));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => counts.GetAsync(1, "", "rival", read));
         pending = new TaskCompletionSource<List<(long, long)>>();
         pending.SetResult([(10, 5)]);
-        Assert.Equal(5, (await counts.GetAsync(1, "", read)).Players);
+        Assert.Equal(5, (await counts.GetAsync(1, "", "rival", read)).Players);
         Assert.Equal(4, reads);
+        // The newer copy serves everyone; seeding many players makes every copy stale.
+        Assert.Equal(5, (await counts.GetAsync(1, "", "me", read)).Players);
+        changes.ChangedAll();
+        pending = new TaskCompletionSource<List<(long, long)>>();
+        pending.SetResult([(10, 6)]);
+        Assert.Equal(6, (await counts.GetAsync(1, "", "me", read)).Players);
+        Assert.Equal(5, reads);
     }
 
     [Fact]
     public async Task A_copy_older_than_its_age_is_read_again()
     {
-        var counts = new BoardCounts(TimeSpan.FromMilliseconds(50));
+        var counts = new BoardCounts(TimeSpan.FromMilliseconds(50), new RecentChanges(TimeSpan.FromMilliseconds(50)));
         var reads = 0;
         Task<List<(long, long)>> Read() => Task.FromResult<List<(long, long)>>([(1, ++reads)]);
-        Assert.Equal(1, (await counts.GetAsync(1, "", Read)).Players);
-        Assert.Equal(1, (await counts.GetAsync(1, "", Read)).Players);
+        Assert.Equal(1, (await counts.GetAsync(1, "", null, Read)).Players);
+        Assert.Equal(1, (await counts.GetAsync(1, "", null, Read)).Players);
         await Task.Delay(120);
-        Assert.Equal(2, (await counts.GetAsync(1, "", Read)).Players);
+        Assert.Equal(2, (await counts.GetAsync(1, "", null, Read)).Players);
     }
 }

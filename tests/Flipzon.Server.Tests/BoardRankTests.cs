@@ -62,33 +62,41 @@ public sealed class BoardRankTests
     }
 
     [Theory, Backends]
-    public async Task Ranks_and_deep_ranges_read_just_before_another_player_moves_show_it_at_once(string backend)
+    public async Task A_players_own_move_shows_to_them_at_once_and_to_others_within_about_a_second(string backend)
     {
         await using var server = await TestServer.StartAsync(backend, o => o.SeedPlayers = Seeded);
         var me = await server.NewPlayerAsync();
         var rival = await server.NewPlayerAsync();
         Assert.True((await me.WinAsync(server, 1)).Success);
         const string deep = "\"min\":201,\"max\":250,\"country\":\"\"";
-        async Task<int> MyOrder()
+        static async Task<(string Id, int Order, int Trophy)[]> MainRows(RawBackendClient p)
         {
-            var main = await me.PostAsync("/get-current-leaderboard", me.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt()), hash: null);
-            return Rows(main.Json.GetProperty("leaderboard")).Single(r => r.Id == me.UserId).Order;
+            var main = await p.PostAsync("/get-current-leaderboard", p.Body("\"country\":\"unknown\",\"trophy\":0", NewSalt()), hash: null);
+            Assert.True(main.Success);
+            return Rows(main.Json.GetProperty("leaderboard"));
         }
+        async Task<int> MyOrder() => (await MainRows(me)).Single(r => r.Id == me.UserId).Order;
 
-        // The rival's matches are opened first, so its results land a moment after the board's counts were read.
+        // The rival's matches are opened first, so its results land a moment after the board's copies were read.
         var runs = HonestPlay.Runs(server.LevelOf(rival));
         for (int i = 0; i < 2; i++) Assert.True((await rival.FindOpponentAsync(runs[i].Level)).Success);
         int before = await MyOrder();
         Assert.True((await me.SignedAsync("/get-leaderboard", deep)).Success);
         Assert.True((await rival.SignedAsync("/pinto/match-complete", MatchComplete(HonestPlay.Result(runs[0]), HonestPlay.Result(runs[1])))).Success);
 
-        // Two wins put the rival, who was on no board, above the player.
-        Assert.Equal(before + 1, await MyOrder());
-        var board = await WholeBoard(me, "");
+        // The rival, who was on no board, sees their own place among the rows at once, and a deep range
+        // they ask for counts them.
+        var board = await WholeBoard(rival, "");
         Assert.Equal(board.Length, board.Select(r => r.Id).Distinct().Count());
-        Assert.Contains(board, r => r.Id == rival.UserId);
-        var page = await me.SignedAsync("/get-leaderboard", deep);
-        Assert.Equal(board[200..250], Rows(page.Json.GetProperty("leaderboard")));
+        var theirs = board.Single(r => r.Id == rival.UserId);
+        Assert.Contains(theirs, await MainRows(rival));
+        Assert.Equal(board[200..250], Rows((await rival.SignedAsync("/get-leaderboard", deep)).Json.GetProperty("leaderboard")));
+
+        // The player sees the rival's two wins above them once the copies read before them have aged.
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (await MyOrder() == before && DateTime.UtcNow < until) await Task.Delay(50);
+        Assert.Equal(before + 1, await MyOrder());
+        Assert.Equal(board[200..250], Rows((await me.SignedAsync("/get-leaderboard", deep)).Json.GetProperty("leaderboard")));
     }
 
     [Theory, Backends]

@@ -29,8 +29,10 @@ public sealed class SqliteDialectTests : IAsyncLifetime
 
     private Task<int> SetAsync(long v, bool quiet = false) => _dialect.WriteAsync(db => db.ExecAsync("UPDATE t SET v = @v", ("@v", v)), quiet);
 
-    [Fact]
-    public async Task A_failing_write_in_a_shared_commit_rolls_back_alone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_failing_write_in_a_shared_commit_rolls_back_alone(bool bulk)
     {
         await _dialect.WriteAsync(db => db.ExecAsync("CREATE TABLE k (id BIGINT PRIMARY KEY)"));
         // The first write holds the writer so the others queue up and commit together.
@@ -39,7 +41,7 @@ public sealed class SqliteDialectTests : IAsyncLifetime
         {
             await db.ExecAsync("INSERT INTO k (id) VALUES (@i)", ("@i", (long)i));
             return i == 7 ? throw new InvalidOperationException("seven") : i;
-        })).ToList();
+        }, bulk: bulk)).ToList();
         await first;
         var failed = await Assert.ThrowsAsync<InvalidOperationException>(() => rest[6]);
         Assert.Equal("seven", failed.Message);
@@ -47,6 +49,21 @@ public sealed class SqliteDialectTests : IAsyncLifetime
         await using var lease = await _dialect.ReadAsync();
         Assert.Equal(20, await lease.Db.LongAsync("SELECT COUNT(*) FROM k"));
         Assert.Equal(0, await lease.Db.LongAsync("SELECT COUNT(*) FROM k WHERE id = 7"));
+    }
+
+    [Fact]
+    public async Task A_short_write_waits_behind_one_group_of_bulk_writes_at_most()
+    {
+        var ran = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        // The first write holds the writer while the rest queue up: forty bulk writes, then a short one.
+        var first = _dialect.WriteAsync(_ => { Thread.Sleep(100); return Task.FromResult(0); });
+        var bulk = Enumerable.Range(0, 40).Select(i => _dialect.WriteAsync(_ => { ran.Enqueue("bulk"); return Task.FromResult(i); }, bulk: true)).ToList();
+        var brief = _dialect.WriteAsync(_ => { ran.Enqueue("short"); return Task.FromResult(-1); });
+        await first;
+        await Task.WhenAll(bulk.Append(brief));
+        var order = ran.ToArray();
+        Assert.Equal(41, order.Length);
+        Assert.InRange(Array.IndexOf(order, "short"), 0, 8);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public static class BoardEndpoints
             if (r.min < 1 || r.max < r.min || r.max - r.min + 1 > s.Options.MaxPageRows) return Outcome.BadRequest;
             string? country = null;
             if (r.country.Length > 0 && (country = Validation.Country(r.country)) is null) return Outcome.BadRequest;
-            var rows = await s.Store.GetBoardAsync(s.Periods.Board(caller.Now), country, r.min - 1, r.max - r.min + 1);
+            var rows = await s.Store.GetBoardAsync(s.Periods.Board(caller.Now), country, r.min - 1, r.max - r.min + 1, caller.UserId);
             return new GetLeaderboardResponseDTO { success = true, leaderboard = Rows(rows, r.min) };
         }));
     }
@@ -40,8 +40,8 @@ public static class BoardEndpoints
         if (!s.Limits.TryRequest(session.UserId)) return Outcome.RateLimited;
         if (await s.Store.GetPlayerAsync(session.UserId) is not { } user) return Outcome.NotFound;
         var period = s.Periods.Board(now);
-        var global = await WithPlayer(s, await s.Boards.TopAsync(period, null, s.Options.MainPageRows), period, null, user);
-        var local = await WithPlayer(s, await s.Boards.TopAsync(period, user.Country, s.Options.MainPageRows), period, user.Country, user);
+        var global = await WithPlayer(s, await s.Boards.TopAsync(period, null, s.Options.MainPageRows, user.UserId), period, null, user);
+        var local = await WithPlayer(s, await s.Boards.TopAsync(period, user.Country, s.Options.MainPageRows, user.UserId), period, user.Country, user);
         await s.Pipe.WriteSignedAsync(ctx, new GetMainPageResponseDTO
         {
             success = true,
@@ -60,7 +60,9 @@ public static class BoardEndpoints
     private static async Task<List<PlayerDTO>> WithPlayer(ServerContext s, SerializedBoard top, long period, string? country, BoardEntry user)
     {
         var rank = await s.Store.GetBoardRankAsync(period, country, user.UserId, user.Trophy);
-        if (rank.First <= top.Count && top.Any(r => r._id == user.UserId)) return top;
+        // A copy may be a second behind others' moves, never behind the player's own: when it holds the
+        // player, its rows around them are as the player last changed them.
+        if (top.Any(r => r._id == user.UserId)) return top;
         var rows = new List<PlayerDTO>(top);
         var around = await s.Store.GetBoardAroundAsync(period, country, user.Trophy, rank.First, BoardAround.Above, BoardAround.Below);
         foreach (var r in around)

@@ -44,11 +44,32 @@ public static class MatchEndpoints
     // store applies the new ones in order. A result that closes no match, or the tutorial a second time, is
     // refused without a word: the reply still succeeds with the server's totals, so the game's store lets
     // it go instead of sending it forever, and the totals put the player's numbers right.
+    //
+    // Room for the request's runs is reserved with the verifier first: when there is none within a moment,
+    // the request is answered busy before anything is counted or claimed, and the game keeps its results
+    // and sends them again later.
     private static async Task<Outcome> Complete(ServerContext s, Caller caller, MatchCompleteRequestDTO r)
     {
-        if (!s.Limits.TryResults(caller.UserId, r.result.Length)) return Outcome.RateLimited;
         var valid = r.result.Where(m => IsValid(s, m)).ToList();
-        var checks = await Task.WhenAll(valid.Select(m => Check(s, m)));
+        var runs = valid.Select(m => m.isCompleted && !string.IsNullOrWhiteSpace(m.record) ? RunRecord.Parse(m.record) : null).ToArray();
+        var steps = runs.Sum(run => (long)(run?.SampleCount ?? 0)) * RunRecord.SampleInterval;
+        if (steps > 0 && !await s.Verifier.EnterAsync(steps, s.Options.VerifyHold))
+        {
+            s.Verifier.CountRefused();
+            return Outcome.Busy;
+        }
+        Task<RunCheck[]> checking;
+        try
+        {
+            if (!s.Limits.TryResults(caller.UserId, r.result.Length)) return Outcome.RateLimited;
+            // Every run is in the verifier's queue once these have started.
+            checking = Task.WhenAll(valid.Select((m, i) => Check(s, m, runs[i])).ToArray());
+        }
+        finally
+        {
+            if (steps > 0) s.Verifier.Leave(steps);
+        }
+        var checks = await checking;
         var pending = valid.Select((m, i) => new PendingResult(ResultKey(m), m, checks[i])).ToList();
         var now = caller.Now;
         var totals = await s.Store.SettleMatchesAsync(caller.Claim, caller.UserId, pending,
@@ -68,13 +89,14 @@ public static class MatchEndpoints
     // a few frames either way, never a tenth of the run.
     private const int TimeSlack = 10;
 
-    private static async Task<RunCheck> Check(ServerContext s, MatchResultDTO m)
+    // run: the record parsed, null when it is missing or malformed.
+    private static async Task<RunCheck> Check(ServerContext s, MatchResultDTO m, Flipzon.Game.Race.RecordDTO? run)
     {
         if (!m.isCompleted) return new RunCheck(RunKind.NotCompleted, 0, "", "not completed");
         if (string.IsNullOrWhiteSpace(m.record)) return new RunCheck(RunKind.Empty, 0, "", "empty record");
-        if (RunRecord.Parse(m.record) is not { } run) return new RunCheck(RunKind.Rejected, 0, "", "malformed record");
+        if (run is null) return new RunCheck(RunKind.Rejected, 0, "", "malformed record");
         if (run.carId != m.carId) return new RunCheck(RunKind.Rejected, 0, "", "record of another car");
-        var outcome = await s.Verifier.ReplayAsync(s.Levels.Resource(m.level)!, m.record);
+        var outcome = await s.Verifier.ReplayAsync(s.Levels.Resource(m.level)!, m.record, parsed: run);
         var check = RunCheck.Of(outcome, run);
         if (check.Kind == RunKind.Verified && Math.Abs(m.time - outcome.FinishStep * 2) > Math.Max(TimeSlack, outcome.FinishStep / 50))
             return new RunCheck(RunKind.Rejected, 0, "", $"time {m.time} against {outcome.FinishStep * 2}");

@@ -78,7 +78,8 @@ public static class FlipzonServer
         var pipe = new MessagePipeline(new RequestHash(options.HashPrefix), tokens, store, limits, options.Clock, options.MaxBodyBytes,
             app.Services.GetRequiredService<ILogger<MessagePipeline>>());
         var levels = new OnlineLevels(options.RaceLevels);
-        var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget, options.VerifyInParts);
+        var verifier = new Verification.SimulationWorkers(options.VerifyWorkers, options.VerifyQueue, options.ReplayTolerance, options.VerifyStepBudget, options.VerifyInParts,
+            options.VerifyWaitLimit);
         var localSocial = options.LocalSocialProvider
             ? new LocalIdentityProvider(Path.Combine(options.DataDir, "social"), options.SocialAppId, options.SocialTokenLifetime, options.Clock, options.PasswordIterations)
             : null;
@@ -102,7 +103,7 @@ public static class FlipzonServer
             Social = options.SocialVerifier ?? (ISocialTokenVerifier?)localSocial ?? (string.IsNullOrEmpty(options.FacebookAppToken)
                 ? null
                 : new GraphTokenVerifier(new HttpClient { Timeout = TimeSpan.FromSeconds(10) }, options.FacebookAppToken)),
-            Boards = new BoardCache(store, TimeSpan.FromSeconds(1), BoardEndpoints.MainPageRows),
+            Boards = new BoardCache(store, SqlGameStore.BoardMaxAge, BoardEndpoints.MainPageRows),
             Log = log,
         };
 

@@ -26,6 +26,11 @@ public sealed class RunningServer : IAsyncDisposable
     // For example http://127.0.0.1:41234, without a trailing slash.
     public string BaseUrl { get; }
 
+    // Match-complete requests answered busy because the verifier's queue was full, and how long a run
+    // handed over now would wait.
+    public long VerifierRefused => _verifier.Refused;
+    public TimeSpan VerifierWait => _verifier.ExpectedWait;
+
     // Ends once every ghost run has been re-driven (served from then on, or dropped).
     public Task GhostsVerified { get; }
 

@@ -55,6 +55,12 @@ public sealed class ServerOptions
     // several, and with results pouring in the other endpoints keep the rest and go first.
     public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
     public int VerifyQueue { get; set; } = 1024;
+    // How long a result may wait for a verifier thread before match-complete answers busy instead (the
+    // game sends its results again later): with the run's own check and its write, a result is answered
+    // within about twice this.
+    public TimeSpan VerifyWaitLimit { get; set; } = TimeSpan.FromMilliseconds(15);
+    // How long a request that finds no room is held for a run to finish before it is answered busy.
+    public TimeSpan VerifyHold { get; set; } = TimeSpan.FromMilliseconds(10);
     // Whether a run is checked in parts at once while verifier threads stand idle (see SimulationWorkers).
     public bool VerifyInParts { get; set; } = true;
     // Steps a replay may take at most (three minutes of race), whatever the record says.
@@ -129,6 +135,7 @@ public sealed class ServerOptions
         if (Number(env("FLIPZON_RACE_LEVELS")) is { } levels) o.RaceLevels = (int)levels;
         if (Number(env("FLIPZON_VIDEOS_PER_DAY")) is { } videos) o.VideosPerDay = (int)videos;
         if (Number(env("FLIPZON_VERIFY_WORKERS")) is { } workers) o.VerifyWorkers = (int)workers;
+        if (Number(env("FLIPZON_VERIFY_WAIT_MS")) is { } wait) o.VerifyWaitLimit = TimeSpan.FromMilliseconds(wait);
         // Shorter periods and groups for trying the rotation out.
         if (Number(Arg("--leaderboard-seconds") ?? env("FLIPZON_LEADERBOARD_PERIOD_SECONDS")) is { } board) o.LeaderboardPeriodSeconds = board;
         if (Number(Arg("--tournament-seconds") ?? env("FLIPZON_TOURNAMENT_PERIOD_SECONDS")) is { } tournament) o.TournamentPeriodSeconds = tournament;

@@ -15,6 +15,8 @@ public readonly record struct Outcome(BaseDTO? Reply, int Status, string Error)
     public static readonly Outcome Forbidden = Fail(StatusCodes.Status403Forbidden, "forbidden");
     public static readonly Outcome NotFound = Fail(StatusCodes.Status404NotFound, "not_found");
     public static readonly Outcome RateLimited = Fail(StatusCodes.Status429TooManyRequests, "rate_limited");
+    // The server has more work queued than it can answer in time; the request changed nothing.
+    public static readonly Outcome Busy = Fail(StatusCodes.Status503ServiceUnavailable, "busy");
     public static readonly Outcome Conflict = Fail(StatusCodes.Status409Conflict, "not_available");
 
     // The endpoint has written its own reply.

@@ -4,31 +4,29 @@ namespace Flipzon.Server.Storage;
 
 // board_counts of a board summed from the top, in memory: a rank or the start of a deep range is then a
 // binary search instead of a sum over every trophy count in the database (a few thousand rows, about a
-// millisecond each time). As with the other caches the database stays the only state: this process's own
-// changes to players drop every copy at once, another process's show within maxAge. One read at a time
+// millisecond each time). As with the other caches the database stays the only state: a copy is at most
+// maxAge old, so under a stream of results the counts are read about once a second instead of once per
+// result; a player who changed since a copy was read gets a newer one (RecentChanges). One read at a time
 // per board refills it; the requests meanwhile wait for that read.
-internal sealed class BoardCounts(TimeSpan maxAge, int maxBoards = 1024)
+internal sealed class BoardCounts(TimeSpan maxAge, RecentChanges changes, int maxBoards = 1024)
 {
     private readonly ConcurrentDictionary<(long Period, string Country), Entry> _boards = new();
     private readonly long _maxAgeMs = (long)maxAge.TotalMilliseconds;
-    private long _version;
 
     private sealed record Entry(Task<Sums> Sums, long ReadAt, long Version);
 
-    // After a write that may have moved a board row has ended, committed or not.
-    public void Changed() => Interlocked.Increment(ref _version);
-
-    // read gives the board's (trophy, players) pairs in any order.
-    public Task<Sums> GetAsync(long period, string country, Func<Task<List<(long Trophy, long Players)>>> read)
+    // read gives the board's (trophy, players) pairs in any order; viewer is the player the sums are for.
+    public Task<Sums> GetAsync(long period, string country, string? viewer, Func<Task<List<(long Trophy, long Players)>>> read)
     {
         var key = (period, country);
-        // Read before the refill starts: a change landing meanwhile leaves the new copy already stale.
-        var version = Volatile.Read(ref _version);
+        var needed = changes.NeededBy(viewer);
         var now = Environment.TickCount64;
-        if (Fresh(key, version, now) is { } kept) return kept;
+        if (Fresh(key, needed, now) is { } kept) return kept;
         lock (_boards)
         {
-            if (Fresh(key, version, now) is { } started) return started;
+            if (Fresh(key, needed, now) is { } started) return started;
+            // Read before the refill starts: the copy holds every change up to this count.
+            var version = changes.Version;
             if (_boards.Count >= maxBoards) _boards.Clear();
             var sums = Load(read);
             _boards[key] = new Entry(sums, now, version);
@@ -36,8 +34,8 @@ internal sealed class BoardCounts(TimeSpan maxAge, int maxBoards = 1024)
         }
     }
 
-    private Task<Sums>? Fresh((long, string) key, long version, long now) =>
-        _boards.TryGetValue(key, out var e) && e.Version == version && now - e.ReadAt < _maxAgeMs && !e.Sums.IsFaulted ? e.Sums : null;
+    private Task<Sums>? Fresh((long, string) key, long needed, long now) =>
+        _boards.TryGetValue(key, out var e) && e.Version >= needed && now - e.ReadAt < _maxAgeMs && !e.Sums.IsFaulted ? e.Sums : null;
 
     private static async Task<Sums> Load(Func<Task<List<(long Trophy, long Players)>>> read) => new(await read());
 

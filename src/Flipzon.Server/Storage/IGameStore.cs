@@ -23,9 +23,9 @@ public interface IGameStore : IAsyncDisposable
     Task<UserRecord?> GetUserAsync(string userId);
     // Only what others see of the player (one row, no cars): for the hot paths that need no more.
     Task<BoardEntry?> GetPlayerAsync(string userId);
-    // Raised once a write that can change what others see of a player (trophies, nickname, country)
-    // has ended, committed or not.
-    event Action<string>? PlayerChanged;
+    // This process's writes that can change what others see of a player (trophies, nickname, country),
+    // counted once each has ended, committed or not: what a board copy must hold to be served to a player.
+    RecentChanges Changes { get; }
     Task SetNicknameAsync(SaltClaim claim, string userId, string nickname);
     Task SetCountryAsync(SaltClaim claim, string userId, string country);
 
@@ -43,7 +43,8 @@ public interface IGameStore : IAsyncDisposable
 
     Task<IReadOnlyList<ServedRun>> FindRunsAsync(string userId, LevelDTO level, int trophy, int count);
 
-    Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count);
+    // viewer: the player the rows are for; a deep range starts from counts that hold that player's own changes.
+    Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count, string? viewer = null);
     Task<BoardRank> GetBoardRankAsync(long period, string? country, string userId, int trophy);
     // Up to above rows with more trophies than trophy and below rows from the first with trophy or fewer
     // (which has rank firstOrder), best first.

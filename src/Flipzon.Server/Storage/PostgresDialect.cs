@@ -27,7 +27,8 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
     public override async ValueTask<Lease> ReadAsync() =>
         new(new Db(await _source.OpenConnectionAsync(), keepCommands: false), db => db.DisposeAsync());
 
-    public override async Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false)
+    // Each write has a connection and transaction of its own; PostgreSQL groups the commits itself.
+    public override async Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false, bool bulk = false)
     {
         await using var db = new Db(await _source.OpenConnectionAsync(), keepCommands: false);
         await using var tx = await db.Connection.BeginTransactionAsync();

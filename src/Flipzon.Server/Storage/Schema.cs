@@ -93,5 +93,11 @@ public static class Schema
             "CREATE INDEX applied_results_time ON applied_results (applied_at)",
             "CREATE INDEX rejected_runs_time ON rejected_runs (created_at)",
         ],
+        // A result looks up the newest open matches of its level: this index gives them in order and stops
+        // there, where the one before walked and sorted every match of the level, closed ones too.
+        [
+            "CREATE INDEX matches_newest_open ON matches (user_id, level_id, level_version, closed_at, issued_at, id)",
+            "DROP INDEX matches_open",
+        ],
     ];
 }

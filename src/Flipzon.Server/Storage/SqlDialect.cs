@@ -7,8 +7,9 @@ public abstract class SqlDialect : IAsyncDisposable
     public abstract ValueTask<Lease> ReadAsync();
 
     // Runs work inside a transaction and returns once that transaction has committed. A quiet write's
-    // rows may stay unseen by this process's reads for a moment (readers keep their snapshot).
-    public abstract Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false);
+    // rows may stay unseen by this process's reads for a moment (readers keep their snapshot). A bulk
+    // write is a long one that short writes need not wait behind.
+    public abstract Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false, bool bulk = false);
 
     // False when the user already sent this salt.
     public static async Task<bool> InsertSaltAsync(Db db, SaltClaim claim) =>

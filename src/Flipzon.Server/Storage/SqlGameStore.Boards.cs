@@ -10,7 +10,7 @@ public sealed partial class SqlGameStore
     // Ranges starting above this rank are read straight from the top; deeper ones start from their trophy count.
     private const int DirectOffset = 200;
     private const string GlobalBoard = "";
-    private readonly BoardCounts _counts = new(TimeSpan.FromSeconds(1));
+    private BoardCounts Counts => _boards.Counts;
 
     private static string BoardWhere(string? country) => "b.period = @p" + (country is null ? "" : " AND b.country = @c");
 
@@ -62,16 +62,16 @@ public sealed partial class SqlGameStore
     }
 
     // A board's counts summed from the top, from this process's copy.
-    private Task<BoardCounts.Sums> Sums(long period, string? country) => _counts.GetAsync(period, country ?? GlobalBoard, () => Read(db =>
+    private Task<BoardCounts.Sums> Sums(long period, string? country, string? viewer) => Counts.GetAsync(period, country ?? GlobalBoard, viewer, () => Read(db =>
         db.ListAsync("SELECT trophy, n FROM board_counts WHERE period = @p AND country = @c",
             r => (r.GetInt64(0), r.GetInt64(1)), ("@p", period), ("@c", country ?? GlobalBoard))));
 
-    public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count)
+    public async Task<IReadOnlyList<BoardEntry>> GetBoardAsync(long period, string? country, int offset, int count, string? viewer = null)
     {
         if (offset > DirectOffset)
         {
             // The trophy count the range starts in; the rows are then read from it down.
-            if ((await Sums(period, country)).At(offset) is not { } start) return Array.Empty<BoardEntry>();
+            if ((await Sums(period, country, viewer)).At(offset) is not { } start) return Array.Empty<BoardEntry>();
             return await Read(db => db.ListAsync(Rows($"SELECT b.user_id, b.trophy, b.country FROM board_players b WHERE {BoardWhere(country)} AND b.trophy <= @s " +
                                                       $"ORDER BY b.trophy DESC, b.user_id {Limit} OFFSET @o"),
                 Entry, ("@p", period), ("@c", country), ("@s", start.Trophy), ("@n", (long)count), ("@o", offset - start.Above)));
@@ -83,7 +83,7 @@ public sealed partial class SqlGameStore
 
     public async Task<BoardRank> GetBoardRankAsync(long period, string? country, string userId, int trophy)
     {
-        var above = (await Sums(period, country)).Above(trophy);
+        var above = (await Sums(period, country, userId)).Above(trophy);
         var ties = await Read(db => db.LongAsync($"SELECT COUNT(*) FROM board_players b WHERE {BoardWhere(country)} AND b.trophy = @t AND b.user_id < @u",
             ("@p", period), ("@c", country), ("@t", (long)trophy), ("@u", userId)));
         return new BoardRank((int)above + 1, (int)(above + ties) + 1);
@@ -144,8 +144,7 @@ public sealed partial class SqlGameStore
             });
             made += batch;
         }
-        _counts.Changed();
-        PlayerChanged?.Invoke("");
+        Changes.ChangedAll();
         return made;
     }
 }

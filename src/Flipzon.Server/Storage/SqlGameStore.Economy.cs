@@ -28,7 +28,7 @@ public sealed partial class SqlGameStore
     public Task<Economy> SettleMatchesAsync(SaltClaim claim, string userId, IReadOnlyList<PendingResult> results,
         Func<Economy, PendingResult, IReadOnlyList<ServedMatch>, int, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,
         Action<PendingResult, Decision>? decided = null)
-        => ChangingPlayer(userId, Write(claim, db => Settle(db, userId, results, decide, tutorialLevel, period, tournamentId, now, decided)));
+        => ChangingPlayer(userId, Write(claim, db => Settle(db, userId, results, decide, tutorialLevel, period, tournamentId, now, decided), bulk: true));
 
     private async Task<Economy> Settle(Db db, string userId, IReadOnlyList<PendingResult> results,
         Func<Economy, PendingResult, IReadOnlyList<ServedMatch>, int, bool, Decision> decide, int tutorialLevel, long period, string tournamentId, long now,

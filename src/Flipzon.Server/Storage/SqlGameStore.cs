@@ -15,7 +15,17 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
 
     private readonly PlayerCache _players = new(TimeSpan.FromSeconds(1));
 
-    public event Action<string>? PlayerChanged;
+    // Board copies may be a second behind others' changes, never behind the viewer's own.
+    public static readonly TimeSpan BoardMaxAge = TimeSpan.FromSeconds(1);
+
+    private readonly (RecentChanges Changes, BoardCounts Counts) _boards = NewBoards();
+    public RecentChanges Changes => _boards.Changes;
+
+    private static (RecentChanges, BoardCounts) NewBoards()
+    {
+        var changes = new RecentChanges(BoardMaxAge);
+        return (changes, new BoardCounts(BoardMaxAge, changes));
+    }
 
     // A write that can change what others see of the player (trophies, nickname, country).
     private async Task<T> ChangingPlayer<T>(string userId, Task<T> write)
@@ -24,19 +34,18 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
         finally
         {
             _players.Changed(userId);
-            _counts.Changed();
-            PlayerChanged?.Invoke(userId);
+            Changes.Changed(userId);
         }
     }
 
-    private Task<T> Write<T>(Func<Db, Task<T>> work) => dialect.WriteAsync(work);
+    private Task<T> Write<T>(Func<Db, Task<T>> work, bool bulk = false) => dialect.WriteAsync(work, bulk: bulk);
 
     private Task Write(Func<Db, Task> work) => Write<bool>(async db => { await work(db); return true; });
 
     // A request's write: its salt is claimed in the same transaction, or the whole write is refused.
-    private async Task<T> Write<T>(SaltClaim claim, Func<Db, Task<T>> work)
+    private async Task<T> Write<T>(SaltClaim claim, Func<Db, Task<T>> work, bool bulk = false)
     {
-        if (claim.Claimed) return await Write(work);
+        if (claim.Claimed) return await Write(work, bulk);
         if (!_salts.TryHold(claim)) throw new ReplayedRequestException();
         try
         {
@@ -44,7 +53,7 @@ public sealed partial class SqlGameStore(SqlDialect dialect) : IGameStore
             {
                 if (!await SqlDialect.InsertSaltAsync(db, claim)) throw new ReplayedRequestException();
                 return await work(db);
-            });
+            }, bulk);
             claim.Claimed = true;
             return result;
         }

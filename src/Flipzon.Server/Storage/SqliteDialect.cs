@@ -6,11 +6,13 @@ namespace Flipzon.Server.Storage;
 
 // One file in the data folder, write-ahead log. SQLite has one writer, so writes go through one
 // open connection with group commit: the operations waiting together share one transaction (a failing
-// one rolls back alone, see Commit), and none is answered before the commit.
+// one rolls back alone, see Commit), and none is answered before the commit. Bulk writes (settling
+// match results, each a dozen statements) commit in groups of their own, taking turns with the short
+// ones, so a find-opponent's write waits for at most one such group instead of everything queued.
 // synchronous=NORMAL survives a killed process; only a power cut can lose the last commits.
 public sealed class SqliteDialect : SqlDialect
 {
-    private const int KeptReaders = 256, MaxBatch = 256;
+    private const int KeptReaders = 256, MaxBatch = 256, MaxBulkBatch = 8;
     // Copying the log into the database (and its two fsyncs) happens on a thread of its own, so
     // the writer never waits for the disk. Under steady load that checkpoint never finishes the
     // whole log (new commits and readers' snapshots keep some of it), so the log cannot start over.
@@ -38,6 +40,7 @@ public sealed class SqliteDialect : SqlDialect
     private abstract class Job
     {
         public bool Quiet { get; init; }
+        public bool Bulk { get; init; }
         // False when the work threw; the error is kept for its caller.
         public abstract bool TryRun(Db db);
         public abstract void Commit();
@@ -147,9 +150,9 @@ public sealed class SqliteDialect : SqlDialect
         return reader.Db.DisposeAsync();
     }
 
-    public override Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false)
+    public override Task<T> WriteAsync<T>(Func<Db, Task<T>> work, bool quiet = false, bool bulk = false)
     {
-        var job = new Job<T>(work) { Quiet = quiet };
+        var job = new Job<T>(work) { Quiet = quiet, Bulk = bulk };
         if (!_jobs.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteDialect));
         return job.Done;
     }
@@ -157,10 +160,17 @@ public sealed class SqliteDialect : SqlDialect
     private void WriteLoop()
     {
         var batch = new List<Job>(MaxBatch);
-        while (_jobs.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        Queue<Job> short_ = new(), bulk = new();
+        var bulkTurn = false;
+        while (short_.Count + bulk.Count > 0 || _jobs.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
+            while (_jobs.Reader.TryRead(out var job)) (job.Bulk ? bulk : short_).Enqueue(job);
+            // Short writes and bulk groups take turns: neither waits behind more than one of the other.
+            var lane = bulk.Count > 0 && (bulkTurn || short_.Count == 0) ? bulk : short_;
+            bulkTurn = lane == short_;
             batch.Clear();
-            while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var job)) batch.Add(job);
+            while (batch.Count < (lane == bulk ? MaxBulkBatch : MaxBatch) && lane.TryDequeue(out var next)) batch.Add(next);
+            if (batch.Count == 0) continue;
             if (!Commit(batch, savepoints: false)) Commit(batch, savepoints: true);
             if (Volatile.Read(ref _logPages) > WriterCheckpointPages) RestartLog();
         }

@@ -9,6 +9,12 @@ namespace Flipzon.Server.Verification;
 // Work nobody waits for (the seeded ghost runs at start-up) has a queue of its own, taken only when
 // the first one is empty.
 //
+// Admission: an endpoint reserves room for a request's runs (EnterAsync) before it hands them over. The
+// work waiting (steps of the runs queued, running and reserved) at the measured cost of a step is compared
+// with the wait a result may take; a request that finds no room is held a moment for a run to finish, so
+// the workers never stand idle between clients, and past that it is answered "busy" (the game keeps its
+// results and sends them again later) instead of waiting behind the others for longer and longer.
+//
 // A run is checked in parts at once (RunParts) when workers stand idle, so one long run's answer takes a
 // part's time rather than the whole run's; when every worker is busy the runs go whole, one a worker, which
 // costs the least.
@@ -21,7 +27,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
     private delegate (int Verdict, int FinishStep, int Steps, float Position, float Velocity, float Rotation, float Gain) ReplayEntry(
         string levelResource, string recordText, int stepBudget, float[] tolerance, int first, int end);
 
-    private sealed record Job(string LevelResource, string Record, int First, int End, TaskCompletionSource<ReplayOutcome> Done);
+    private sealed record Job(string LevelResource, string Record, int First, int End, long Steps, TaskCompletionSource<ReplayOutcome> Done);
 
     // Parts shorter than this cost more in warming up than they save; more parts than this would load
     // more copies of the game (see TakesBackground) for little: a minute's run in four answers in a quarter
@@ -38,8 +44,15 @@ public sealed class SimulationWorkers : IAsyncDisposable
     private readonly float _gainTolerance;
     private int _busy;
 
-    public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget, bool parts = true)
+    // Steps of the waiting and running runs others wait for, and the cost of a step as last measured
+    // (nanoseconds of a worker, averaged over recent runs; a 60-s run of 3000 steps took about 17 ms).
+    private long _queuedSteps;
+    private double _nsPerStep = 6000;
+    private readonly double _waitLimitNs;
+
+    public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget, bool parts = true, TimeSpan? waitLimit = null)
     {
+        _waitLimitNs = (waitLimit ?? TimeSpan.FromMilliseconds(15)).TotalMilliseconds * 1e6;
         _tolerance = tolerance.ToArray();
         _gainTolerance = tolerance.Gain;
         _parts = parts;
@@ -59,6 +72,63 @@ public sealed class SimulationWorkers : IAsyncDisposable
 
     public int Workers => _threads.Length;
 
+    // How long a run handed over now would wait for a worker, as far as the queue and the cost of a step tell.
+    public TimeSpan ExpectedWait => TimeSpan.FromMilliseconds(WaitNs(0) / 1e6);
+
+    private double WaitNs(long more) =>
+        Math.Max(0, Interlocked.Read(ref _queuedSteps) + Interlocked.Read(ref _reservedSteps) + more) * Volatile.Read(ref _nsPerStep) / _threads.Length;
+
+    // Steps of requests that have room and are about to hand their runs over.
+    private long _reservedSteps;
+    // Completed (and replaced) whenever a run finishes: requests held for room look again.
+    private TaskCompletionSource _room = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    // Reserves room for this many steps of runs, waiting up to hold for it; false when none came. With
+    // nothing waiting at all any request has room, however long its runs. Leave gives the reservation
+    // back once the runs are handed over.
+    public async Task<bool> EnterAsync(long steps, TimeSpan hold)
+    {
+        var until = Environment.TickCount64 + (long)hold.TotalMilliseconds;
+        while (true)
+        {
+            // Taken before trying: a run finishing in between completes this one.
+            var room = Volatile.Read(ref _room).Task;
+            if (TryEnter(steps)) return true;
+            var left = until - Environment.TickCount64;
+            if (left <= 0)
+            {
+                Volatile.Write(ref _lastRefused, Environment.TickCount64);
+                return false;
+            }
+            Interlocked.Increment(ref _holding);
+            try { await Task.WhenAny(room, Task.Delay(TimeSpan.FromMilliseconds(left))); }
+            finally { Interlocked.Decrement(ref _holding); }
+        }
+    }
+
+    // Requests held for room, and when one was last refused: parts are for a pool with time to spare.
+    private int _holding;
+    private long _lastRefused = long.MinValue / 2;
+
+    private bool Pressed => Volatile.Read(ref _holding) > 0 || Environment.TickCount64 - Volatile.Read(ref _lastRefused) < 1000;
+
+    private bool TryEnter(long steps)
+    {
+        lock (_threads)
+        {
+            if (WaitNs(steps) > _waitLimitNs && WaitNs(0) > 0) return false;
+            Interlocked.Add(ref _reservedSteps, steps);
+            return true;
+        }
+    }
+
+    public void Leave(long steps) => Interlocked.Add(ref _reservedSteps, -steps);
+
+    // Runs answered busy (counted by the endpoints that refuse them).
+    public long Refused => Interlocked.Read(ref _refused);
+    private long _refused;
+    public void CountRefused() => Interlocked.Increment(ref _refused);
+
     // Runs checked in parts, and of them those the parts did not pass and that went again whole.
     public long PartedRuns => Interlocked.Read(ref _partedRuns);
     public long WholeAgain => Interlocked.Read(ref _wholeAgain);
@@ -67,17 +137,23 @@ public sealed class SimulationWorkers : IAsyncDisposable
     // Waits for room in the queue when every worker is busy and the queue is full. Runs that come in a batch
     // (a search's ghosts) go whole: they keep the workers busy as they are, and parts would only have every
     // worker build the same level and cars before any part is through.
+    // parsed: the record already parsed by the caller, if it was.
     public async Task<ReplayOutcome> ReplayAsync(string levelResource, string record, CancellationToken cancel = default, bool background = false,
-        bool whole = false)
+        bool whole = false, Flipzon.Game.Race.RecordDTO? parsed = null)
     {
+        if (background) return await Enqueue(levelResource, record, 0, int.MaxValue, 0, cancel, true);
         var idle = _threads.Length - Volatile.Read(ref _busy) - _jobs.Reader.Count;
-        if (background || whole || !_parts || idle < 2 || Game.RunRecord.Parse(record) is not { } run || run.SampleCount < 2 * MinPartSamples)
-            return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, background);
-        var cuts = RunParts.Split(run.SampleCount, Math.Min(idle, MaxParts), MinPartSamples);
-        if (cuts.Length == 1) return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, background);
+        var run = parsed ?? Game.RunRecord.Parse(record);
+        var samples = run?.SampleCount ?? 1;
+        // Parts cost more in all (each builds the level and car), so they wait for a pool with time to spare.
+        if (whole || !_parts || idle < 2 || Pressed || run is null || samples < 2 * MinPartSamples)
+            return await Enqueue(levelResource, record, 0, int.MaxValue, samples, cancel, false);
+        var cuts = RunParts.Split(samples, Math.Min(idle, MaxParts), MinPartSamples);
+        if (cuts.Length == 1) return await Enqueue(levelResource, record, 0, int.MaxValue, samples, cancel, false);
         Interlocked.Increment(ref _partedRuns);
         var parts = new Task<ReplayOutcome>[cuts.Length];
-        for (var k = 0; k < cuts.Length; k++) parts[k] = Enqueue(levelResource, record, cuts[k].First, cuts[k].End, cancel, false);
+        for (var k = 0; k < cuts.Length; k++)
+            parts[k] = Enqueue(levelResource, record, cuts[k].First, cuts[k].End, Math.Min(cuts[k].End, samples) - cuts[k].First, cancel, false);
         var outcomes = await Task.WhenAll(parts);
         var outcome = RunParts.Combine(outcomes, _gainTolerance);
         if (outcome.Finished) return outcome;
@@ -86,13 +162,25 @@ public sealed class SimulationWorkers : IAsyncDisposable
         // A later part starts from the samples, which hold less than the car's whole state, so it may miss
         // where the whole run passes: the whole run decides.
         Interlocked.Increment(ref _wholeAgain);
-        return await Enqueue(levelResource, record, 0, int.MaxValue, cancel, false);
+        return await Enqueue(levelResource, record, 0, int.MaxValue, samples, cancel, false);
     }
 
-    private async Task<ReplayOutcome> Enqueue(string levelResource, string record, int first, int end, CancellationToken cancel, bool background)
+    private async Task<ReplayOutcome> Enqueue(string levelResource, string record, int first, int end, int samples, CancellationToken cancel,
+        bool background)
     {
-        var job = new Job(levelResource, record, first, end, new TaskCompletionSource<ReplayOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
-        await (background ? _background : _jobs).Writer.WriteAsync(job, cancel);
+        // A run whose record says little still costs a step budget's worth at worst; its samples are the best guess.
+        var steps = background ? 0 : Math.Max(1, samples) * (long)Game.RunRecord.SampleInterval;
+        var job = new Job(levelResource, record, first, end, steps, new TaskCompletionSource<ReplayOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
+        Interlocked.Add(ref _queuedSteps, steps);
+        try
+        {
+            await (background ? _background : _jobs).Writer.WriteAsync(job, cancel);
+        }
+        catch
+        {
+            Interlocked.Add(ref _queuedSteps, -steps);
+            throw;
+        }
         return await job.Done.Task;
     }
 
@@ -124,7 +212,9 @@ public sealed class SimulationWorkers : IAsyncDisposable
             try
             {
                 entry ??= Load();
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 var r = entry(job.LevelResource, job.Record, _stepBudget, _tolerance, job.First, job.End);
+                Measured(System.Diagnostics.Stopwatch.GetElapsedTime(started), r.Steps);
                 job.Done.TrySetResult(new ReplayOutcome((ReplayVerdict)r.Verdict, r.FinishStep, r.Steps, r.Position, r.Velocity, r.Rotation, r.Gain));
             }
             catch (Exception e)
@@ -133,9 +223,21 @@ public sealed class SimulationWorkers : IAsyncDisposable
             }
             finally
             {
+                Interlocked.Add(ref _queuedSteps, -job.Steps);
                 Interlocked.Decrement(ref _busy);
+                if (job.Steps > 0) Interlocked.Exchange(ref _room, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
             }
         }
+    }
+
+    // Wall time of a worker per step, so a loaded machine (or a slower build) shows in the expected wait.
+    // Short runs weigh little: their warming up would make every step look dear.
+    private void Measured(TimeSpan took, int steps)
+    {
+        if (steps < 100) return;
+        var ns = took.TotalMilliseconds * 1e6 / steps;
+        var weight = Math.Min(0.2, steps / 30_000.0);
+        Volatile.Write(ref _nsPerStep, Volatile.Read(ref _nsPerStep) * (1 - weight) + ns * weight);
     }
 
     // On Linux a thread can be niced on its own: when the cores are all busy, requests go before replays.

@@ -21,9 +21,22 @@ public static class HonestPlay
     public static async Task<Reply> PlayAsync(this RawBackendClient player, params (ReferenceRuns.Run Run, int Participants, bool Video)[] matches)
     {
         foreach (var m in matches) Assert.True((await player.FindOpponentAsync(m.Run.Level, m.Participants)).Success);
-        return await player.SignedAsync("/pinto/match-complete",
+        return await player.SendResultsAsync(
             MatchComplete(matches.Select((m, i) => Result(m.Run, m.Participants, 1, m.Video, timeOffset: Repeats(matches, i))).ToArray()));
     }
+
+    // Results the server answers busy are sent again a moment later, as the game's store does.
+    public static async Task<Reply> SendResultsAsync(this RawBackendClient player, string body)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var reply = await player.SignedAsync("/pinto/match-complete", body);
+            if (!IsBusy(reply) || attempt == 200) return reply;
+            await Task.Delay(20);
+        }
+    }
+
+    public static bool IsBusy(Reply reply) => reply.Status == 503 && reply.Text("error") == "busy";
 
     // The same run again is told apart by its time, a hundredth later each time (well within what the server allows).
     private static int Repeats((ReferenceRuns.Run Run, int, bool)[] matches, int i) => matches.Take(i).Count(m => m.Run == matches[i].Run);

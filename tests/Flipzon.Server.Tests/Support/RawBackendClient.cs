@@ -128,6 +128,15 @@ public sealed class RawBackendClient(HttpClient http, string baseUrl, string has
         return SendAsync(path, body, Hash(salt, body), JsonType, Succeeded);
     }
 
+    // The same, telling a refusal's status apart: 200 for a verified success, 0 for a 200 that is not one.
+    public Task<int> SignedStatusAsync(string path, string fields)
+    {
+        var salt = NewSalt();
+        var body = Encoding.UTF8.GetBytes(Body(fields, salt));
+        return SendAsync(path, body, Hash(salt, body), JsonType, (status, reply, header) =>
+            status != 200 ? status : Succeeded(status, reply, header) ? 200 : 0);
+    }
+
     // The same for a request that carries no hash header but gets a hashed reply.
     public Task<bool> PostOkAsync(string path, string body) =>
         SendAsync(path, Encoding.UTF8.GetBytes(body), null, JsonType, Succeeded);
