@@ -39,6 +39,9 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
     /// <summary>Set by the host benches to see where a frame's time and bytes go.</summary>
     public FrameSections? Sections { get; set; }
 
+    /// <summary>Saves the next drawn frame as PNG (a bench's look at the very frame it measures).</summary>
+    public void SaveNextFrame(string path) => _due.Add(path);
+
     public FlipzonGame(GameEngine engine, Flipzon.Game.App.LaunchOptions options, UIFonts fonts, Func<GameEngine, Flipzon.Game.App.GameSession> boot,
         StartupTimer startup) : this(options, () => fonts, () => boot(engine), startup) { }
 
@@ -175,7 +178,8 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
         if (!direct) EnsureTarget();
         device.SetRenderTarget(direct ? null : _target);
         device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, Color.Black, 1f, 0);
-        _world.Draw(_engine);
+        // Under a screen the UI covers with an opaque picture (the menu's backdrop) the world would not show.
+        if (!_ui.Prepare(_engine.UI)) _world.Draw(_engine);
         Sections?.End(FrameSections.Section.World);
         _ui.Draw(_engine.UI);
         Sections?.End(FrameSections.Section.UI);
@@ -189,6 +193,7 @@ public sealed class FlipzonGame : Microsoft.Xna.Framework.Game
             batch.End();
         }
 
+        Sections?.CountDraws(device.Metrics);
         foreach (var path in _due) Save(path);
         _due.Clear();
         _startup.FrameDone(_session);

@@ -18,6 +18,15 @@ public sealed class FrameSections
     private bool _betweenFrames;
 
     public int Frames { get; private set; }
+    private long _drawCalls, _textureSwitches, _sprites;
+
+    /// <summary>The GPU work of a frame's drawing, as MonoGame counts it before the present resets it.</summary>
+    internal void CountDraws(Microsoft.Xna.Framework.Graphics.GraphicsMetrics m)
+    {
+        _drawCalls += m.DrawCount;
+        _textureSwitches += m.TextureCount;
+        _sprites += m.SpriteCount;
+    }
 
     /// <summary>The start of a frame's update: what ran since the last present was the platform's loop.</summary>
     internal void StartFrame()
@@ -46,6 +55,7 @@ public sealed class FrameSections
     {
         Array.Clear(_ticks);
         Array.Clear(_bytes);
+        _drawCalls = _textureSwitches = _sprites = 0;
         Frames = 0;
         _betweenFrames = false;
     }
@@ -57,6 +67,7 @@ public sealed class FrameSections
         var parts = new string[Count];
         for (int i = 0; i < Count; i++)
             parts[i] = $"{(Section)i} {_ticks[i] * 1000.0 / Stopwatch.Frequency / n:F2} ms {_bytes[i] / (double)n:F0} B";
-        return string.Join(", ", parts);
+        return string.Join(", ", parts) +
+               $"; {_drawCalls / (double)n:F0} draw calls, {_textureSwitches / (double)n:F0} texture binds, {_sprites / (double)n:F0} sprites";
     }
 }

@@ -28,6 +28,9 @@ public sealed class UIFonts : ITextMeasurer
         }
     }
 
+    /// <summary>One font file serves both faces: bold texts come from the regular glyph atlas.</summary>
+    public bool BoldIsRegular => ReferenceEquals(_bold, _regular);
+
     /// <summary>The font to draw at <paramref name="pixelSize"/> and the scale that corrects the rounding.</summary>
     public DynamicSpriteFont Get(float pixelSize, bool bold, out float scale)
     {

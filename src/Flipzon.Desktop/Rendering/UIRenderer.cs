@@ -43,6 +43,7 @@ public sealed class UIRenderer
         _cache = cache;
         _fonts = fonts;
         _disc = ShapeTextures.Disc(device);
+        _plan.BoldSharesAtlas = fonts.BoldIsRegular;
         _polyEffect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true };
     }
 
@@ -65,16 +66,31 @@ public sealed class UIRenderer
         }
     }
 
+    /// <summary>
+    /// Orders the frame's UI for drawing (before the world is drawn: when the UI covers the screen with an opaque
+    /// picture, as the menu's backdrop does, the world under it is not drawn). True when nothing under the UI shows.
+    /// </summary>
+    public bool Prepare(UISystem ui)
+    {
+        var list = ui.FrameLayout;
+        var vp = _device.Viewport;
+        _plan.Plan(list, vp.Width, vp.Height);
+        _plannedLayout = ui.LayoutCount;
+        return _plan.ScreenCovered;
+    }
+
     public void Draw(UISystem ui)
     {
         UploadNewCanvases(ui);
         var list = ui.FrameLayout;
+        if (_plannedLayout != ui.LayoutCount) Prepare(ui);
+        _plannedLayout = -1;
         if (list.Count == 0) return;
         _warmedThisFrame = false;
         _drawsSinceForget++;
         _clipOn = false;
         Begin();
-        for (int i = 0; i < list.Count; i++)
+        foreach (int i in _plan.Order)
         {
             var item = list[i];
             SetClip(item.HasClip, item.Clip);
@@ -112,6 +128,9 @@ public sealed class UIRenderer
     private static readonly object Uploaded = new();
     private readonly ConditionalWeakTable<Canvas, object> _uploaded = new();
     private readonly List<Image> _images = new();
+
+    private readonly UIDrawPlan _plan = new();
+    private int _plannedLayout = -1;
 
     private void Begin()
     {
