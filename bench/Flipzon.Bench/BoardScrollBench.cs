@@ -60,8 +60,9 @@ internal static class BoardScrollBench
         // The level driver keeps the window's own mouse out of the input.
         var options = Options("--autoplay", "1");
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
-        game.IsFixedTimeStep = false;
         game.RunOneFrame();
+        // Uncapped: the first frame loads the window, which sets the game's own frame rate.
+        game.IsFixedTimeStep = false;
         // Consent given on an earlier visit: the board is measured, not the consent popup over it.
         var hub = session!.Hub!;
         hub.UserController.SetIsGdprAccepted();

@@ -164,8 +164,9 @@ public static class MatchBench
             GameObject.DontDestroyOnLoad(finger.GameObject);
             return session;
         }, new StartupTimer(false));
-        game.IsFixedTimeStep = false;
         game.RunOneFrame();
+        // Uncapped: the first frame loads the window, which sets the game's own frame rate.
+        game.IsFixedTimeStep = false;
         StartMatch(engine, session!, game.RunOneFrame);
         for (int i = 0; i < 120; i++) game.RunOneFrame();
         const int frames = 1500;
