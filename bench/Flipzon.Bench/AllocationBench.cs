@@ -37,23 +37,11 @@ internal static class AllocationBench
         }
     }
 
-    /// <summary>Counts what the engine's physics steps allocate (Aether and our contact delivery).</summary>
-    private sealed class CountingPhysics(PhysicsWorld world) : IPhysicsStep
-    {
-        public long Bytes;
-        public void Step(float dt)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            world.Step(dt);
-            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-    }
-
     public static void Run()
     {
         using var sampler = new AllocationSampler();
         using var engine = GameLauncher.NewEngine();
-        var physics = new CountingPhysics(engine.PhysicsWorld);
+        var physics = new CountedPhysics(engine.PhysicsWorld);
         engine.Physics = physics;
         var dir = Directory.CreateTempSubdirectory("flipzon-alloc").FullName;
         using var session = GameLauncher.Launch(engine, LaunchOptions.Parse(["--data-dir", dir, "--autoplay", "5"]));
@@ -85,7 +73,7 @@ internal static class AllocationBench
     }
 
     /// <summary>The frames between a wreck and its end page: smoke, and the pieces flying, landing and settling.</summary>
-    private static void Wreck(GameEngine engine, CountingPhysics physics)
+    private static void Wreck(GameEngine engine, CountedPhysics physics)
     {
         for (int i = 0; i < 6000 && !IsRacing(engine) && !engine.QuitRequested; i++) engine.Tick(1f / 60f);
         var race = engine.Scenes.ActiveScene.Find("GameplayController")?.GetComponent<GameplayController>();

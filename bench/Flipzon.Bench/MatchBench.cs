@@ -32,21 +32,6 @@ public static class MatchBench
         protected override void FixedUpdate() => Clock.Start();
     }
 
-    /// <summary>The physics step, timed and its allocation counted apart (Aether allocates inside it).</summary>
-    private sealed class MeasuredPhysics(IPhysicsStep inner, StepClock step) : IPhysicsStep
-    {
-        public long Bytes;
-        public int Steps;
-        public void Step(float dt)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            inner.Step(dt);
-            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            step.Clock.Stop();
-            Steps++;
-        }
-    }
-
     /// <summary>The finger: the reference driver's press or release, through the engine's input each frame.</summary>
     private sealed class Finger : Component
     {
@@ -92,7 +77,7 @@ public static class MatchBench
         GameObject.DontDestroyOnLoad(step.GameObject);
         using var session = GameLauncher.Launch(engine, Options());
         var world = engine.PhysicsWorld;
-        var physics = new MeasuredPhysics(engine.Physics!, step);
+        var physics = new CountedPhysics(engine.Physics!, step.Clock);
         engine.Physics = physics;
         var finger = new GameObject("Finger").AddComponent<Finger>();
         GameObject.DontDestroyOnLoad(finger.GameObject);

@@ -7,26 +7,13 @@ namespace Flipzon.Bench;
 
 /// <summary>
 /// What the host benches add to a window's run: the frame's sections (time and bytes) and the bytes of the
-/// physics steps counted apart, since Aether allocates inside its step and that is the library's, not ours.
+/// physics steps counted apart (see <see cref="CountedPhysics"/>).
 /// </summary>
 internal sealed class WindowProbe
 {
-    private sealed class CountingPhysics(IPhysicsStep inner) : IPhysicsStep
-    {
-        public long Bytes;
-        public int Steps;
-        public void Step(float dt)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            inner.Step(dt);
-            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            Steps++;
-        }
-    }
-
     private readonly FlipzonGame _game;
     private readonly GameEngine _engine;
-    private CountingPhysics? _physics;
+    private CountedPhysics? _physics;
     private long _bytes;
     private int _gc0, _layouts0;
     // Sampled allocation types (one sample per ~100 KB), to say what allocates when something does.
@@ -41,11 +28,11 @@ internal sealed class WindowProbe
     /// <summary>Starts counting; call once the scene to measure runs (the physics world exists by then).</summary>
     public void Start()
     {
-        if (_engine.Physics is not CountingPhysics)
+        if (_engine.Physics is not CountedPhysics)
         {
-            if (_engine.Physics is { } inner) _engine.Physics = _physics = new CountingPhysics(inner);
+            if (_engine.Physics is { } inner) _engine.Physics = _physics = new CountedPhysics(inner);
         }
-        else _physics = (CountingPhysics)_engine.Physics;
+        else _physics = (CountedPhysics)_engine.Physics;
         if (_physics != null) { _physics.Bytes = 0; _physics.Steps = 0; }
         _game.Sections ??= new FrameSections();
         _game.Sections.Reset();

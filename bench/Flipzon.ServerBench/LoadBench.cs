@@ -92,7 +92,6 @@ internal static class LoadBench
             return p;
         }));
 
-        var sequence = 1000;
         var figures = new List<Figure>();
         async Task Measure(string endpoint, Func<RawBackendClient, Task<Answer>> call, RawBackendClient[]? callers = null,
             Func<RawBackendClient, Task<Answer>>? background = null)

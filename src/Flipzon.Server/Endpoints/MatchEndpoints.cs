@@ -53,11 +53,7 @@ public static class MatchEndpoints
         var valid = r.result.Where(m => IsValid(s, m)).ToList();
         var runs = valid.Select(m => m.isCompleted && !string.IsNullOrWhiteSpace(m.record) ? RunRecord.Parse(m.record) : null).ToArray();
         var steps = runs.Sum(run => (long)(run?.SampleCount ?? 0)) * RunRecord.SampleInterval;
-        if (steps > 0 && !await s.Verifier.EnterAsync(steps, s.Options.VerifyHold))
-        {
-            s.Verifier.CountRefused();
-            return Outcome.Busy;
-        }
+        if (steps > 0 && !await s.Verifier.EnterAsync(steps, s.Options.VerifyHold)) return Outcome.Busy;
         Task<RunCheck[]> checking;
         try
         {

@@ -98,6 +98,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
             if (left <= 0)
             {
                 Volatile.Write(ref _lastRefused, Environment.TickCount64);
+                Interlocked.Increment(ref _refused);
                 return false;
             }
             Interlocked.Increment(ref _holding);
@@ -124,10 +125,9 @@ public sealed class SimulationWorkers : IAsyncDisposable
 
     public void Leave(long steps) => Interlocked.Add(ref _reservedSteps, -steps);
 
-    // Runs answered busy (counted by the endpoints that refuse them).
+    // Requests refused room, and so answered busy.
     public long Refused => Interlocked.Read(ref _refused);
     private long _refused;
-    public void CountRefused() => Interlocked.Increment(ref _refused);
 
     // Runs checked in parts, and of them those the parts did not pass and that went again whole.
     public long PartedRuns => Interlocked.Read(ref _partedRuns);
