@@ -153,6 +153,7 @@ public class ControllerManager : Component
         UserController.TournamentService = TournamentController;
         PopupController.TournamentController = TournamentController;
         TournamentController.ShowLeaderboardPopup = () => PopupController.ShowLeaderboardPopup();
+        SyncController.OnResultsApplied.Subscribe(TournamentController.RefreshJoinedStandings);
         CreateNotifications();
         MatchMakingController = GameObject.AddComponent<MatchMakingController>();
         MatchMakingController.Init(UserController, NetworkController, RankController, SyncController, GiftController,

@@ -57,6 +57,8 @@ public class SyncController : Component
 
     /// <summary>Raised as results go out: the standings they change are out of date from here on.</summary>
     public GameEvent OnResultsSending { get; } = new();
+    /// <summary>The server has every stored result and its totals are the game's now.</summary>
+    public GameEvent OnResultsApplied { get; } = new();
 
     /// <summary>Seconds the next failed request waits before it is sent again.</summary>
     public float RetryWaitSeconds { get; private set; } = FirstRetryWaitSeconds;
@@ -243,6 +245,7 @@ public class SyncController : Component
         _user.SetUserTrophy(reply.trophy);
         _user.SetGold(reply.gold);
         _gifts?.SetCrownLevel(reply.crownLevel);
+        OnResultsApplied.Invoke();
     }
 
     private IEnumerator RetryAfter(float seconds)

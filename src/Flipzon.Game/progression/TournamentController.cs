@@ -97,12 +97,27 @@ public class TournamentController : Component, ILoginTournamentService
                 else
                 {
                     _leaderboard = Rows(reply);
-                    if (reply.tournamentId == ActiveTournamentId) TournamentEndTimestamp = reply.endDate;
+                    if (reply.tournamentId == ActiveTournamentId)
+                    {
+                        TournamentEndTimestamp = reply.endDate;
+                        TakeMyPoint();
+                    }
                 }
             }
             else Log.Warning("The tournament's standings did not come.");
             onComplete?.Invoke();
         });
+    }
+
+    /// <summary>
+    /// After results are settled: the joined tournament's standings as the server has them now. A join or a fetch
+    /// answered while a result was still being verified holds the crowns from before it.
+    /// </summary>
+    public void RefreshJoinedStandings()
+    {
+        string joined = _user.GetLastJoinedTournamentId();
+        if (string.IsNullOrEmpty(joined) || joined != ActiveTournamentId) return;
+        GetTournament(joined, _user.GetLastJoinedTournamentGroupId(), null);
     }
 
     public void ClaimTournament(Action<int>? onComplete)
@@ -123,6 +138,14 @@ public class TournamentController : Component, ILoginTournamentService
     public void CheckActiveTournametJoined()
     {
         if (ActiveTournamentId != _user.GetLastJoinedTournamentId()) ShowLeaderboardPopup?.Invoke();
+    }
+
+    // The player's crowns in the running tournament are the server's, once its standings list them.
+    private void TakeMyPoint()
+    {
+        string me = _user.GetUserId();
+        foreach (var row in _leaderboard)
+            if (row.userId == me) { MyPoint = row.earnedCrown; return; }
     }
 
     private static List<TournamentLeaderboardDTO> Rows(JoinTournamentResponseDTO reply) =>

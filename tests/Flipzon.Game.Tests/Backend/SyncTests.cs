@@ -124,6 +124,31 @@ public class SyncTests : IDisposable
     }
 
     [Fact]
+    public void SettledResultsBringTheJoinedTournamentsStandingsAgainSoItsCrownsAreTheServers()
+    {
+        Boot();
+        var hub = _client.Game.Hub;
+        // Joined while the result was still being verified: the join's standings held the crowns from before it.
+        hub.UserController.SetLastJoinedTournamentId("T1", "T1-1");
+        hub.TournamentController.SetActiveTournament("T1");
+        hub.TournamentController.MyPoint = 0;
+        string me = hub.UserController.GetUserId();
+        string standings = "{\"salt\":\"9\",\"success\":true,\"tournamentId\":\"T1\",\"groupId\":\"T1-1\",\"endDate\":2000000000," +
+                           "\"leaderboard\":[{\"tournamentId\":\"T1\",\"groupId\":\"T1-1\",\"userId\":\"" + me +
+                           "\",\"nickname\":\"Me\",\"country\":\"de\",\"earnedCrown\":3}]}";
+        Then(Totals(90, 950, 3));
+        Then(FakeAnswer.Json(200, standings, HashStringHelper.GetSha256Hash(standings, "9" + me)));
+        Finish(Sync, 1, 500);
+
+        _client.RunUntil(() => hub.TournamentController.MyPoint == 3);
+        var asked = Assert.Single(_server.Requests, r => r.Path.EndsWith("/get-tournament"));
+        Assert.Contains("T1-1", asked.BodyText);
+        // Asked once the result was settled, not before.
+        var paths = _server.Requests.Select(r => r.Path).ToList();
+        Assert.True(paths.FindIndex(p => p.EndsWith("/match-complete")) < paths.FindIndex(p => p.EndsWith("/get-tournament")));
+    }
+
+    [Fact]
     public void AResultFinishedWhileARequestIsInFlightIsSentNextNotDropped()
     {
         Boot();
