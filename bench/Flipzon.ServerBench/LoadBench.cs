@@ -130,15 +130,20 @@ internal static class LoadBench
         await Measure("find-opponent", FindOpponent);
         // Each result is an honest run the server re-drives, closing a match opened for it beforehand. Players
         // sharing a plain level race disjoint cars, so no served run is ever a copy of theirs.
+        // Enough matches for every result the three phases of verified results can send (a racer sends some
+        // 40 a second at most), each result a new one: the reported time moves within the few hundredths the
+        // server allows, and the video flag changes its key too.
+        var matches = Args.Int(Environment.GetCommandLineArgs(), "--matches", 3 * (seconds + 1) * 45);
         var results = racers.Select((p, i) =>
         {
             var level = plain[i % plain.Length];
             var cars = Enumerable.Range(0, 28).Where(c => c % 4 == i / plain.Length % 4).Select(c => ReferenceRuns.Get(level, c)).OfType<ReferenceRuns.Run>().ToArray();
-            return (Level: level, Results: Enumerable.Range(0, 11 * 7 * cars.Length).Select(k =>
+            return (Level: level, Results: Enumerable.Range(0, matches).Select(k =>
             {
                 var run = cars[k % cars.Length];
                 var participants = 2 + k / cars.Length % 7;
-                return (participants, Result(1, participants, false, run.Record, run.Time + k / (cars.Length * 7), run.CarId, level), run.FinishStep);
+                var variant = k / (cars.Length * 7);
+                return (participants, Result(1, participants, variant % 2 == 1, run.Record, run.Time + variant / 2 % 19 - 9, run.CarId, level), run.FinishStep);
             }).ToArray());
         }).ToArray();
         var next = new int[racers.Length];
@@ -159,7 +164,7 @@ internal static class LoadBench
         // Matches opened ahead for every result a phase can send.
         await Task.WhenAll(racers.Select((p, i) => Task.Run(async () =>
         {
-            foreach (var (participants, _, _) in results[i].Results.Take(Args.Int(Environment.GetCommandLineArgs(), "--matches", 400)))
+            foreach (var (participants, _, _) in results[i].Results)
                 await p.SignedAsync("/pinto/find-opponent", $"\"level\":{Level(results[i].Level, 1)},\"participants\":{participants}");
         })));
         var before = figures.Count;
@@ -168,7 +173,7 @@ internal static class LoadBench
         {
             var f = figures[^1];
             var perRun = steps / (double)accepted;
-            Console.WriteLine($"  {accepted} results sent for {racers.Length * 400} matches opened; verified runs average {perRun:F0} steps: {f.Rps * perRun / 3000:F0} runs of 60 s (3000 steps) a second; " +
+            Console.WriteLine($"  {accepted} results sent for {racers.Length * matches} matches opened; verified runs average {perRun:F0} steps: {f.Rps * perRun / 3000:F0} runs of 60 s (3000 steps) a second; " +
                               (server is null ? "" : $"{server.VerifierRefused} answered busy in all"));
         }
         // While verification is saturated, the reading endpoints keep their pace (compare with their own phases).

@@ -109,7 +109,7 @@ internal static class VerifyBench
     // one verification takes when its run is checked whole and when in parts at once.
     private static async Task<int> Latency(string[] args)
     {
-        var workers = Args.Int(args, "--workers", Math.Max(1, Environment.ProcessorCount / 2));
+        var workers = Args.Int(args, "--workers", Flipzon.Server.Hosting.ServerOptions.DefaultVerifyWorkers);
         var runs = ReferenceRuns.OnlineLevels.SelectMany(l => Enumerable.Range(0, 28).Select(c => ReferenceRuns.Get(l, c))).OfType<ReferenceRuns.Run>()
             .OrderByDescending(r => r.FinishStep).Take(8).ToList();
         foreach (var parts in new[] { false, true })
@@ -130,9 +130,30 @@ internal static class VerifyBench
         return 0;
     }
 
+    // A new pool verifying two honest runs a thread, round after round: how long its threads take to load
+    // and compile their copies of the game, and what a step costs a thread once they have.
+    private static async Task<int> Warm(string[] args)
+    {
+        var workers = Args.Int(args, "--workers", Flipzon.Server.Hosting.ServerOptions.DefaultVerifyWorkers);
+        var runs = ReferenceRuns.PlainLevels.Take(12).Select(l => ReferenceRuns.Get(l, 3)).OfType<ReferenceRuns.Run>().ToList();
+        await using var pool = new SimulationWorkers(workers, 64, ReplayTolerance.Default, 20000, false);
+        var clock = Stopwatch.StartNew();
+        for (var round = 0; round < 40; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            var jobs = Enumerable.Range(0, 2 * workers).Select(i => runs[i % runs.Count]).ToList();
+            var steps = jobs.Sum(r => r.FinishStep);
+            var outcomes = await Task.WhenAll(jobs.Select(r => pool.ReplayAsync("Levels/Level" + r.Level, r.Record, whole: true)));
+            if (outcomes.Count(o => !o.Finished) is > 0 and var failed) Console.WriteLine($"  {failed} honest runs did not pass");
+            Console.WriteLine($"round {round} at {clock.Elapsed.TotalSeconds:0.0} s: {sw.Elapsed.TotalMilliseconds:0} ms, {sw.Elapsed.TotalMilliseconds * 1e3 * workers / steps:0.0} us per step a worker");
+        }
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         if (args.Contains("--latency")) return Latency(args).GetAwaiter().GetResult();
+        if (args.Contains("--warm")) return Warm(args).GetAwaiter().GetResult();
         Flipzon.Engine.Diagnostics.Log.Enabled = false;
         if (Args.Get(args, "--offline") is { } folder) return Offline(folder, Args.Int(args, "--parts", 0));
         if (Args.Get(args, "--parts") is { } part) return Parts(args, int.Parse(part));

@@ -51,9 +51,11 @@ public sealed class ServerOptions
     // many rewarded adverts a day at most.
     public int VideosPerDay { get; set; } = 25;
     // Threads that re-drive recorded runs, and how many runs may wait for them before results queue up.
-    // Half the cores, niced: a verified 60-s run costs about 10 ms of one core, so results at peak need
-    // several, and with results pouring in the other endpoints keep the rest and go first.
-    public int VerifyWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+    // Four cores in five, in the idle scheduling class: a verified 60-s run costs 10-15 ms of one core, so
+    // results at peak need most of the machine, and the requests of every endpoint still go first.
+    // Each thread loads a copy of the game (some 35 MB) once it has verified.
+    public int VerifyWorkers { get; set; } = DefaultVerifyWorkers;
+    public static int DefaultVerifyWorkers => Math.Max(1, Environment.ProcessorCount * 4 / 5);
     public int VerifyQueue { get; set; } = 1024;
     // How long a result may wait for a verifier thread before match-complete answers busy instead (the
     // game sends its results again later): with the run's own check and its write, a result is answered

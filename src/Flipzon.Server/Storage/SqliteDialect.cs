@@ -12,7 +12,9 @@ namespace Flipzon.Server.Storage;
 // synchronous=NORMAL survives a killed process; only a power cut can lose the last commits.
 public sealed class SqliteDialect : SqlDialect
 {
-    private const int KeptReaders = 256, MaxBatch = 256, MaxBulkBatch = 8;
+    // A settled result costs the writer about a quarter of a millisecond: two of them are as long as a
+    // find-opponent's write may wait behind them (eight took a third off its rate under saturation).
+    private const int KeptReaders = 256, MaxBatch = 256, MaxBulkBatch = 2;
     // Copying the log into the database (and its two fsyncs) happens on a thread of its own, so
     // the writer never waits for the disk. Under steady load that checkpoint never finishes the
     // whole log (new commits and readers' snapshots keep some of it), so the log cannot start over.

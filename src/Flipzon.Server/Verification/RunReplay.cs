@@ -122,16 +122,13 @@ public static class RunReplay
         var level = track.Level;
         // New objects join the engine that ticked last: this one.
         engine.Tick(0f);
-        var car = CarFactory.Spawn(track.Garage.GetCarFromId(run.carId), level.StartPoint, track.Garage, withSound: false);
+        var car = CarFactory.Spawn(track.Garage.GetCarFromId(run.carId), level.StartPoint, track.Garage, withSound: false, withLook: false);
         try
         {
             car.SetStartPosition(level.StartPoint);
             car.ReplayController = checker;
             engine.Tick(GameClock.FixedDeltaTime);
             car.Respawn();
-            // Only the body and its colliders matter here: the look and the effects are put away.
-            foreach (var shown in new[] { car.BodyRenderer, car.ExhaustParticle, car.ExplodeParticle, car.ConfettiParticle }) shown?.SetActive(false);
-            car.BodyRenderer = car.ExhaustParticle = car.ExplodeParticle = car.ConfettiParticle = null;
             if (checker.Offset == 0)
                 for (var i = 0; i < SettleSteps; i++) engine.Tick(GameClock.FixedDeltaTime);
             car.InitOpponent(null, 0, car);

@@ -240,13 +240,24 @@ public sealed class SimulationWorkers : IAsyncDisposable
         Volatile.Write(ref _nsPerStep, Volatile.Read(ref _nsPerStep) * (1 - weight) + ns * weight);
     }
 
-    // On Linux a thread can be niced on its own: when the cores are all busy, requests go before replays.
+    // On Linux a thread can have a scheduling class of its own: an idle-class thread runs only on a core
+    // no request wants, so with every core busy, requests go first (a niced thread still took a tenth of
+    // each core from them). Where that class is refused, the thread is niced instead.
     private static void Yielding()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { _ = SetPriority(0, GetTid(), 10); }
+        try
+        {
+            var param = 0;
+            if (SchedSetScheduler(0, SchedIdle, ref param) != 0) _ = SetPriority(0, GetTid(), 10);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
+
+    private const int SchedIdle = 5;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sched_setscheduler", SetLastError = true)]
+    private static extern int SchedSetScheduler(int pid, int policy, ref int param);
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
     private static extern int GetTid();

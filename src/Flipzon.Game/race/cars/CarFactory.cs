@@ -14,8 +14,10 @@ public static class CarFactory
     /// track, and no car takes another for the ground.</summary>
     public const short CarGroup = -1;
 
+    /// <param name="withLook">False for a car nobody sees (a run re-driven to check it): only its body, colliders and
+    /// controllers, none of the meshes and effects, which only show what the physics did.</param>
     public static Car Spawn(CarTemplate template, Vector2 position, ICarTuningSource? tuning = null, bool withSound = true,
-                            Color? repaint = null, float lane = 0f)
+                            Color? repaint = null, float lane = 0f, bool withLook = true)
     {
         // A repaint is the body's own colour, not a tint over it: a tint multiplies, and blue over red is black.
         var look = repaint is { } p ? template.Look with { Paint = p } : template.Look;
@@ -29,6 +31,16 @@ public static class CarFactory
         root.AddComponent<CarStuckDetector>();
         if (withSound) root.AddComponent<EngineSound>();
         var replay = root.AddComponent<ReplayController>();
+        if (!withLook)
+        {
+            var bare = root.AddComponent(new Car
+            {
+                CarId = template.CarId, CarName = template.CarName, TuningSource = tuning, ReplayController = replay,
+                SpeedUpAudioClip = withSound ? GameClips.Shared.Boost : null, ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
+            });
+            Roof(root, bare, lift);
+            return bare;
+        }
 
         var body = new GameObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(lift, 0f);
@@ -84,10 +96,15 @@ public static class CarFactory
         spinner.Car = car;
         car.Feedback = CarFeedback.Attach(root, car, look, wheelMesh);
 
+        Roof(root, car, lift);
+        return car;
+    }
+
+    private static void Roof(GameObject root, Car car, Vector2 lift)
+    {
         var roof = new GameObject("Roof", root.Transform);
         roof.AddComponent(new BoxCollider2D { Size = CarShape.RoofSize, Offset = CarShape.RoofCentre + lift, IsTrigger = true, CollisionGroup = CarGroup });
         roof.AddComponent(new CarTopPart { Car = car });
-        return car;
     }
 
     private static GameObject Effect(GameObject root, string name, Vector2 at, EffectParticles particles)
