@@ -60,6 +60,8 @@ internal static class LoadBench
             RaceLevels = 100, DailyGoldLimit = 0,
         };
         if (Args.Get(Environment.GetCommandLineArgs(), "--workers") is { } workers) options.VerifyWorkers = int.Parse(workers);
+        if (Args.Get(Environment.GetCommandLineArgs(), "--wait-ms") is { } wait) options.VerifyWaitLimit = TimeSpan.FromMilliseconds(int.Parse(wait));
+        if (Args.Get(Environment.GetCommandLineArgs(), "--hold-ms") is { } hold) options.VerifyHold = TimeSpan.FromMilliseconds(int.Parse(hold));
         options.VerifyInParts = !Environment.GetCommandLineArgs().Contains("--whole");
         Console.WriteLine($"{options.VerifyWorkers} verifier threads{(options.VerifyInParts ? "" : ", runs checked whole")}");
         // Honest runs: every online level with every car (served by find-opponent), and the plain levels

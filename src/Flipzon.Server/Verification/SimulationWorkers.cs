@@ -52,7 +52,7 @@ public sealed class SimulationWorkers : IAsyncDisposable
 
     public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget, bool parts = true, TimeSpan? waitLimit = null)
     {
-        _waitLimitNs = (waitLimit ?? TimeSpan.FromMilliseconds(15)).TotalMilliseconds * 1e6;
+        _waitLimitNs = (waitLimit ?? TimeSpan.FromMilliseconds(10)).TotalMilliseconds * 1e6;
         _tolerance = tolerance.ToArray();
         _gainTolerance = tolerance.Gain;
         _parts = parts;
