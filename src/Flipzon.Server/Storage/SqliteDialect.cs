@@ -98,7 +98,10 @@ public sealed class SqliteDialect : SqlDialect
         _writer = Open();
         // Savepoint journals of a large batch stay in memory; the writer starts the log over itself (RestartLog).
         Exec(_writer, $"PRAGMA journal_mode=WAL; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=0;" +
-            " PRAGMA cache_size=-65536;"); // the only writer's cache stays valid: the pages every write touches stay in memory
+            // The only writer's cache stays valid, so the pages every write touches stay in memory; 16 MB of
+            // it, since SQLite sweeps the whole cache's table at commits, which at 64 MB took a seventh of the
+            // writer's time and a tenth of find-opponent's rate while results were settled.
+            " PRAGMA cache_size=-16000;");
         // Its own thread: the writer runs every write back to back and never waits on the thread pool.
         _writing = new Thread(WriteLoop) { IsBackground = true, Name = "SQLite writer" };
         _writing.Start();
