@@ -81,12 +81,12 @@ public sealed partial class SqlGameStore
             await db.ExecAsync("""
                 INSERT INTO exit_events (id, user_id, record, level_id, level_version, trophy, created_at)
                 VALUES (@id, @u, @r, @l, @v, @t, @n)
-                """, ("@id", Guid.NewGuid().ToString("N")), ("@u", userId), ("@r", record), ("@l", (long)level.id),
+                """, ("@id", Guid.CreateVersion7().ToString("N")), ("@u", userId), ("@r", record), ("@l", (long)level.id),
                 ("@v", (long)level.version), ("@t", (long)trophy), ("@n", now));
             return true;
         });
 
     public Task AddSupportTicketAsync(string email, string content, string gameId, long now) => Write(async db =>
         await db.ExecAsync("INSERT INTO support_tickets (id, email, content, game_id, created_at) VALUES (@id, @e, @c, @g, @n)",
-            ("@id", Guid.NewGuid().ToString("N")), ("@e", email), ("@c", content), ("@g", gameId), ("@n", now)));
+            ("@id", Guid.CreateVersion7().ToString("N")), ("@e", email), ("@c", content), ("@g", gameId), ("@n", now)));
 }

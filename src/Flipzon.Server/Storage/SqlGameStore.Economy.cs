@@ -75,7 +75,7 @@ public sealed partial class SqlGameStore
                 await db.ExecAsync("""
                     INSERT INTO rejected_runs (id, user_id, level_id, level_version, car_id, record, verdict, created_at)
                     VALUES (@id, @u, @l, @v, @c, @r, @why, @n)
-                    """, ("@id", Guid.NewGuid().ToString("N")), ("@u", userId), ("@l", (long)r.level.id), ("@v", (long)r.level.version),
+                    """, ("@id", Guid.CreateVersion7().ToString("N")), ("@u", userId), ("@l", (long)r.level.id), ("@v", (long)r.level.version),
                     ("@c", (long)r.carId), ("@r", r.record), ("@why", decision.Note), ("@n", now));
             economy = decision.After;
             crowns += decision.Crowns;
