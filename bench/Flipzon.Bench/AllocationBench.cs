@@ -1,6 +1,5 @@
 using System.Diagnostics.Tracing;
 using Flipzon.Engine.Core;
-using Flipzon.Engine.Physics;
 using Flipzon.Game.App;
 using Flipzon.Game.Race;
 

@@ -37,8 +37,7 @@ internal static class BoardScrollBench
     {
         using var engine = GameLauncher.NewEngine();
         using var session = GameLauncher.Launch(engine, Options());
-        // Two hours of game time first: the offline sign-in's doubling retries are then an hour apart.
-        for (int i = 0; i < 2 * 3600 * 60; i++) engine.Tick(1f / 60f);
+        PastSignInRetries(engine);
         var content = OpenBoard(session.Hub!, () => engine.Tick(1f / 60f));
         var list = engine.UI.BuildDrawList();
         // What the window's renderer makes of that list: runs of one texture (draw calls at least), what is hidden.
@@ -60,15 +59,12 @@ internal static class BoardScrollBench
         // The level driver keeps the window's own mouse out of the input.
         var options = Options("--autoplay", "1");
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
-        game.RunOneFrame();
-        // Uncapped: the first frame loads the window, which sets the game's own frame rate.
-        game.IsFixedTimeStep = false;
+        WindowProbe.FirstFrameUncapped(game);
         // Consent given on an earlier visit: the board is measured, not the consent popup over it.
         var hub = session!.Hub!;
         hub.UserController.SetIsGdprAccepted();
         for (int i = 0; i < 240; i++) game.RunOneFrame();
-        // As headless: two hours of game time, so the offline sign-in's retries no longer land among the counted frames.
-        for (int i = 0; i < 2 * 3600 * 60; i++) engine.Tick(1f / 60f);
+        PastSignInRetries(engine);
         var content = OpenBoard(hub, game.RunOneFrame);
         if (Environment.GetEnvironmentVariable("BOARDS_SHOTS") is { Length: > 0 } shots) Shots(game, content, shots);
         game.Sections = new FrameSections();
@@ -165,5 +161,12 @@ internal static class BoardScrollBench
                $"(still frames between them: median {stillTimes[frames / 2]:F3} ms, p99 {stillTimes[frames * 99 / 100]:F3} ms); " +
                $"CPU {cpuPerFrame:F2} ms a frame, all threads; {scrolled / (double)frames:F1} bytes per scrolled frame, {still / (double)frames:F1} per still frame between them" +
                (types.Length > 0 ? $" (sampled: {types})" : "");
+    }
+
+    // Two hours of game time: the offline sign-in's doubling retries are then an hour apart, so none lands
+    // among the counted frames.
+    private static void PastSignInRetries(GameEngine engine)
+    {
+        for (int i = 0; i < 2 * 3600 * 60; i++) engine.Tick(1f / 60f);
     }
 }

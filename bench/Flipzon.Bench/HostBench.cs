@@ -53,9 +53,7 @@ public static class HostBench
         GameSession? session = null;
         var options = BenchOptions(extraArgs);
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
-        game.RunOneFrame();
-        // Uncapped: the first frame loads the window, which sets the game's own frame rate.
-        game.IsFixedTimeStep = false;
+        WindowProbe.FirstFrameUncapped(game);
         // Frames run as fast as they can here, so the warm-up counts game time too: past the tap, into the race.
         for (int i = 0; i < Warmup || engine.Clock.UnscaledTime < RacingAfterSeconds; i++) game.RunOneFrame();
         var times = new double[Frames];

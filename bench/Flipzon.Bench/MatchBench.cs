@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Flipzon.Desktop;
 using Flipzon.Desktop.Rendering;
 using Flipzon.Engine.Core;
-using Flipzon.Engine.Physics;
 using Flipzon.Engine.Platform;
 using Flipzon.Engine.UI;
 using Flipzon.Game.App;
@@ -149,9 +148,7 @@ public static class MatchBench
             GameObject.DontDestroyOnLoad(finger.GameObject);
             return session;
         }, new StartupTimer(false));
-        game.RunOneFrame();
-        // Uncapped: the first frame loads the window, which sets the game's own frame rate.
-        game.IsFixedTimeStep = false;
+        WindowProbe.FirstFrameUncapped(game);
         StartMatch(engine, session!, game.RunOneFrame);
         for (int i = 0; i < 120; i++) game.RunOneFrame();
         const int frames = 1500;

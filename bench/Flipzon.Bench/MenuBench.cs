@@ -123,9 +123,7 @@ public static class MenuBench
         // The level driver keeps the window's own mouse out of the input; it does nothing in the menu.
         string[] args = ["--dev-menu", "--autoplay", "1"];
         using var game = new FlipzonGame(engine, LaunchOptions.Parse(args), fonts, e => AsPlayed(e, backend, args), new StartupTimer(false));
-        game.RunOneFrame();
-        // Uncapped: the first frame loads the window, which sets the game's own frame rate.
-        game.IsFixedTimeStep = false;
+        WindowProbe.FirstFrameUncapped(game);
         // Past the sign-in and its reports, as the headless idle figure is, so the idle menu is what is measured.
         for (int i = 0; i < Warmup || engine.Clock.UnscaledTime < IdleAfterSeconds; i++) game.RunOneFrame();
 

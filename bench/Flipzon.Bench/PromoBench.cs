@@ -72,9 +72,7 @@ public static class PromoBench
         var engine = GameLauncher.NewEngine();
         GameSession? session = null;
         using var game = new FlipzonGame(engine, options, fonts, e => session = GameLauncher.Launch(e, options), new StartupTimer(false));
-        game.RunOneFrame();
-        // Uncapped: the first frame loads the window, which sets the game's own frame rate.
-        game.IsFixedTimeStep = false;
+        WindowProbe.FirstFrameUncapped(game);
         for (int i = 0; i < Warmup; i++) game.RunOneFrame();
 
         var promo = session!.Hub!.CrossPromotionController;

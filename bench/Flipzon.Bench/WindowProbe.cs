@@ -1,6 +1,5 @@
 using Flipzon.Desktop;
 using Flipzon.Engine.Core;
-using Flipzon.Engine.Physics;
 using Flipzon.Engine.UI;
 
 namespace Flipzon.Bench;
@@ -18,6 +17,14 @@ internal sealed class WindowProbe
     private int _gc0, _layouts0;
     // Sampled allocation types (one sample per ~100 KB), to say what allocates when something does.
     private readonly AllocationBench.AllocationSampler _sampler = new();
+
+    /// <summary>Runs the first frame, which loads the window and sets the game's own frame rate, then uncaps
+    /// the frame rate so the bench measures frames back to back.</summary>
+    public static void FirstFrameUncapped(FlipzonGame game)
+    {
+        game.RunOneFrame();
+        game.IsFixedTimeStep = false;
+    }
 
     public WindowProbe(FlipzonGame game, GameEngine engine)
     {

@@ -59,10 +59,11 @@ internal static class LoadBench
             // Verified results also land on the game's plain levels past the online eight (see below).
             RaceLevels = 100, DailyGoldLimit = 0,
         };
-        if (Args.Get(Environment.GetCommandLineArgs(), "--workers") is { } workers) options.VerifyWorkers = int.Parse(workers);
-        if (Args.Get(Environment.GetCommandLineArgs(), "--wait-ms") is { } wait) options.VerifyWaitLimit = TimeSpan.FromMilliseconds(int.Parse(wait));
-        if (Args.Get(Environment.GetCommandLineArgs(), "--hold-ms") is { } hold) options.VerifyHold = TimeSpan.FromMilliseconds(int.Parse(hold));
-        options.VerifyInParts = !Environment.GetCommandLineArgs().Contains("--whole");
+        var command = Environment.GetCommandLineArgs();
+        if (Args.Get(command, "--workers") is { } workers) options.VerifyWorkers = int.Parse(workers);
+        if (Args.Get(command, "--wait-ms") is { } wait) options.VerifyWaitLimit = TimeSpan.FromMilliseconds(int.Parse(wait));
+        if (Args.Get(command, "--hold-ms") is { } hold) options.VerifyHold = TimeSpan.FromMilliseconds(int.Parse(hold));
+        options.VerifyInParts = !command.Contains("--whole");
         Console.WriteLine($"{options.VerifyWorkers} verifier threads{(options.VerifyInParts ? "" : ", runs checked whole")}");
         // Honest runs: every online level with every car (served by find-opponent), and the plain levels
         // the match-complete phase races on.
@@ -135,7 +136,7 @@ internal static class LoadBench
         // Enough matches for every result the three phases of verified results can send (a racer sends some
         // 40 a second at most), each result a new one: the reported time moves within the few hundredths the
         // server allows, and the video flag changes its key too.
-        var matches = Args.Int(Environment.GetCommandLineArgs(), "--matches", 3 * (seconds + 1) * 45);
+        var matches = Args.Int(command, "--matches", 3 * (seconds + 1) * 45);
         var results = racers.Select((p, i) =>
         {
             var level = plain[i % plain.Length];

@@ -143,7 +143,7 @@ internal static class VerifyBench
             var sw = Stopwatch.StartNew();
             var jobs = Enumerable.Range(0, 2 * workers).Select(i => runs[i % runs.Count]).ToList();
             var steps = jobs.Sum(r => r.FinishStep);
-            var outcomes = await Task.WhenAll(jobs.Select(r => pool.ReplayAsync("Levels/Level" + r.Level, r.Record, whole: true)));
+            var outcomes = await Task.WhenAll(jobs.Select(r => pool.ReplayAsync("Levels/Level" + r.Level, r.Record)));
             if (outcomes.Count(o => !o.Finished) is > 0 and var failed) Console.WriteLine($"  {failed} honest runs did not pass");
             Console.WriteLine($"round {round} at {clock.Elapsed.TotalSeconds:0.0} s: {sw.Elapsed.TotalMilliseconds:0} ms, {sw.Elapsed.TotalMilliseconds * 1e3 * workers / steps:0.0} us per step a worker");
         }

@@ -89,7 +89,7 @@ try
     using (var game = new FlipzonGame(options, () => fontsLoaded.Task.GetAwaiter().GetResult(),
                                       () => booting.GetAwaiter().GetResult(), startup))
         game.Run();
-    (engine?.Audio.Backend as IDisposable)?.Dispose();
+    (audioBackend as IDisposable)?.Dispose();
     return 0;
 }
 finally

@@ -1,6 +1,5 @@
 using Flipzon.Desktop.Rendering;
 using Flipzon.Engine.Core;
-using Flipzon.Engine.Diagnostics;
 using Flipzon.Engine.Rendering;
 using Flipzon.Engine.UI;
 using Microsoft.Xna.Framework;
@@ -11,24 +10,18 @@ public class UIDrawPlanTests
 {
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    /// <summary>A portrait 1080 x 1920 canvas on a 540 x 960 window; graphics are placed in canvas units from its centre.</summary>
+    /// <summary>The engine's UI test scene (a portrait 1080 x 1920 canvas on a 540 x 960 window; graphics placed in
+    /// canvas units from its centre) with a draw plan.</summary>
     private sealed class Scene : IDisposable
     {
-        public readonly GameEngine Engine;
-        public readonly Canvas Canvas;
+        private readonly Flipzon.Engine.Tests.UI.UITestScene _ui = new();
         public readonly UIDrawPlan Plan = new();
-
-        public Scene()
-        {
-            EngineErrors.Rethrow = true;
-            Engine = new GameEngine();
-            Engine.Screen.SetWindowSize(540, 960);
-            Canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        }
+        public GameEngine Engine => _ui.Engine;
+        public Canvas Canvas => _ui.Canvas;
 
         public Image Panel(string name, Component parent, Vector2 at, Vector2 size, Color color, float radius = 0f)
         {
-            var image = new GameObject(name, parent.Transform).AddComponent<UIRect>().Place(Middle, at, size).GameObject.AddComponent<Image>();
+            var image = _ui.Image(name, parent, at, size);
             image.Color = color;
             image.CornerRadius = radius;
             return image;
@@ -52,7 +45,7 @@ public class UIDrawPlanTests
             return names;
         }
 
-        public void Dispose() => Engine.Dispose();
+        public void Dispose() => _ui.Dispose();
     }
 
     [Fact]

@@ -128,7 +128,7 @@ public sealed class UIDrawPlan
         var local = rect;
         bool shadow = image.ShadowColor.A > 0;
         if (shadow) local = Union(local, Offset(rect, image.ShadowOffset));
-        e.Bounds = Grow(ToScreen(local, item.LocalToScreen), EdgePixels);
+        e.Bounds = Grow(UIRect.Bounds(local, item.LocalToScreen), EdgePixels);
 
         bool border = image.BorderWidth > 0f && image.BorderColor.A > 0;
         if (image.FillMethod == FillMethod.Radial360 || (image.Sprite != null && (shadow || border)))
@@ -143,7 +143,7 @@ public sealed class UIDrawPlan
             e.Texture = image.Sprite;
             if (axisAligned && item.Alpha >= 1f && image.Color.A == 255 && image.FillMethod == FillMethod.None
                 && !image.PreserveAspect && IsOpaque(image.Sprite))
-                e.Opaque = ToScreen(rect, item.LocalToScreen); // clamped sampling: opaque to its very edge
+                e.Opaque = UIRect.Bounds(rect, item.LocalToScreen); // clamped sampling: opaque to its very edge
             return;
         }
         e.Kind = Kind.Shapes;
@@ -157,7 +157,7 @@ public sealed class UIDrawPlan
         var arm = rect.Width - 2f * radius >= rect.Height - 2f * radius
             ? new Rect(rect.X, rect.Y + radius, rect.Width, rect.Height - 2f * radius)
             : new Rect(rect.X + radius, rect.Y, rect.Width - 2f * radius, rect.Height);
-        var opaque = ToScreen(arm, item.LocalToScreen);
+        var opaque = UIRect.Bounds(arm, item.LocalToScreen);
         // A square-cornered fill is one solid quad: opaque to its edge. Rounded ones fade at their edges.
         var m = item.LocalToScreen;
         e.Opaque = radius * MathF.Min(MathF.Abs(m.M11), MathF.Abs(m.M22)) < 0.75f ? opaque : Grow(opaque, -EdgePixels);
@@ -175,7 +175,7 @@ public sealed class UIDrawPlan
         {
             // Nothing but maybe a caret, which is drawn from the shapes' texture.
             e.Kind = Kind.Alone;
-            e.Bounds = Grow(ToScreen(new Rect(rect.X - caret, rect.Y - lineH, rect.Width + 2f * caret, rect.Height + 2f * lineH),
+            e.Bounds = Grow(UIRect.Bounds(new Rect(rect.X - caret, rect.Y - lineH, rect.Width + 2f * caret, rect.Height + 2f * lineH),
                 item.LocalToScreen), EdgePixels);
             return;
         }
@@ -192,7 +192,7 @@ public sealed class UIDrawPlan
         float grow = Math.Max(0f, text.OutlineWidth), gx = grow + caret, gy = grow + lineH * 0.15f;
         var local = new Rect(x0 - gx, top - block - gy, x1 - x0 + 2f * gx, block + 2f * gy);
         if (text.ShadowColor.A > 0) local = Union(local, Offset(local, text.ShadowOffset));
-        e.Bounds = Grow(ToScreen(local, item.LocalToScreen), EdgePixels);
+        e.Bounds = Grow(UIRect.Bounds(local, item.LocalToScreen), EdgePixels);
     }
 
     private bool IsOpaque(Sprite sprite)
@@ -299,17 +299,6 @@ public sealed class UIDrawPlan
             }
         }
         return -1;
-    }
-
-    private static Rect ToScreen(Rect r, in Matrix m)
-    {
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), m);
-        var c = Vector2.Transform(new Vector2(r.X, r.Y + r.Height), m);
-        var d = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return Rect.FromMinMax(min, max);
     }
 
     private static Rect Grow(Rect r, float by)

@@ -79,10 +79,10 @@ public sealed class WorldRenderer
         _device.DepthStencilState = DepthStencilState.Default;
     }
 
-    private void DrawBackground(Camera? cam)
+    private void DrawBackground(Camera cam)
     {
-        var top = cam?.BackgroundTop ?? Color.Black;
-        var bottom = cam?.BackgroundBottom ?? Color.Black;
+        var top = cam.BackgroundTop;
+        var bottom = cam.BackgroundBottom;
         _background[0] = new VertexPositionColor(new Vector3(-1, 1, 0), top);
         _background[1] = new VertexPositionColor(new Vector3(1, 1, 0), top);
         _background[2] = new VertexPositionColor(new Vector3(-1, -1, 0), bottom);

@@ -15,13 +15,13 @@ public sealed class AudioSystem : IFrameSystem
     private IAudioBackend _backend;
     private int _nextId = 1;
 
-    // Voices are made up front: the first landing or engine roar of a race takes one from the pool.
+    // Voices are made up front once something will play them (an output is set): the first landing or engine
+    // roar of a race takes one from the pool. An engine without an output (a verifier's, a test's) makes none.
     private const int PooledVoices = 32;
 
     internal AudioSystem(IAudioBackend backend)
     {
         _backend = backend;
-        for (int i = 0; i < PooledVoices; i++) _free.Push(new AudioVoice());
     }
 
     public AudioListener Listener { get; } = new();
@@ -41,6 +41,7 @@ public sealed class AudioSystem : IFrameSystem
                 v.Started = false;
             }
             _backend = value;
+            while (_free.Count + _voices.Count < PooledVoices) _free.Push(new AudioVoice());
         }
     }
 

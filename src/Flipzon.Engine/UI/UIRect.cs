@@ -124,7 +124,8 @@ public sealed class UIRect : Component
         corners[3] = Vector2.Transform(new Vector2(r.X + r.Width, r.Y), m);
     }
 
-    internal static Rect Bounds(Rect r, in Matrix m)
+    /// <summary>The axis-aligned box around a rectangle carried through a transform.</summary>
+    public static Rect Bounds(Rect r, in Matrix m)
     {
         Span<Vector2> c = stackalloc Vector2[4];
         Corners(r, m, c);

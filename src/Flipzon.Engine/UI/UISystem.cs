@@ -35,8 +35,10 @@ public sealed class UISystem : IFrameSystem
 {
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
-    // Sized for a race's HUD, labels and popups, so the first frames of a scene do not grow it.
-    private readonly List<UIDrawItem> _draw = new(512);
+    // Sized for a race's HUD, labels and popups at the first list, so the first frames of a scene do not grow
+    // it; an engine that never draws (a verifier's, a test's) never pays for it.
+    private const int DrawCapacity = 512;
+    private readonly List<UIDrawItem> _draw = new();
     private readonly PointerEventData _event = new();
     private bool _orderDirty;
     private int _creationCounter;
@@ -108,6 +110,7 @@ public sealed class UISystem : IFrameSystem
         LayoutCount++;
         _layoutFrame = _engine.Clock.FrameCount;
         _layoutInTick = _engine.Clock.InFrame;
+        if (_draw.Capacity < DrawCapacity) _draw.Capacity = DrawCapacity;
         _draw.Clear();
         var screen = _engine.Screen;
         _onScreen = new Rect(-OffScreenMargin, -OffScreenMargin, screen.Width + 2 * OffScreenMargin, screen.Height + 2 * OffScreenMargin);

@@ -171,8 +171,8 @@ public partial class GameplayController : Component
     private void EnterRacing()
     {
         Log.Info("StartLevel");
-        // A match's countdown has already kept the collector out; a level's tap to play does it here.
-        if (!IsOnline) GameObject.Engine.QuietHeap.Enter(RaceHeapBytes);
+        // A level's tap to play keeps the collector out here; a match's countdown already has (entering again keeps that region).
+        GameObject.Engine.QuietHeap.Enter(RaceHeapBytes);
         _phase = RacePhase.Racing;
         _totalGoldPicked = 0;
         _carRotateCount = 0;

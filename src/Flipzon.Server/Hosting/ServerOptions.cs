@@ -62,7 +62,7 @@ public sealed class ServerOptions
     // within about twice this. Held requests (below) cost nothing while they wait, so a short queue with
     // a longer hold keeps the threads as busy as a long queue and answers sooner: 10 and 15 ms got through
     // 591 verified minutes a second at p99 37 ms, 15 and 10 ms 540 at p99 46 ms.
-    public TimeSpan VerifyWaitLimit { get; set; } = TimeSpan.FromMilliseconds(10);
+    public TimeSpan VerifyWaitLimit { get; set; } = Verification.SimulationWorkers.DefaultWaitLimit;
     // How long a request that finds no room is held for a run to finish before it is answered busy.
     public TimeSpan VerifyHold { get; set; } = TimeSpan.FromMilliseconds(15);
     // Whether a run is checked in parts at once while verifier threads stand idle (see SimulationWorkers).

@@ -50,9 +50,12 @@ public sealed class SimulationWorkers : IAsyncDisposable
     private double _nsPerStep = 6000;
     private readonly double _waitLimitNs;
 
+    // How long a result may wait for a thread before its request is answered busy (see ServerOptions).
+    public static readonly TimeSpan DefaultWaitLimit = TimeSpan.FromMilliseconds(10);
+
     public SimulationWorkers(int workers, int queue, ReplayTolerance tolerance, int stepBudget, bool parts = true, TimeSpan? waitLimit = null)
     {
-        _waitLimitNs = (waitLimit ?? TimeSpan.FromMilliseconds(10)).TotalMilliseconds * 1e6;
+        _waitLimitNs = (waitLimit ?? DefaultWaitLimit).TotalMilliseconds * 1e6;
         _tolerance = tolerance.ToArray();
         _gainTolerance = tolerance.Gain;
         _parts = parts;

@@ -31,15 +31,20 @@ public static class CarFactory
         root.AddComponent<CarStuckDetector>();
         if (withSound) root.AddComponent<EngineSound>();
         var replay = root.AddComponent<ReplayController>();
+        var car = new Car
+        {
+            CarId = template.CarId,
+            CarName = template.CarName,
+            TuningSource = tuning,
+            ReplayController = replay,
+            SpeedUpAudioClip = withSound ? GameClips.Shared.Boost : null,
+            ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
+        };
         if (!withLook)
         {
-            var bare = root.AddComponent(new Car
-            {
-                CarId = template.CarId, CarName = template.CarName, TuningSource = tuning, ReplayController = replay,
-                SpeedUpAudioClip = withSound ? GameClips.Shared.Boost : null, ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
-            });
-            Roof(root, bare, lift);
-            return bare;
+            root.AddComponent(car);
+            Roof(root, car, lift);
+            return car;
         }
 
         var body = new GameObject("Body", root.Transform);
@@ -78,21 +83,13 @@ public static class CarFactory
             Colors = new[] { Color.Red, Color.Gold, Color.DeepSkyBlue, Color.LimeGreen, Color.HotPink, Color.White },
         });
 
-        var car = root.AddComponent(new Car
-        {
-            CarId = template.CarId,
-            CarName = template.CarName,
-            StoreSprite = template.StoreSprite,
-            BodySprite = paint,
-            BodyRenderer = body,
-            ExhaustParticle = exhaust,
-            ExplodeParticle = explosion,
-            ConfettiParticle = confetti,
-            TuningSource = tuning,
-            ReplayController = replay,
-            SpeedUpAudioClip = withSound ? GameClips.Shared.Boost : null,
-            ExplodeAudioClip = withSound ? GameClips.Shared.Explosion : null,
-        });
+        car.StoreSprite = template.StoreSprite;
+        car.BodySprite = paint;
+        car.BodyRenderer = body;
+        car.ExhaustParticle = exhaust;
+        car.ExplodeParticle = explosion;
+        car.ConfettiParticle = confetti;
+        root.AddComponent(car);
         spinner.Car = car;
         car.Feedback = CarFeedback.Attach(root, car, look, wheelMesh);
 
